@@ -1,0 +1,1 @@
+namespace Kestrelon.Engine.Desktop; internal static class Placeholder { }

@@ -1,0 +1,199 @@
+using System.Reflection;
+
+namespace Kestrelon.Engine;
+
+/// <summary>Which lifecycle moments a component type overrides, found once per type.</summary>
+internal static class StepMask
+{
+    [Flags] internal enum Steps { None = 0, Update = 1, Fixed = 2, Late = 4 }
+    static readonly Dictionary<Type, Steps> Cache = new();
+
+    internal static Steps Of(Type t)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(t, out var s)) return s;
+            s = Steps.None;
+            if (Overrides(t, nameof(Component.Update))) s |= Steps.Update;
+            if (Overrides(t, nameof(Component.FixedUpdate))) s |= Steps.Fixed;
+            if (Overrides(t, nameof(Component.LateUpdate))) s |= Steps.Late;
+            Cache[t] = s;
+            return s;
+        }
+    }
+
+    static bool Overrides(Type t, string name)
+        => t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+}
+
+/// <summary>A list of components for one step, safe against adds and removes while it is iterated.</summary>
+internal sealed class StepList
+{
+    internal Component?[] items = new Component?[64];
+    internal int count;
+    int _holes;
+
+    public void Add(Component c, ref int slot)
+    {
+        if (slot >= 0) return;
+        if (count == items.Length) Array.Resize(ref items, count * 2);
+        slot = count;
+        items[count++] = c;
+    }
+
+    public void Remove(ref int slot)
+    {
+        if (slot < 0) return;
+        items[slot] = null;
+        slot = -1;
+        _holes++;
+    }
+
+    public void Compact(StepMask.Steps which)
+    {
+        if (_holes == 0) return;
+        int w = 0;
+        for (int r = 0; r < count; r++)
+        {
+            var c = items[r];
+            if (c == null) continue;
+            items[w] = c;
+            switch (which)
+            {
+                case StepMask.Steps.Update: c._updIdx = w; break;
+                case StepMask.Steps.Fixed: c._fixIdx = w; break;
+                default: c._lateIdx = w; break;
+            }
+            w++;
+        }
+        for (int i = w; i < count; i++) items[i] = null;
+        count = w;
+        _holes = 0;
+    }
+
+    public void Clear() { Array.Clear(items, 0, count); count = 0; _holes = 0; }
+}
+
+/// <summary>Runs the created / enabled / first-step / disabled / destroyed moments and keeps the step lists.</summary>
+internal sealed class Lifecycle
+{
+    readonly Scene _scene;
+    internal readonly StepList updates = new(), fixedUpdates = new(), lateUpdates = new();
+    readonly List<Component> _pendingStart = new();
+
+    public Lifecycle(Scene scene) { _scene = scene; }
+
+    /// <summary>Object became active in a live scene, or a component was added or enabled there.</summary>
+    public void Activate(Component c)
+    {
+        if (c._destroyed) return;
+        if (!c._awoken)
+        {
+            c._awoken = true;
+            Guard(c, "Awake", static x => x.Awake());
+            if (c._destroyed || !c.sceneObject.activeInHierarchy) return;
+        }
+        if (!c.enabled || c._live) return;
+        c._live = true;
+        Guard(c, "OnEnable", static x => x.OnEnable());
+        if (!c._live) return;
+        var steps = StepMask.Of(c.GetType());
+        if ((steps & StepMask.Steps.Update) != 0) updates.Add(c, ref c._updIdx);
+        if ((steps & StepMask.Steps.Fixed) != 0) fixedUpdates.Add(c, ref c._fixIdx);
+        if ((steps & StepMask.Steps.Late) != 0) lateUpdates.Add(c, ref c._lateIdx);
+        if (!c._started && !c._startQueued) { c._startQueued = true; _pendingStart.Add(c); }
+    }
+
+    /// <summary>Component disabled, or its object went inactive (then its routines stop too).</summary>
+    public void Deactivate(Component c, bool objectGoingInactive = false)
+    {
+        if (objectGoingInactive) c.StopAllRoutines();
+        if (!c._live) return;
+        c._live = false;
+        updates.Remove(ref c._updIdx);
+        fixedUpdates.Remove(ref c._fixIdx);
+        lateUpdates.Remove(ref c._lateIdx);
+        Guard(c, "OnDisable", static x => x.OnDisable());
+    }
+
+    public void Destroyed(Component c)
+    {
+        if (c._destroyed) return;
+        Deactivate(c, true);
+        c.CancelInvoke();
+        c._destroyed = true;
+        if (c._awoken) Guard(c, "OnDestroy", static x => x.OnDestroy());
+    }
+
+    /// <summary>Start runs once, before the component's first frame or physics step.</summary>
+    public void FlushStarts()
+    {
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            c._startQueued = false;
+            if (c._destroyed || c._started) continue;
+            if (!c._live) continue; // queued again when it is next enabled
+            c._started = true;
+            Guard(c, "Start", static x => x.Start());
+        }
+        _pendingStart.Clear();
+    }
+
+    public void RunUpdate()
+    {
+        var l = updates; int n = l.count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = l.items[i];
+            if (c == null || !c._started) continue;
+            try { c.Update(); } catch (Exception ex) { Report(c, "Update", ex); }
+        }
+    }
+
+    public void RunFixed()
+    {
+        var l = fixedUpdates; int n = l.count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = l.items[i];
+            if (c == null || !c._started) continue;
+            try { c.FixedUpdate(); } catch (Exception ex) { Report(c, "FixedUpdate", ex); }
+        }
+    }
+
+    public void RunLate()
+    {
+        var l = lateUpdates; int n = l.count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = l.items[i];
+            if (c == null || !c._started) continue;
+            try { c.LateUpdate(); } catch (Exception ex) { Report(c, "LateUpdate", ex); }
+        }
+    }
+
+    public void Compact()
+    {
+        updates.Compact(StepMask.Steps.Update);
+        fixedUpdates.Compact(StepMask.Steps.Fixed);
+        lateUpdates.Compact(StepMask.Steps.Late);
+    }
+
+    static void Guard(Component c, string moment, Action<Component> a)
+    {
+        try { a(c); } catch (Exception ex) { Report(c, moment, ex); }
+    }
+
+    /// <summary>One faulty component must not take the loop down; tests can make faults fatal.</summary>
+    internal static void Report(Component c, string moment, Exception ex)
+    {
+        if (EngineLoop.RethrowComponentErrors) throw new ComponentException($"{c.GetType().Name}.{moment} on '{c._owner?.name}' failed: {ex.Message}", ex);
+        Log.Error($"{c.GetType().Name}.{moment} on '{c._owner?.name}': {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+    }
+}
+
+public sealed class ComponentException : Exception
+{
+    public ComponentException(string message, Exception inner) : base(message, inner) { }
+}

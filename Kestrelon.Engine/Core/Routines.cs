@@ -1,0 +1,149 @@
+using System.Collections;
+
+namespace Kestrelon.Engine;
+
+/// <summary>Yield inside a routine: resume after this many game seconds.</summary>
+public sealed class WaitSeconds
+{
+    public readonly float seconds;
+    public WaitSeconds(float seconds) { this.seconds = seconds; }
+}
+
+/// <summary>Yield inside a routine: resume after this many real (unscaled) seconds.</summary>
+public sealed class WaitRealSeconds
+{
+    public readonly float seconds;
+    public WaitRealSeconds(float seconds) { this.seconds = seconds; }
+}
+
+/// <summary>Yield inside a routine: resume after the next physics step.</summary>
+public sealed class WaitPhysicsStep
+{
+    public static readonly WaitPhysicsStep Instance = new();
+}
+
+/// <summary>Yield inside a routine: resume on the first frame the condition holds.</summary>
+public sealed class WaitUntil
+{
+    public readonly Func<bool> condition;
+    public WaitUntil(Func<bool> condition) { this.condition = condition; }
+}
+
+/// <summary>Yield inside a routine: resume on the first frame the condition fails.</summary>
+public sealed class WaitWhile
+{
+    public readonly Func<bool> condition;
+    public WaitWhile(Func<bool> condition) { this.condition = condition; }
+}
+
+/// <summary>A running routine: a resumable sequence owned by a component. Yield another routine or enumerator to wait for it.</summary>
+public sealed class Routine
+{
+    internal readonly Stack<IEnumerator> stack = new();
+    internal Component owner = null!;
+    internal string? methodName;
+    internal int mode; // 0 frame, 1 game time, 2 real time, 3 physics step, 4 until, 5 while, 6 other routine
+    internal double resumeAt;
+    internal Func<bool>? condition;
+    internal Routine? waitingFor;
+    internal bool physicsStepSeen;
+    public bool done { get; internal set; }
+    public string? name => methodName;
+
+    public void Stop()
+    {
+        if (done) return;
+        done = true;
+        owner._routines?.Remove(this);
+    }
+}
+
+internal sealed class Routines
+{
+    readonly List<Routine> _running = new();
+
+    public int Count => _running.Count;
+
+    public Routine Start(Component c, IEnumerator e, string? name)
+    {
+        var r = new Routine { owner = c, methodName = name };
+        r.stack.Push(e);
+        (c._routines ??= new List<Routine>()).Add(r);
+        if (!c.sceneObject.activeInHierarchy) { r.done = true; c._routines.Remove(r); return r; }
+        // Runs at once up to its first yield, like any call.
+        Advance(r);
+        if (!r.done) _running.Add(r);
+        return r;
+    }
+
+    public void AfterPhysicsStep()
+    {
+        int n = _running.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _running[i];
+            if (r.done || r.mode != 3) continue;
+            r.physicsStepSeen = true;
+            Advance(r);
+        }
+    }
+
+    public void RunFrame()
+    {
+        int n = _running.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _running[i];
+            if (r.done) continue;
+            bool ready = r.mode switch
+            {
+                0 => true,
+                1 => Time._time >= r.resumeAt,
+                2 => Time._unscaledTime >= r.resumeAt,
+                3 => false,
+                4 => r.condition!(),
+                5 => !r.condition!(),
+                6 => r.waitingFor!.done,
+                _ => true,
+            };
+            if (ready) Advance(r);
+        }
+        _running.RemoveAll(static r => r.done);
+    }
+
+    void Advance(Routine r)
+    {
+        while (true)
+        {
+            if (r.done) return;
+            if (r.owner._destroyed || !r.owner.sceneObject.activeInHierarchy) { r.Stop(); return; }
+            if (r.stack.Count == 0) { r.Stop(); return; }
+            var top = r.stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception ex)
+            {
+                Log.Error($"Routine {r.methodName ?? top.GetType().Name} on {r.owner.GetType().Name} failed: {ex.Message}");
+                r.Stop();
+                return;
+            }
+            if (r.done) return;
+            if (!more) { r.stack.Pop(); continue; }
+            var y = top.Current;
+            switch (y)
+            {
+                case null: r.mode = 0; return;
+                case WaitSeconds ws: r.mode = 1; r.resumeAt = Time._time + ws.seconds; return;
+                case WaitRealSeconds wr: r.mode = 2; r.resumeAt = Time._unscaledTime + wr.seconds; return;
+                case WaitPhysicsStep: r.mode = 3; return;
+                case WaitUntil wu: if (wu.condition()) continue; r.mode = 4; r.condition = wu.condition; return;
+                case WaitWhile ww: if (!ww.condition()) continue; r.mode = 5; r.condition = ww.condition; return;
+                case Routine other: if (other.done) continue; r.mode = 6; r.waitingFor = other; return;
+                case IEnumerator nested: r.stack.Push(nested); continue;
+                default: r.mode = 0; return;
+            }
+        }
+    }
+
+    public void Clear() { foreach (var r in _running) r.done = true; _running.Clear(); }
+}

@@ -1,0 +1,157 @@
+using System.Diagnostics;
+
+namespace Kestrelon.Engine;
+
+/// <summary>Builds a scene's objects. Yields the fraction built so far between slices, so a background load can spread over frames.</summary>
+public interface ISceneSource
+{
+    IEnumerable<float> Build(Scene scene);
+}
+
+/// <summary>A scene source from a method, for scenes built in code.</summary>
+public sealed class CodeScene : ISceneSource
+{
+    readonly Func<Scene, IEnumerable<float>> _build;
+    public CodeScene(Func<Scene, IEnumerable<float>> build) { _build = build; }
+    public CodeScene(Action<Scene> build) { _build = s => Once(build, s); }
+    static IEnumerable<float> Once(Action<Scene> build, Scene s) { build(s); yield return 1f; }
+    public IEnumerable<float> Build(Scene scene) => _build(scene);
+}
+
+/// <summary>A load in progress. Progress rises while the scene is built; with activation held back it stops at 0.9.</summary>
+public sealed class SceneLoad
+{
+    internal Scene? scene;
+    internal IEnumerator<float>? builder;
+    public readonly string sceneName;
+    public readonly int buildIndex;
+    public float progress { get; internal set; }
+    public bool isDone { get; internal set; }
+    public bool allowSceneActivation = true;
+    internal bool built;
+    internal SceneLoad(string name, int index) { sceneName = name; buildIndex = index; }
+}
+
+/// <summary>The build list and scene loading.</summary>
+public static class Scenes
+{
+    sealed record Entry(int index, string name, ISceneSource source);
+    static readonly List<Entry> BuildList = new();
+    static SceneLoad? _pending;
+
+    /// <summary>Time budget per frame for background building.</summary>
+    public static double BackgroundSliceMs = 6;
+
+    public static int sceneCountInBuildSettings => BuildList.Count;
+    public static Scene? activeScene => Scene.Current;
+    /// <summary>Raised after a scene became the running one.</summary>
+    public static event Action<Scene>? SceneLoaded;
+
+    public static void ClearBuildList() { BuildList.Clear(); _pending = null; }
+
+    /// <summary>Adds (or replaces) a scene at a build index.</summary>
+    public static void Register(int index, string name, ISceneSource source)
+    {
+        BuildList.RemoveAll(e => e.index == index || e.name == name);
+        BuildList.Add(new Entry(index, name, source));
+        BuildList.Sort((a, b) => a.index.CompareTo(b.index));
+    }
+
+    public static string? NameOf(int index) { foreach (var e in BuildList) if (e.index == index) return e.name; return null; }
+    public static int IndexOf(string name) { foreach (var e in BuildList) if (e.name == name) return e.index; return -1; }
+    public static IEnumerable<(int index, string name)> List() { foreach (var e in BuildList) yield return (e.index, e.name); }
+
+    static Entry Resolve(string nameOrIndex)
+    {
+        foreach (var e in BuildList) if (e.name == nameOrIndex) return e;
+        if (int.TryParse(nameOrIndex, out int i)) foreach (var e in BuildList) if (e.index == i) return e;
+        throw new ArgumentException($"Scene '{nameOrIndex}' is not in the build list.");
+    }
+
+    static Entry Resolve(int index)
+    {
+        foreach (var e in BuildList) if (e.index == index) return e;
+        throw new ArgumentException($"Build index {index} is not in the build list.");
+    }
+
+    public static bool Exists(string nameOrIndex)
+    {
+        try { Resolve(nameOrIndex); return true; } catch (ArgumentException) { return false; }
+    }
+
+    /// <summary>Loads at the end of this frame step.</summary>
+    public static void LoadScene(string name) => Queue(Resolve(name), false);
+    public static void LoadScene(int buildIndex) => Queue(Resolve(buildIndex), false);
+
+    /// <summary>Builds the scene over the next frames; progress rises as it goes.</summary>
+    public static SceneLoad LoadSceneAsync(string name) => Queue(Resolve(name), true);
+    public static SceneLoad LoadSceneAsync(int buildIndex) => Queue(Resolve(buildIndex), true);
+
+    static SceneLoad Queue(Entry e, bool background)
+    {
+        var op = new SceneLoad(e.name, e.index) { scene = new Scene(e.name, e.index) };
+        op.builder = e.source.Build(op.scene).GetEnumerator();
+        if (!background) { while (Slice(op)) { } op.built = true; op.progress = 0.9f; }
+        _pending = op;
+        return op;
+    }
+
+    /// <summary>Builds and starts a scene now, outside the frame loop (start-up, tests).</summary>
+    public static Scene LoadNow(string nameOrIndex)
+    {
+        var op = Queue(Resolve(nameOrIndex), false);
+        Activate(op);
+        return op.scene!;
+    }
+
+    /// <summary>Runs by the loop at the end of each frame step.</summary>
+    internal static void EndOfFrame()
+    {
+        var op = _pending;
+        if (op == null) return;
+        if (!op.built)
+        {
+            var sw = Stopwatch.StartNew();
+            // At least one slice a frame so progress moves, then as many as fit the budget.
+            do
+            {
+                if (!Slice(op)) { op.built = true; break; }
+                op.progress = Math.Max(op.progress, Math.Clamp(op.builder!.Current, 0f, 1f) * 0.9f);
+            } while (sw.Elapsed.TotalMilliseconds < BackgroundSliceMs);
+            if (op.built) op.progress = 0.9f;
+            return; // activation on a later frame, so a bar can show the last slice
+        }
+        if (!op.allowSceneActivation) return;
+        Activate(op);
+    }
+
+    static bool Slice(SceneLoad op)
+    {
+        var prev = Scene.Building;
+        Scene.Building = op.scene;
+        try { return op.builder!.MoveNext(); }
+        finally { Scene.Building = prev; }
+    }
+
+    static void Activate(SceneLoad op)
+    {
+        _pending = null;
+        var old = Scene.Current;
+        var next = op.scene!;
+        old?.Unload(next);
+        Scene.Current = next;
+        Time._levelLoadTime = Time._time;
+        next.Start();
+        op.progress = 1f;
+        op.isDone = true;
+        SceneLoaded?.Invoke(next);
+    }
+
+    /// <summary>Drops the running scene (host shutdown, tests).</summary>
+    public static void UnloadAll()
+    {
+        Scene.Current?.Unload(null);
+        Scene.Current = null;
+        _pending = null;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Kestrelon.Engine;
+
+// The public face of the physics. The world behind it lives beside this file.
+
+public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }
+
+[Flags]
+public enum BodyConstraints
+{
+    None = 0,
+    FreezePositionX = 1 << 1, FreezePositionY = 1 << 2, FreezePositionZ = 1 << 3,
+    FreezeRotationX = 1 << 4, FreezeRotationY = 1 << 5, FreezeRotationZ = 1 << 6,
+    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+    FreezeAll = FreezePosition | FreezeRotation,
+}
+
+public struct ContactPoint
+{
+    public Vector3 point;
+    public Vector3 normal;
+    public float separation;
+    public Collider thisCollider;
+    public Collider otherCollider;
+}
+
+/// <summary>What a contact callback receives: the other object and where they touched.</summary>
+public sealed class Collision
+{
+    public Collider collider = null!;
+    public Body? body;
+    public ContactPoint[] contacts = Array.Empty<ContactPoint>();
+    public Vector3 relativeVelocity;
+    public Vector3 impulse;
+    public SceneObject sceneObject => collider.sceneObject;
+    public Transform transform => collider.transform;
+    public int contactCount => contacts.Length;
+    public ContactPoint GetContact(int i) => contacts[i];
+}
+
+public struct RaycastHit
+{
+    public Collider collider;
+    public Vector3 point;
+    public Vector3 normal;
+    public float distance;
+    public Transform transform => collider.transform;
+    public SceneObject sceneObject => collider.sceneObject;
+    public Body? body => collider.attachedBody;
+}
+
+/// <summary>Layer helpers: 32 layers, by number or by name.</summary>
+public static class Layers
+{
+    static readonly string[] _names = new string[32];
+    static Layers()
+    {
+        _names[0] = "Default"; _names[1] = "TransparentFX"; _names[2] = "Ignore Raycast"; _names[4] = "Water"; _names[5] = "UI";
+    }
+    public static void SetName(int layer, string name) => _names[layer] = name;
+    public static int NameToLayer(string name) { for (int i = 0; i < 32; i++) if (_names[i] == name) return i; return -1; }
+    public static string LayerToName(int layer) => (uint)layer < 32 ? _names[layer] ?? "" : "";
+    public static int GetMask(params string[] names) { int m = 0; foreach (var n in names) { int l = NameToLayer(n); if (l >= 0) m |= 1 << l; } return m; }
+    public const int AllLayers = -1;
+    public const int DefaultRaycastLayers = ~(1 << 2);
+}

@@ -1,0 +1,1 @@
+namespace Kestrelon.Game; internal static class Placeholder { }

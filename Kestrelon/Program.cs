@@ -1,0 +1,10 @@
+namespace Kestrelon;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.WriteLine("Kestrelon Ops");
+        return 0;
+    }
+}
