@@ -1,10 +1,37 @@
+using System.CommandLine;
+
 namespace Kestrelon;
+
+/// <summary>A subcommand of the kestrelon tool; each lives in Commands/ and is found at start-up.</summary>
+public interface ICliCommand
+{
+    Command Build(GlobalOptions global);
+}
+
+/// <summary>Options every command accepts.</summary>
+public sealed class GlobalOptions
+{
+    public readonly Option<string?> Scene = new("--scene") { Description = "Scene to start, by name or build index", Recursive = true };
+    public readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for the save, logs and screenshots", Recursive = true };
+    public readonly Option<int?> Seed = new("--seed") { Description = "Seed for random numbers", Recursive = true };
+}
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Kestrelon Ops");
-        return 0;
+        var global = new GlobalOptions();
+        var root = new RootCommand("Kestrelon Ops: command an armed drone above the battlefield.");
+        root.Options.Add(global.Scene);
+        root.Options.Add(global.DataDir);
+        root.Options.Add(global.Seed);
+        foreach (var t in typeof(Program).Assembly.GetTypes())
+        {
+            if (t.IsAbstract || !typeof(ICliCommand).IsAssignableFrom(t)) continue;
+            var cmd = ((ICliCommand)Activator.CreateInstance(t)!).Build(global);
+            if (cmd.Name == "play") { foreach (var o in cmd.Options) root.Options.Add(o); root.Action = cmd.Action; }
+            root.Subcommands.Add(cmd);
+        }
+        return root.Parse(args).Invoke();
     }
 }
