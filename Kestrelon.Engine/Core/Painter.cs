@@ -45,3 +45,10 @@ public static class TextMetrics
 {
     public static Func<string, float, Vector2> Measure = (s, size) => new Vector2(s.Length * size * 0.55f, size);
 }
+
+/// <summary>2D layers drawn over the 3D view each frame, in order (the UI registers itself here).</summary>
+public static class Overlay2D
+{
+    public static readonly List<Action<IPainter2D>> Layers = new();
+    public static void DrawAll(IPainter2D painter) { for (int i = 0; i < Layers.Count; i++) Layers[i](painter); }
+}

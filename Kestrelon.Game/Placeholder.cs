@@ -1,1 +1,0 @@
-namespace Kestrelon.Game; internal static class Placeholder { }
