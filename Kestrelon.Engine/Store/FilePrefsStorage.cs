@@ -76,33 +76,30 @@ public sealed class FilePrefsStorage : IPrefsStorage
     {
         var keys = new List<string>(values.Keys);
         keys.Sort(StringComparer.Ordinal);
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        // Written by hand so each key stays on one line: { "kind": value }.
+        var sb = new StringBuilder(64 + keys.Count * 40);
+        sb.Append("{\n  \"format\": ").Append(Format).Append(",\n  \"values\": {");
+        for (int n = 0; n < keys.Count; n++)
         {
-            w.WriteStartObject();
-            w.WriteNumber("format", Format);
-            w.WriteStartObject("values");
-            foreach (var k in keys)
+            var v = values[keys[n]];
+            sb.Append(n == 0 ? "\n    " : ",\n    ").Append(Quote(keys[n])).Append(": { ");
+            switch (v.kind)
             {
-                var v = values[k];
-                w.WriteStartObject(k);
-                switch (v.kind)
-                {
-                    case PrefKind.Int: w.WriteNumber("int", v.i); break;
-                    case PrefKind.Float:
-                        if (float.IsFinite(v.f)) w.WriteNumber("float", v.f);
-                        else w.WriteString("float", v.f.ToString(CultureInfo.InvariantCulture));
-                        break;
-                    default: w.WriteString("text", v.s ?? ""); break;
-                }
-                w.WriteEndObject();
+                case PrefKind.Int: sb.Append("\"int\": ").Append(v.i.ToString(CultureInfo.InvariantCulture)); break;
+                case PrefKind.Float:
+                    var f = v.f.ToString("R", CultureInfo.InvariantCulture);
+                    sb.Append("\"float\": ").Append(float.IsFinite(v.f) ? f : Quote(f));
+                    break;
+                default: sb.Append("\"text\": ").Append(Quote(v.s ?? "")); break;
             }
-            w.WriteEndObject();
-            w.WriteEndObject();
+            sb.Append(" }");
         }
-        ms.WriteByte((byte)'\n');
-        return ms.ToArray();
+        sb.Append(keys.Count == 0 ? "}\n}\n" : "\n  }\n}\n");
+        return new UTF8Encoding(false).GetBytes(sb.ToString());
     }
+
+    static readonly JsonSerializerOptions QuoteOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    static string Quote(string s) => JsonSerializer.Serialize(s, QuoteOptions);
 
     /// <summary>Reads a save's text; false with a reason when it is not a well-formed save.</summary>
     public static bool TryParse(byte[] bytes, out Dictionary<string, PrefValue> values, out string problem)
