@@ -357,17 +357,7 @@ public sealed partial class Scene
         UnregisterTree(root);
         next.RegisterTree(root);
         // Moved components keep their state, timed calls and routines; they continue in the next scene's step lists.
-        foreach (var c in comps)
-        {
-            if (c._live)
-            {
-                var steps = StepMask.Of(c.GetType());
-                c._updIdx = c._fixIdx = c._lateIdx = -1;
-                if ((steps & StepMask.Steps.Update) != 0) next.Lifecycle.updates.Add(c, ref c._updIdx);
-                if ((steps & StepMask.Steps.Fixed) != 0) next.Lifecycle.fixedUpdates.Add(c, ref c._fixIdx);
-                if ((steps & StepMask.Steps.Late) != 0) next.Lifecycle.lateUpdates.Add(c, ref c._lateIdx);
-            }
-        }
+        foreach (var c in comps) next.Lifecycle.TakeOver(c);
     }
 
     void UnregisterTree(SceneObject o)

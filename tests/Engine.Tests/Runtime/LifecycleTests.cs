@@ -178,3 +178,64 @@ public sealed class LifecycleTests : IDisposable
         Assert.NotNull(Component.FindObjectOfType<Rec>(includeInactive: true));
     }
 }
+
+[Collection("Engine")]
+public sealed class FaultIsolationTests
+{
+    sealed class Faulty : Component
+    {
+        public int calls;
+        public override void Update() { calls++; throw new InvalidOperationException("bad update"); }
+        public override void LateUpdate()
+        {
+            calls++;
+            if (calls == 6) enabled = false; // leaves its slot before the fault surfaces
+            throw new InvalidOperationException("bad late");
+        }
+    }
+
+    sealed class Fine : Component
+    {
+        public int calls;
+        public override void Update() => calls++;
+        public override void LateUpdate() => calls++;
+    }
+
+    [Fact]
+    public void AFaultyComponentIsLoggedAndTheOthersStillRun()
+    {
+        using var host = new HeadlessHost();
+        EngineLoop.RethrowComponentErrors = false;
+        Log.ClearRecent();
+        Fine a = null!, b = null!; Faulty f = null!;
+        host.Load(s =>
+        {
+            a = new SceneObject("a").AddComponent<Fine>();
+            f = new SceneObject("f").AddComponent<Faulty>();
+            b = new SceneObject("b").AddComponent<Fine>();
+        });
+        host.Step(3);
+        Assert.Equal(6, a.calls);
+        Assert.Equal(6, b.calls);
+        Assert.Equal(6, f.calls);
+        Assert.Equal(3, Log.Count("Faulty.Update on 'f'"));
+        Assert.Equal(3, Log.Count("bad late"));
+        host.Step();
+        Assert.Equal(6, f.calls); // disabled: no more steps
+        Assert.Equal(8, a.calls);
+    }
+
+    [Fact]
+    public void TestsCanMakeFaultsFatal()
+    {
+        using var host = new HeadlessHost();
+        EngineLoop.RethrowComponentErrors = true;
+        try
+        {
+            host.Load(s => { new SceneObject("f").AddComponent<Faulty>(); });
+            var ex = Assert.Throws<ComponentException>(() => host.Step());
+            Assert.Contains("bad update", ex.Message);
+        }
+        finally { EngineLoop.RethrowComponentErrors = false; }
+    }
+}
