@@ -80,6 +80,7 @@ public sealed partial class Scene
 
     void RegisterTree(SceneObject o)
     {
+        if (o._scene == this) { foreach (var ch in o.transform._children) RegisterTree(ch.sceneObject); return; }
         o._scene = this;
         o.IsTemplate = false;
         _all.Add(o);
@@ -232,13 +233,18 @@ public sealed partial class Scene
         var copy = Cloner.CloneTree(original);
         copy.transform.localPosition = position;
         copy.transform.localRotation = rotation;
-        if (parent != null)
+        if (parent != null && parent.sceneObject._scene == this)
         {
-            copy.transform.SetParent(parent, false);
-            copy.transform.position = position;
-            copy.transform.rotation = rotation;
+            // Joins the scene inactive through its parent, placed, then comes alive where it belongs.
+            var scale = copy.transform.localScale; // a copy keeps its own scale under the parent
+            copy.SetActiveSilently(false);
+            copy.transform.SetParent(parent, true);
+            copy.transform.localScale = scale;
+            copy.SetActive(original.activeSelf);
+            return copy;
         }
         copy.SetActiveSilently(original.activeSelf);
+        if (parent != null) { var scale = copy.transform.localScale; copy.transform.SetParent(parent, true); copy.transform.localScale = scale; }
         Adopt(copy);
         return copy;
     }

@@ -239,3 +239,59 @@ public sealed class FaultIsolationTests
         finally { EngineLoop.RethrowComponentErrors = false; }
     }
 }
+
+[Collection("Engine")]
+public sealed class SpawnTests
+{
+    sealed class Life : Component
+    {
+        public static readonly List<string> Calls = new();
+        public override void Awake() => Calls.Add(name + ".Awake");
+        public override void Start() => Calls.Add(name + ".Start");
+        public override void Update() => Calls.Add(name + ".Update");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SpawnedCopiesComeAliveWithOrWithoutAParent(bool underParent)
+    {
+        using var host = new HeadlessHost();
+        Life.Calls.Clear();
+        SceneObject holder = null!;
+        host.Load(s => { holder = new SceneObject("Holder"); holder.transform.localScale = new Vector3(2, 2, 2); holder.transform.position = new Vector3(10, 0, 0); });
+        var t = new SceneObject("Shell", inNoScene: true);
+        t.transform.localScale = new Vector3(0.5f, 0.5f, 0.5f);
+        var kid = new SceneObject("Fuse", inNoScene: true);
+        kid.transform.SetParent(t.transform, false);
+        kid.AddComponent<Life>();
+        t.AddComponent<Life>();
+        var template = new Template("Shell", t);
+        Assert.Empty(Life.Calls); // templates never run
+        var copy = SceneObject.Spawn(template, new Vector3(1, 2, 3), Quaternion.Identity, underParent ? holder.transform : null);
+        Assert.Equal(new[] { "Shell.Awake", "Fuse.Awake" }, Life.Calls);
+        host.Step();
+        Assert.Equal(new[] { "Shell.Awake", "Fuse.Awake", "Shell.Start", "Fuse.Start", "Shell.Update", "Fuse.Update" }, Life.Calls);
+        Assert.True(Vector3.Distance(new Vector3(1, 2, 3), copy.transform.position) < 1e-4f);
+        Assert.Equal(new Vector3(0.5f, 0.5f, 0.5f), copy.transform.localScale);
+        Assert.Equal(underParent ? holder.transform : null, copy.transform.parent);
+        Assert.Same(copy, SceneObject.Find(underParent ? "Holder/Shell" : "Shell"));
+    }
+
+    [Fact]
+    public void SpawnedInactiveCopiesWaitUntilActivated()
+    {
+        using var host = new HeadlessHost();
+        Life.Calls.Clear();
+        host.Load(s => { });
+        var t = new SceneObject("Off", inNoScene: true);
+        t.AddComponent<Life>();
+        t.SetActive(false);
+        var copy = SceneObject.Spawn(new Template("Off", t), Vector3.Zero, Quaternion.Identity);
+        host.Step();
+        Assert.Empty(Life.Calls);
+        copy.SetActive(true);
+        host.Step();
+        Assert.Equal(new[] { "Off.Awake", "Off.Start", "Off.Update" }, Life.Calls);
+    }
+}
