@@ -25,7 +25,17 @@ public enum BuiltInGoal { None, Kills, Warehouses, Both }
 
 public sealed record ChallengeDef(string Text, int Cash, int Coins);
 
-public sealed record EnemyKindDef(string Kind, string Tag, string Tally, string Driver, string Label);
+/// <summary>An enemy kind: its actor tag, the kill tally it raises, the component that drives it and the cash one kill pays.</summary>
+public sealed record EnemyKindDef(string Kind, string Tag, string Tally, string Driver, int Cash, string Label);
+
+/// <summary>The loadout a mission is built for: 2 slots (mini gun, launcher rocket), 3 (+ heavy rocket), 4 (+ target missiles).</summary>
+public sealed record HangarDef(int Slots, string Note);
+
+/// <summary>Cash and coins.</summary>
+public readonly record struct Reward(int Cash, int Coins)
+{
+    public static Reward operator +(Reward a, Reward b) => new(a.Cash + b.Cash, a.Coins + b.Coins);
+}
 
 public sealed record TheatreDef(string Terrain, string Weather, string TimeOfDay, bool NightVision, string Setting);
 
@@ -102,7 +112,7 @@ public sealed record MissionDef
     /// <summary>The rank the player reaches by clearing this mission, when it raises one.</summary>
     public required int? RankAfterClear { get; init; }
     public required WeaponsDef Weapons { get; init; }
-    public required string Hangar { get; init; }
+    public required HangarDef Hangar { get; init; }
     public required LengthDef Length { get; init; }
     public required int Difficulty { get; init; }
     /// <summary>Hits the camera glass takes before the battle is lost (GlassTexture.Limit).</summary>
@@ -182,6 +192,25 @@ public sealed record CampaignTable(
     public MissionDef? ForBuildIndex(int buildIndex) => Missions.FirstOrDefault(m => m.BuildIndex == buildIndex);
 
     public MissionDef? ForScene(string sceneName) => Missions.FirstOrDefault(m => m.Scene == sceneName);
+
+    /// <summary>Cash paid for every kill on the cleared field, every challenge once, the clear bonus
+    /// (100 cash, 1 coin) and <c>LevelCoins</c>: what a thorough first clear of mission n pays.</summary>
+    public Reward FullClearReward(int n)
+    {
+        var m = Mission(n);
+        int kills = m.Enemies.Sum(e => Kinds[e.Key].Cash * e.Value);
+        return new Reward(
+            kills + m.Challenges.Sum(c => c.Cash) + Campaign.ClearBonusCash,
+            m.LevelCoins + m.Challenges.Sum(c => c.Coins) + Campaign.ClearBonusCoins);
+    }
+
+    /// <summary>Everything a thorough player has earned by clearing missions 1 to n; the yardstick for hangar prices.</summary>
+    public Reward EarnedThrough(int n)
+    {
+        var total = new Reward(0, 0);
+        for (int i = 1; i <= n; i++) total += FullClearReward(i);
+        return total;
+    }
 }
 
 /// <summary>The mission table in content/campaign.yaml: level selection and the battle scenes read their
@@ -189,6 +218,9 @@ public sealed record CampaignTable(
 public static class Campaign
 {
     public const string FileName = "campaign.yaml";
+
+    /// <summary>Paid for every cleared battle besides <c>LevelCoins</c>.</summary>
+    public const int ClearBonusCash = 100, ClearBonusCoins = 1;
 
     public static readonly string[] MissionTypes =
         ["Training", "KillEnemies", "DefendBase", "ProtectAllies", "StopSuicideBomber", "DestroyPoint"];
@@ -317,8 +349,9 @@ sealed class TableReader(string file)
         {
             var name = Str(k);
             var m = Map(v, $"kind {name}");
-            OnlyKeys(m, "tag", "tally", "driver", "label");
-            kinds[name] = new EnemyKindDef(name, Str(Req(m, "tag")), Str(Req(m, "tally")), Str(Req(m, "driver")), Str(Req(m, "label")));
+            OnlyKeys(m, "tag", "tally", "driver", "cash", "label");
+            kinds[name] = new EnemyKindDef(name, Str(Req(m, "tag")), Str(Req(m, "tally")), Str(Req(m, "driver")),
+                NonNegative(Req(m, "cash")), Str(Req(m, "label")));
         }
         return kinds;
     }
@@ -424,7 +457,7 @@ sealed class TableReader(string file)
             LevelCoins = NonNegative(Req(m, "level_coins")),
             RankAfterClear = rank,
             Weapons = Weapons(Req(m, "weapons")),
-            Hangar = Opt(m, "hangar") is { } h ? Str(h) : "",
+            Hangar = Hangar(Req(m, "hangar")),
             Length = Length(Req(m, "length_minutes")),
             Difficulty = difficulty,
             GlassLimit = Positive(Req(m, "glass_limit")),
@@ -602,6 +635,16 @@ sealed class TableReader(string file)
                 Opt(m, "coins") is { } coins ? NonNegative(coins) : _defaultCoins));
         }
         return list;
+    }
+
+    HangarDef Hangar(YamlNode node)
+    {
+        var m = Map(node, "hangar");
+        OnlyKeys(m, "slots", "note");
+        var slotsNode = Req(m, "slots");
+        var slots = Int(slotsNode);
+        if (slots is < 2 or > 4) throw Err(slotsNode, "a drone has 2, 3 or 4 loadout slots");
+        return new HangarDef(slots, Opt(m, "note") is { } n ? Str(n) : "");
     }
 
     WeaponsDef Weapons(YamlNode node)

@@ -10,8 +10,8 @@ public class CampaignLoaderTests
     const string Valid = """
         challenge_defaults: {cash: 100, coins: 5}
         kinds:
-          Human: {tag: Human, tally: Human_killed, driver: EnemyAI, label: soldiers}
-          Tank:  {tag: Tank, tally: Tanks_destroyed, driver: EnemyAI, label: tanks}
+          Human: {tag: Human, tally: Human_killed, driver: EnemyAI, cash: 10, label: soldiers}
+          Tank:  {tag: Tank, tally: Tanks_destroyed, driver: EnemyAI, cash: 20, label: tanks}
         tutorial:
           scene: Tutorial level
           build_index: 41
@@ -47,6 +47,7 @@ public class CampaignLoaderTests
             level_coins: 7
             rank_after_clear: 1
             weapons: {needed: [MiniGun], new: [HeavyRocket]}
+            hangar: {slots: 3, note: "heavy rocket"}
             length_minutes: [3, 5]
             difficulty: 2
             glass_limit: 6
@@ -68,6 +69,7 @@ public class CampaignLoaderTests
             challenges: ["Destroy tanks: 1"]
             level_coins: 9
             weapons: {needed: [], new: []}
+            hangar: {slots: 4}
             length_minutes: [4, 6]
             difficulty: 5
             glass_limit: 5
@@ -118,6 +120,7 @@ public class CampaignLoaderTests
         Assert.Equal([new ChallengeDef("Destroy tanks: 3", 100, 5), new ChallengeDef("Eliminate soldiers: 1", 100, 10)], m.Challenges);
         Assert.Equal(1, m.RankAfterClear);
         Assert.Equal(["HeavyRocket"], m.Weapons.New);
+        Assert.Equal(new HangarDef(3, "heavy rocket"), m.Hangar);
         Assert.False(m.IsFinalLevel);
         Assert.Equal(Where(Valid, "number: 1").Line, m.Line);
 
@@ -129,6 +132,17 @@ public class CampaignLoaderTests
         Assert.Empty(last.Enemies);
         Assert.Equal(["The end."], last.Ending!.Text);
         Assert.Equal(["Mission40", "EnhancedCameraCinematic"], last.NamedScripts());
+    }
+
+    [Fact]
+    public void AFullClearPaysKillsChallengesTheClearBonusAndLevelCoins()
+    {
+        var t = Parse(Valid);
+        // 3 tanks at 20 and a soldier at 10; two challenges at 100; the clear bonus of 100.
+        Assert.Equal(new Reward(70 + 200 + 100, 7 + 5 + 10 + 1), t.FullClearReward(1));
+        Assert.Equal(new Reward(100 + 100, 9 + 5 + 1), t.FullClearReward(2));
+        Assert.Equal(t.FullClearReward(1) + t.FullClearReward(2), t.EarnedThrough(2));
+        Assert.Equal(new Reward(0, 0), t.EarnedThrough(0));
     }
 
     [Theory]
@@ -156,6 +170,7 @@ public class CampaignLoaderTests
     [InlineData("countdown_seconds: 300", "countdown_seconds: -5", "-5", "must be positive")]
     [InlineData("needed: [MiniGun]", "needed: [Laser]", "Laser", "unknown weapon")]
     [InlineData("length_minutes: [3, 5]", "length_minutes: [6, 5]", "[6, 5]", "shortest run is longer")]
+    [InlineData("hangar: {slots: 3", "hangar: {slots: 5", "5", "2, 3 or 4 loadout slots")]
     public void BadValuesAreReportedAtTheirPosition(string from, string to, string at, string message)
     {
         var text = With(from, to);

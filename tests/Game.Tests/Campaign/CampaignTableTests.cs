@@ -381,4 +381,34 @@ public class CampaignTableTests
         int placed = t.EnemyGroups.Sum(g => g.Count);
         Assert.InRange(t.Goal.Count("NumbersToKill") ?? 0, 1, placed);
     }
+
+    // Scripts that put their own weapon buttons on screen for the battle, whatever the drone allows.
+    static readonly HashSet<string> WeaponGrantingScripts = ["Level1Manager", "Level4Manager", "Level5Manager", "Level33Manager"];
+
+    [Fact]
+    public void NeededWeaponsFitTheLoadoutTheMissionIsBuiltFor()
+    {
+        var slotOf = new Dictionary<string, int> { ["MiniGun"] = 1, ["LauncherRocket"] = 2, ["HeavyRocket"] = 3, ["TargetMissile"] = 4 };
+        int previous = 2;
+        foreach (var m in Missions)
+        {
+            Assert.True(m.Hangar.Slots >= previous, $"mission {m.Number} plans fewer slots than the one before");
+            previous = m.Hangar.Slots;
+            if (m.Script != null && WeaponGrantingScripts.Contains(m.Script)) continue;
+            foreach (var w in m.Weapons.Needed)
+                Assert.True(slotOf[w] <= m.Hangar.Slots, $"mission {m.Number} needs {w} but is built for {m.Hangar.Slots} slots");
+        }
+    }
+
+    [Fact]
+    public void EarningsGrowAndCoverTheInBattlePurchase()
+    {
+        for (int n = 1; n <= 39; n++)
+        {
+            var r = Table.FullClearReward(n);
+            Assert.True(r.Cash > 0 && r.Coins > 0, $"mission {n} pays nothing");
+        }
+        Assert.True(Table.EarnedThrough(32).Coins >= 10, "the launcher rocket's coin price in mission 33 is out of reach");
+        Assert.True(Table.EarnedThrough(39).Cash > Table.EarnedThrough(20).Cash * 2);
+    }
 }
