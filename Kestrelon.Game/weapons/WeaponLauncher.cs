@@ -46,7 +46,8 @@ public class WeaponLauncher : WeaponBase
     public float MuzzleLifeTime = 2;
     public AudioClip? SoundGun, SoundGunRepeat, SoundReloading, SoundReloaded;
     float timetolockcount;
-    float nextFireTime;
+    // Kept in double so that "more than twice the fire rate" holds exactly, not within float rounding.
+    double nextFireTime;
     SceneObject? target;
     Vector3 torqueTemp;
     float reloadTimeTemp;
@@ -143,8 +144,8 @@ public class WeaponLauncher : WeaponBase
             StartRoutine("Reload");
             return;
         }
-        if (!(Time.time > nextFireTime + FireRate)) return;
-        nextFireTime = Time.time;
+        if (!(Time.timeAsDouble > nextFireTime + FireRate)) return;
+        nextFireTime = Time.timeAsDouble;
         torqueTemp = TorqueSpeedAxis;
         Ammo -= 1;
 
