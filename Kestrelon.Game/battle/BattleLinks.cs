@@ -46,17 +46,22 @@ public static class BattleLinks
         return p?.GetValue(o);
     }
 
+    /// <summary>The first live component of a type in the running scene.</summary>
+    public static Component? FirstActive(Type? t)
+    {
+        if (t == null || Scene.Current == null) return null;
+        foreach (var c in Scene.Current.ComponentsOfType(t))
+            if (!c.destroyed && c.sceneObject.activeInHierarchy) return c;
+        return null;
+    }
+
+    public static Component? FirstOf(string typeName) => FirstActive(TypeNamed(typeName));
+
     public static Component? FindPlayerController()
     {
         var t = TypeNamed("PlayerController");
         if (t == null || Scene.Current == null) return null;
-        foreach (var o in Scene.Current.AllObjects)
-        {
-            if (!o.activeInHierarchy) continue;
-            var c = o.GetComponent(t);
-            if (c != null) return c;
-        }
-        return null;
+        return FirstActive(t);
     }
 
     public static void ShootUp(Component? playerController)
@@ -136,4 +141,17 @@ public static class BattleLinks
     /// <summary>Stops every enemy rocket launcher from firing.</summary>
     public static void StopEnemyLaunchers()
         => TypeNamed("RPG_Shooter")?.GetField("stop", BindingFlags.Public | BindingFlags.Static)?.SetValue(null, true);
+
+    /// <summary>Presses the on-screen weapon button of a slot when the weapon panel offers one; false otherwise.</summary>
+    public static bool PressWeaponButton(int slot)
+    {
+        var t = TypeNamed("ShootingButtons");
+        if (t == null || Scene.Current == null) return false;
+        var m = t.GetMethod("SelectWeapon", BindingFlags.Public | BindingFlags.Instance, new[] { typeof(int) });
+        if (m == null) return false;
+        var panel = FirstActive(t);
+        if (panel == null) return false;
+        m.Invoke(panel, new object[] { slot });
+        return true;
+    }
 }

@@ -76,7 +76,7 @@ public class LevelArrangment_UI : Component
         WriteCompletionRecord(m);
     }
 
-    public int GetTagCount(string tag) => SceneObject.FindObjectsWithTag(tag).Length;
+    public int GetTagCount(string tag) => Scene.Current?.CountWithTag(tag) ?? 0;
 
     public string GetCompletionKey(int missionIndex) => PrefKeys.ChallengeCompletion(missionIndex);
 

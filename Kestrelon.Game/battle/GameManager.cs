@@ -96,6 +96,7 @@ public class GameManager : Component
 
         challengesObects = new List<SetValueChallegesCom>(FindObjectsOfType<SetValueChallegesCom>());
         P_Controlar = BattleLinks.FindPlayerController();
+        CameraFov ??= BattleLinks.FirstOf("SmoothMouseLook");
 
         LevelCash = Total_Kills = 0;
         Bullet_kills = Messile_Kills = Rocket_Kills = TMessile_Kills = 0;

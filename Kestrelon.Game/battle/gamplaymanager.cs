@@ -45,6 +45,7 @@ public class gamplaymanager : Component
 
     public override void Start()
     {
+        fillReloading ??= BattleLinks.FirstOf("FillReloading");
         if (tutorialLevel) return;
         if (ShowChallenge != null && HideChallenge != null && ChallengeMenu != null)
         {
