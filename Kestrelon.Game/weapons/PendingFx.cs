@@ -3,21 +3,6 @@ using Kestrelon.Engine;
 
 namespace Kestrelon.Game.PendingFx;
 
-public sealed class ParticleSystem : Component
-{
-    public bool isPlaying;
-    public void Play() => isPlaying = true;
-    public void Stop() => isPlaying = false;
-}
-
-public sealed class LineRenderer : Component
-{
-    public int positionCount = 2;
-    readonly System.Numerics.Vector3[] _points = new System.Numerics.Vector3[2];
-    public void SetPosition(int i, System.Numerics.Vector3 p) { if ((uint)i < 2) _points[i] = p; }
-    public System.Numerics.Vector3 GetPosition(int i) => _points[i];
-}
-
 public sealed class ButtonClickedEvent
 {
     readonly List<Action> _listeners = new();
