@@ -308,10 +308,39 @@ public class CampaignTableTests
     }
 
     [Fact]
-    public void NightMissionsStartWithNightVision()
+    public void NightVisionStartsOnlyAtNightAndSomethingSwitchesItOn()
     {
         foreach (var m in Missions)
-            Assert.True(m.NightVision == (m.TimeOfDay == "night"), $"mission {m.Number}: {m.TimeOfDay}, night vision {m.NightVision}");
+        {
+            string at = $"mission {m.Number}";
+            if (m.NightVision)
+            {
+                Assert.Equal("night", m.TimeOfDay);
+                Assert.True(m.Opening is { Script: "Mission1Manager" } o && o.Fields.GetValueOrDefault("IsNightVision") == "true",
+                    $"{at}: nothing sets IsNightVision at start");
+            }
+            else if (m.TimeOfDay == "night")
+                Assert.True(m.Briefing.Any(l => l.Contains("NIGHT VISION")), $"{at}: a night mission without night vision must tell the player to switch it on");
+        }
+    }
+
+    [Fact]
+    public void OpeningSequencesFlyTheCameraBeforeTheBriefing()
+    {
+        // Started at once, the opening script hides the briefing panel and the mission would never be started.
+        foreach (var m in Missions.Where(m => m.Opening.Script == "Mission1Manager"))
+        {
+            Assert.Equal("camera_flight", m.Opening.Kind);
+            Assert.Equal("CamMovScript", m.Opening.Driver);
+            Assert.Equal("true", m.Opening.Fields.GetValueOrDefault("PerformLerp"));
+            Assert.Equal(m.NightVision ? "true" : "false", m.Opening.Fields.GetValueOrDefault("IsNightVision"));
+            Assert.NotEmpty(m.Opening.Points);
+        }
+        foreach (var m in Missions.Where(m => m.Opening.Kind == "cinematic"))
+        {
+            Assert.Equal("EnhancedCameraCinematic", m.Opening.Script);
+            Assert.NotEmpty(m.Opening.Points);
+        }
     }
 
     [Fact]
