@@ -237,6 +237,17 @@ public class CampaignTableTests
             }
     }
 
+    [Fact]
+    public void TheChallengeTableHasOneRowPerChallengeAndAtMostFourPerLevel()
+    {
+        var rows = Table.ChallengeRows().ToList();
+        Assert.Equal(Missions.Sum(m => m.Challenges.Count), rows.Count);
+        Assert.Equal(("Destroy tanks: 6", 0, 1), (rows[1].Challenge.Text, rows[1].LevelIndex, rows[1].ChallengeIndex));
+        Assert.Equal(4, Table.ChallengeRows().Where(r => r.LevelIndex == 12).Count());
+        Assert.Equal(38, rows[^1].LevelIndex);
+        Assert.True(rows.GroupBy(r => r.LevelIndex).All(g => g.Count() <= 4));
+    }
+
     static readonly Dictionary<string, string> ChallengeKinds = new()
     {
         ["soldiers"] = "Human", ["RPG enemies"] = "EnemyRPG", ["tanks"] = "Tank", ["helicopter"] = "Heli",
