@@ -650,6 +650,20 @@ public sealed class PhysicsWorld
                     if (vn < 0) b.velocity -= h.normal * vn;
                     break;
                 }
+                // A swept body never ends a step under a height field, even when it skims along one.
+                var end = main._wc + move;
+                for (int li = 0; li < _large.Count; li++)
+                {
+                    if (_large[li] is not TerrainCollider tc || main.isTrigger || !CanPair(main, tc)) continue;
+                    if (!Shapes.InsideField(tc, end.X, end.Z, 0f)) continue;
+                    float h = Shapes.TerrainHeight(tc, end.X, end.Z, out var tn);
+                    if (end.Y >= h + main._radius) continue;
+                    move.Y += h + main._radius - end.Y;
+                    end = main._wc + move;
+                    SweepTouch(main, new RaycastHit { collider = tc, point = new Vector3(end.X, h, end.Z), normal = tn, distance = len }, b.velocity);
+                    float vn = Vector3.Dot(b.velocity, tn);
+                    if (vn < 0) b.velocity -= tn * vn;
+                }
             }
             var im = b._invMass;
             move *= new Vector3(im.X > 0 ? 1 : 0, im.Y > 0 ? 1 : 0, im.Z > 0 ? 1 : 0);
