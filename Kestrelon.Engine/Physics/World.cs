@@ -416,6 +416,30 @@ public sealed class PhysicsWorld
         _act.Build();
 
         _manCount = 0;
+        if (bruteForcePairs) BrutePairs();
+        else GridPairs();
+        LargeAndSweptPairs();
+    }
+
+    /// <summary>Benchmarks set this to find pairs by testing every moving shape against every other (the reference cost).</summary>
+    internal bool bruteForcePairs;
+
+    void BrutePairs()
+    {
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var a = _active[i];
+            for (int j = 0; j < _colliders.Count; j++)
+            {
+                var b = _colliders[j];
+                if (b == a || b._large || (b._set == 2 && b._id < a._id)) continue;
+                if (Overlap(a, b)) Narrow(a, b);
+            }
+        }
+    }
+
+    void GridPairs()
+    {
         // Active against active, one cell at a time; a pair is taken only in the cell holding the low corner of its overlap.
         int nb = _act.BucketCount;
         for (int bi = 0; bi < nb; bi++)
@@ -449,6 +473,11 @@ public sealed class PhysicsWorld
                     Narrow(a, b);
                 }
             }
+    }
+
+    void LargeAndSweptPairs()
+    {
+        float dt = _dt;
         // Large shapes (terrain, huge buildings) against everything that moves; a moving large shape against everything.
         for (int li = 0; li < _large.Count; li++)
         {
