@@ -131,7 +131,13 @@ public abstract class Tween
             li = (int)(pos / duration);
             local = pos - li * duration;
         }
-        if (fireEvents && onStepComplete != null) for (int k = _loopIndex; k < li; k++) onStepComplete();
+        if (li > _loopIndex && duration > 0f)
+        {
+            // Finish the leg that was running before starting the next, so ends and callbacks are not skipped.
+            float tEnd = loopType == LoopType.Yoyo && (_loopIndex & 1) == 1 ? 0f : 1f;
+            Apply(Easing.Evaluate(ease, tEnd, overshoot), tEnd);
+            if (fireEvents && onStepComplete != null) for (int k = _loopIndex; k < li; k++) onStepComplete();
+        }
         _loopIndex = li;
         float t = duration <= 0f ? 1f : local / duration;
         if (loopType == LoopType.Yoyo && (li & 1) == 1) t = 1f - t;
