@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrelon.Engine.Sprites;
+namespace Kestrelon.Engine.UI;
 
 /// <summary>A named picture: a region of a texture atlas.</summary>
 public sealed class Sprite

@@ -1,4 +1,4 @@
-namespace Kestrelon.Engine.Sprites;
+namespace Kestrelon.Engine.UI;
 
 /// <summary>Draws the game's pictures into the atlas.</summary>
 static class SpriteLibrary

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kestrelon.Engine.Sprites;
 
 namespace Kestrelon.Engine.UI;
 
@@ -49,9 +48,9 @@ public static class UIFactory
     /// <summary>A dark translucent panel with a thin light border.</summary>
     public static Image Panel(Transform parent, string name, bool border = true)
     {
-        var img = Image(parent, name, UiStyle.Panel, Sprites.Sprites.TryGet("panel"));
+        var img = Image(parent, name, UiStyle.Panel, Sprites.TryGet("panel"));
         if (img.sprite != null) img.type = ImageType.Sliced;
-        if (border && Sprites.Sprites.TryGet("panel_border") is { } b)
+        if (border && Sprites.TryGet("panel_border") is { } b)
         {
             var edge = Image(img.transform, "Border", UiStyle.Border, b);
             edge.type = ImageType.Sliced; edge.raycastTarget = false;
@@ -70,7 +69,7 @@ public static class UIFactory
     /// <summary>A button with a rounded background and a centred label.</summary>
     public static Button Button(Transform parent, string name, string label, Action? onClick = null, float textSize = UiStyle.ButtonText)
     {
-        var img = Image(parent, name, UiStyle.ButtonFill, Sprites.Sprites.TryGet("button"));
+        var img = Image(parent, name, UiStyle.ButtonFill, Sprites.TryGet("button"));
         if (img.sprite != null) img.type = ImageType.Sliced;
         var b = img.AddComponent<Button>();
         b.targetGraphic = img;
@@ -93,15 +92,15 @@ public static class UIFactory
 
     public static Slider Slider(Transform parent, string name, float min = 0f, float max = 1f, float value = 0f)
     {
-        var bg = Image(parent, name, new Color(1f, 1f, 1f, 0.18f), Sprites.Sprites.TryGet("pill"));
+        var bg = Image(parent, name, new Color(1f, 1f, 1f, 0.18f), Sprites.TryGet("pill"));
         if (bg.sprite != null) bg.type = ImageType.Sliced;
         var s = bg.AddComponent<Slider>();
         var fillArea = Element("Fill Area", bg.transform).Rect().Stretch();
-        var fill = Image(fillArea.transform, "Fill", UiStyle.Amber, Sprites.Sprites.TryGet("pill"));
+        var fill = Image(fillArea.transform, "Fill", UiStyle.Amber, Sprites.TryGet("pill"));
         if (fill.sprite != null) fill.type = ImageType.Sliced;
         fill.raycastTarget = false;
         var handleArea = Element("Handle Area", bg.transform).Rect().Stretch();
-        var handle = Image(handleArea.transform, "Handle", Color.White, Sprites.Sprites.TryGet("circle"));
+        var handle = Image(handleArea.transform, "Handle", Color.White, Sprites.TryGet("circle"));
         handle.raycastTarget = false;
         handle.rectTransform.sizeDelta = new Vector2(36, 36);
         s.fillRect = fill.rectTransform; s.handleRect = handle.rectTransform;
@@ -113,10 +112,10 @@ public static class UIFactory
     public static Toggle Toggle(Transform parent, string name, string label, bool on = false)
     {
         var root = Element(name, parent);
-        var box = Image(root.transform, "Box", UiStyle.ButtonFill, Sprites.Sprites.TryGet("button"));
+        var box = Image(root.transform, "Box", UiStyle.ButtonFill, Sprites.TryGet("button"));
         if (box.sprite != null) box.type = ImageType.Sliced;
         box.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(40, 40));
-        var check = Image(box.transform, "Checkmark", UiStyle.Done, Sprites.Sprites.TryGet("tick"));
+        var check = Image(box.transform, "Checkmark", UiStyle.Done, Sprites.TryGet("tick"));
         check.rectTransform.Stretch(4); check.raycastTarget = false;
         var t = Label(root.transform, "Label", label);
         t.rectTransform.Stretch(); t.rectTransform.offsetMin = new Vector2(52, 0);
@@ -130,7 +129,7 @@ public static class UIFactory
 
     public static InputField InputField(Transform parent, string name, string placeholder, int limit = 0)
     {
-        var bg = Image(parent, name, new Color(0f, 0f, 0f, 0.7f), Sprites.Sprites.TryGet("button"));
+        var bg = Image(parent, name, new Color(0f, 0f, 0f, 0.7f), Sprites.TryGet("button"));
         if (bg.sprite != null) bg.type = ImageType.Sliced;
         var f = bg.AddComponent<InputField>();
         var ph = Label(bg.transform, "Placeholder", placeholder, UiStyle.Body, TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.4f));

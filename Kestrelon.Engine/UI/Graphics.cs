@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kestrelon.Engine.Sprites;
 
 namespace Kestrelon.Engine.UI;
 
@@ -70,7 +69,7 @@ public sealed class Image : Graphic
     {
         var c = Final(groupAlpha);
         if (c.a <= 0.0001f) return;
-        var sp = sprite ?? Sprites.Sprites.white;
+        var sp = sprite ?? Sprites.white;
         var r = rt.rect;
         var uv = sp.uv;
         if (preserveAspect && sprite != null && type != ImageType.Sliced) r = FitAspect(r, sp.aspect);
@@ -378,7 +377,7 @@ public sealed class Text : Graphic
         if (f != null && f.caretVisible)
         {
             var at = CaretLocal(f.caretPosition, out _);
-            var w = Sprites.Sprites.white;
+            var w = Sprites.white;
             m.SetTexture(w.texture);
             var cc = f.caretColor; cc.a *= groupAlpha;
             m.Quad(new Rect(at.X, at.Y - _size * 1.1f, MathF.Max(2f, _size * 0.08f), _size * 1.15f), w.uv, cc);
@@ -390,7 +389,7 @@ public sealed class Text : Graphic
         int a = Math.Min(f.selectionAnchorPosition, f.caretPosition), b = Math.Max(f.selectionAnchorPosition, f.caretPosition);
         var p0 = CaretLocal(a, out _);
         var p1 = CaretLocal(b, out _);
-        var w = Sprites.Sprites.white;
+        var w = Sprites.white;
         m.SetTexture(w.texture);
         var sc = f.selectionColor; sc.a *= groupAlpha;
         if (MathF.Abs(p0.Y - p1.Y) < 0.5f) m.Quad(new Rect(p0.X, p0.Y - _size * 1.1f, p1.X - p0.X, _size * 1.15f), w.uv, sc);

@@ -102,7 +102,7 @@ public static class UiSystem
         EngineLoop.EarlySystems.Add(EarlyStep);
         Overlay2D.Layers.Add(DrawLayer);
         Tweens.TweenRunner.Install();
-        Sprites.Sprites.EnsureBuilt();
+        Sprites.EnsureBuilt();
     }
 
     internal static ReadOnlySpan<Item> items => new(_items, 0, _count);

@@ -3,9 +3,6 @@ using Kestrelon.Engine.UI;
 
 namespace Kestrelon.Engine.Tests.UI;
 
-[CollectionDefinition("Engine", DisableParallelization = true)]
-public sealed class EngineCollection { }
-
 /// <summary>Records what the UI draws.</summary>
 sealed class RecordingPainter : IPainter2D
 {
