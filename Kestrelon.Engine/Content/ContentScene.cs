@@ -40,6 +40,7 @@ public sealed class ContentScene : ISceneSource
 
     internal IEnumerable<float> BuildInto(Scene scene, ContentErrors errors)
     {
+        scene.GetService<SceneSettings>();
         var text = library.ReadFile(file, errors);
         var doc = text == null ? null : YamlTree.Parse(text, file, errors);
         yield return 0.05f;

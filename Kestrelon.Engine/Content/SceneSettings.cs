@@ -3,23 +3,45 @@ using System.Numerics;
 namespace Kestrelon.Engine.Content;
 
 /// <summary>
-/// How a scene looks and sounds, as its file says: plain data for the renderer, the audio and the game to read
-/// (<c>scene.GetService&lt;SceneSettings&gt;()</c>). Nothing here acts by itself.
+/// How a scene looks and sounds, as its file says: plain data on the scene (<c>scene.GetService&lt;SceneSettings&gt;()</c>)
+/// for the renderer, the audio and the game to read. Values left out stay null and keep the look the time of day gives.
 /// </summary>
 public sealed class SceneSettings
 {
     /// <summary>Null: the scene has no terrain (menus, galleries).</summary>
     public TerrainSettings? terrain;
+    /// <summary>Hour of the day, 0 to 24; sets sun, ambient, sky and fog before the overrides below.</summary>
+    public float? timeOfDay;
+    /// <summary>The green night-vision view starts on.</summary>
+    public bool? nightVision;
     public SkySettings sky = new();
     public LightSettings light = new();
     public FogSettings fog = new();
-    /// <summary>Hour of the day, 0 to 24; the renderer may derive sun and sky from it.</summary>
-    public float timeOfDay = 12f;
-    public bool night;
     /// <summary>Name of the music to loop, or null for silence.</summary>
     public string? music;
     /// <summary>The level's own texts by key (briefing lines, labels).</summary>
     public Dictionary<string, string> texts = new();
+
+    /// <summary>Puts the look into the renderer's scene-wide settings (called when a content scene starts).</summary>
+    public void Apply()
+    {
+        RenderSettings.Reset();
+        RenderSettings.SetTimeOfDay(timeOfDay ?? 12f);
+        if (nightVision is { } nv) RenderSettings.nightVision = nv;
+        if (sky.top is { } st) RenderSettings.skyTopColor = st;
+        if (sky.horizon is { } sh) RenderSettings.skyHorizonColor = sh;
+        if (sky.bottom is { } sb) RenderSettings.skyBottomColor = sb;
+        if (light.sun is { } sun) RenderSettings.sunDirection = Vector3.Normalize(Vector3.Transform(Mathx.Forward, Mathx.Euler(sun)));
+        if (light.color is { } lc) RenderSettings.sunColor = lc;
+        if (light.intensity is { } li) RenderSettings.sunIntensity = li;
+        if (light.ambientSky is { } a1) RenderSettings.ambientSky = a1;
+        if (light.ambientGround is { } a2) RenderSettings.ambientGround = a2;
+        if (fog.enabled is { } fe) RenderSettings.fog = fe;
+        if (fog.color is { } fc) RenderSettings.fogColor = fc;
+        if (fog.start is { } fs) RenderSettings.fogStartDistance = fs;
+        if (fog.end is { } fd) RenderSettings.fogEndDistance = fd;
+        if (fog.density is { } fx) RenderSettings.fogDensity = fx;
+    }
 }
 
 public sealed class TerrainSettings
@@ -56,24 +78,23 @@ public sealed class FlatArea
 
 public sealed class SkySettings
 {
-    public Color top = new(0.36f, 0.55f, 0.82f);
-    public Color horizon = new(0.78f, 0.85f, 0.9f);
+    public Color? top, horizon, bottom;
 }
 
 public sealed class LightSettings
 {
-    /// <summary>Sun direction as Euler degrees (pitch down, heading).</summary>
-    public Vector3 sun = new(50, -30, 0);
-    public Color color = new(1f, 0.96f, 0.88f);
-    public float intensity = 1f;
-    public Color ambientSky = new(0.55f, 0.6f, 0.7f);
-    public Color ambientGround = new(0.3f, 0.28f, 0.22f);
+    /// <summary>Direction of the sunlight as Euler degrees (pitch down, heading).</summary>
+    public Vector3? sun;
+    public Color? color;
+    public float? intensity;
+    public Color? ambientSky, ambientGround;
 }
 
 public sealed class FogSettings
 {
-    public bool enabled = true;
-    public Color color = new(0.75f, 0.8f, 0.85f);
-    public float start = 120f;
-    public float end = 600f;
+    public bool? enabled;
+    public Color? color;
+    public float? start, end;
+    /// <summary>Exponential density on top of the linear ramp.</summary>
+    public float? density;
 }

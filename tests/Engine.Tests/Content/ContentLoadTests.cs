@@ -218,6 +218,7 @@ public class ContentLoadTests
         Assert.Equal("desert", set.terrain!.theatre);
         Assert.Equal(new Vector2(100, 20), set.terrain.roads[0].points[1]);
         Assert.Equal(Color.TryParseHex("#80909A", out var fog) ? fog : default, set.fog.color);
+        Assert.Null(set.fog.density);
         Assert.Equal("Hold the bridge.", set.texts["briefing"]);
     }
 
