@@ -9,7 +9,7 @@ public sealed class Lint : ICliCommand
 {
     public Command Build(GlobalOptions global)
     {
-        var dir = new Option<string?>("--content") { Description = "Content folder to check (default: the game's)" };
+        var dir = new Option<string?>("--content") { Description = "Content folder to check (default: ./content, else the one beside the program)" };
         var cmd = new Command("lint", "Check all content files and print one line per error") { dir };
         cmd.SetAction(r => Run(r.GetValue(dir), Console.Out, Console.Error));
         return cmd;
@@ -18,7 +18,9 @@ public sealed class Lint : ICliCommand
     public static int Run(string? dir, TextWriter output, TextWriter status)
     {
         LoadOurAssemblies();
-        dir ??= Kestrelon.Game.Boot.FindContentDir();
+        // From a source tree the folder being edited is ./content, not the copy beside the program.
+        var here = Path.Combine(Environment.CurrentDirectory, "content");
+        dir ??= Directory.Exists(here) ? here : Kestrelon.Game.Boot.FindContentDir();
         if (!Directory.Exists(dir))
         {
             status.WriteLine($"lint: no content folder at {dir}");
