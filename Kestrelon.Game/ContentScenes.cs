@@ -25,7 +25,7 @@ public sealed class ContentScenes : ISceneProvider
         var library = new ContentLibrary(contentDir);
         ContentLibrary.Default = library;
         // Game code that asks for templates by name (effects, projectiles) falls back to the content's.
-        Templates.Resolver ??= name => library.HasTemplate(name) ? library.GetTemplate(name) : null;
+        Templates.Resolver ??= name => ContentLibrary.Default.HasTemplate(name) ? ContentLibrary.Default.GetTemplate(name) : null;
         library.RegisterBuildList();
     }
 }
