@@ -70,8 +70,10 @@ public static class BattleScreen
 
         p.hud = Panel(canvas, "GameplayMenu");
         var hud = p.hud.sceneObject;
-        p.timer = Add<setTimerText>(Obj("MissionClock", hud));
-        p.timer.GameplayTimerText = TextOn(p.timer.sceneObject, "00:00");
+        // Clock and challenge judge stay active behind every panel: both must start with the battle.
+        var counters = Obj("BattleCounters", canvas);
+        p.timer = Add<setTimerText>(counters);
+        p.timer.GameplayTimerText = TextOn(Obj("MissionClock", hud), "00:00");
         if (p.countdown != null) Add<MissionCountdownText>(Obj("Countdown", hud), c => { c.countdown = p.countdown; c.myText = TextOn(c.sceneObject); });
         Tally<SetTextSoldiersKilled>(hud, "SoldiersKilled");
         Tally<SetTextTanksDestroyed>(hud, "TanksDestroyed");
@@ -107,7 +109,7 @@ public static class BattleScreen
         p.challenges = Panel(canvas, "ChallengeMenu");
         var showBtn = Obj("ShowChallenge", canvas);
         var hideBtn = Obj("HideChallenge", canvas);
-        var listObj = Obj("ChallengeList", p.challenges.sceneObject);
+        var listObj = Obj("ChallengeList", canvas);
         listObj.SetActive(false);
         p.list = Add<LevelArrangment_UI>(listObj);
         for (int i = 0; i < o.ChallengeSlots; i++)
