@@ -2,9 +2,6 @@ using Kestrelon.Engine;
 
 namespace Kestrelon.Game.Tests.Battle;
 
-[CollectionDefinition("Engine", DisableParallelization = true)]
-public sealed class EngineCollection { }
-
 /// <summary>A battle screen without a battlefield: the flow, panels and counters, plus whatever a test adds.</summary>
 static class BattleFixture
 {
