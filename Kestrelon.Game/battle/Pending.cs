@@ -13,22 +13,5 @@ public sealed class Slider : Component { public float value, minValue, maxValue 
 
 public sealed class CanvasGroup : Component { public float alpha = 1f; }
 
-public sealed class AudioClip { public string name = ""; public float length; }
-
-public sealed class AudioSource : Component
-{
-    public AudioClip? clip;
-    public bool loop, mute, isPlaying;
-    public float volume = 1f;
-    public AudioClip? lastOneShot;
-    public void Play() => isPlaying = clip != null;
-    public void Stop() => isPlaying = false;
-    public void PlayOneShot(AudioClip? c) { lastOneShot = c; }
-}
-
-public static class AudioListener { public static float volume = 1f; }
-
-public sealed class Animator : Component { public string? state; public void Play(string s) => state = s; }
-
 public sealed class Shader { public string name = ""; }
 public sealed class Texture { public string name = ""; }
