@@ -174,12 +174,12 @@ public static class BattleScreen
         {
             g.isKillsLevel = o.isKillsLevel; g.NumbersToKill = o.NumbersToKill; g.LevelCoins = o.LevelCoins;
             g.Instructions = o.Instructions; g.MusicSource = music;
-            g.GamePlay_Music = new AudioClip { name = "battle_loop" };
-            g.LevelClearMusic = new AudioClip { name = "cleared_music" };
-            g.GameOverMusic = new AudioClip { name = "failed_music" };
-            g.LevelCompleteSound = new AudioClip { name = "cleared_jingle" };
-            g.GameOverSound = new AudioClip { name = "failed_jingle" };
-            g.StarSound = new AudioClip { name = "star" };
+            g.GamePlay_Music = AudioClip.Find("battle_loop");
+            g.LevelClearMusic = AudioClip.Find("cleared_music");
+            g.GameOverMusic = AudioClip.Find("failed_music");
+            g.LevelCompleteSound = AudioClip.Find("cleared_jingle");
+            g.GameOverSound = AudioClip.Find("failed_jingle");
+            g.StarSound = AudioClip.Find("star");
             g.Levelclear_menu = p.cleared; g.Pause_Menu = p.pause; g.GameOver_Menu = p.failed; g.gameplaymenu = p.hud;
             g.Manager = flow;
             g.ChallengesFillerMissionCompleted = clearedFill; g.ChallengesFillerMissionFailed = failedFill;
