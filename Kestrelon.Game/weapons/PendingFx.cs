@@ -1,22 +1,7 @@
-// Stand-ins for the effect pieces (particle effect, line renderer) until the engine's rendering lands.
+// Stand-in for the button until the engine's UI toolkit lands.
 using Kestrelon.Engine;
 
 namespace Kestrelon.Game.PendingFx;
-
-public sealed class ParticleSystem : Component
-{
-    public bool isPlaying;
-    public void Play() => isPlaying = true;
-    public void Stop() => isPlaying = false;
-}
-
-public sealed class LineRenderer : Component
-{
-    public int positionCount = 2;
-    readonly System.Numerics.Vector3[] _points = new System.Numerics.Vector3[2];
-    public void SetPosition(int i, System.Numerics.Vector3 p) { if ((uint)i < 2) _points[i] = p; }
-    public System.Numerics.Vector3 GetPosition(int i) => _points[i];
-}
 
 public sealed class ButtonClickedEvent
 {
@@ -34,14 +19,3 @@ public sealed class Button : Component
     public bool interactable = true;
 }
 
-/// <summary>Named clips with layers.</summary>
-public sealed class Animation : Component
-{
-    public readonly Dictionary<string, int> layers = new();
-    public readonly HashSet<string> playing = new();
-    public string? lastPlayed;
-    public void Play(string clip) { playing.Add(clip); lastPlayed = clip; }
-    public void Stop(string clip) => playing.Remove(clip);
-    public bool IsPlaying(string clip) => playing.Contains(clip);
-    public void SetLayer(string clip, int layer) => layers[clip] = layer;
-}
