@@ -23,6 +23,8 @@ public static class BattleScreen
         public float MissionTimeInSec;
         public int LevelCoins;
         public int ChallengeSlots = 3;
+        /// <summary>Where the drone starts; none builds the screens without a drone (tests of the flow).</summary>
+        public System.Numerics.Vector3? DroneStart = new System.Numerics.Vector3(0, 40, 0);
     }
 
     /// <summary>Handles to the parts tests and the bot look at.</summary>
@@ -34,6 +36,7 @@ public static class BattleScreen
         public TimeMission? countdown;
         public LevelArrangment_UI list = null!;
         public setTimerText timer = null!;
+        public DroneAssembly.Parts? drone;
     }
 
     public static Parts Build(Options o)
@@ -54,7 +57,7 @@ public static class BattleScreen
             p.countdown = Add<TimeMission>(gmObj, t => { t.TimeMissionBool = true; t.MissionTimeInSec = o.MissionTimeInSec; });
         Add<BattleControls>(gmObj);
 
-        BuildDrone();
+        if (o.DroneStart != null) p.drone = DroneAssembly.Build(o.DroneStart.Value);
 
         var canvas = Obj("Canvas");
         var flowObj = Obj("Screens", canvas);
@@ -86,14 +89,24 @@ public static class BattleScreen
         var slider = Add<Slider>(Obj("SensitivitySlider", hud), s => { s.minValue = 0.2f; s.maxValue = 3f; });
         var gauge = Obj("AmmoGauge", hud);
         Add<Image>(gauge);
-        Attach(gauge, "FillReloading", ("myTexture", gauge.GetComponent<Image>()));
+        Add<FillReloading>(gauge, g => g.myTexture = gauge.GetComponent<Image>());
         var reloading = Obj("ReloadingPanel", hud);
         reloading.SetActive(false);
         var reloadBar = Add<Image>(Obj("Bar", reloading), i => i.fillAmount = 0f);
         var reloader = Obj("Reloader", hud);
-        Attach(reloader, "ReloadingMenu", ("Reloading_Menu", reloading), ("Bar", reloadBar));
+        Add<ReloadingMenu>(reloader, r => { r.Reloading_Menu = reloading; r.Bar = reloadBar; });
         var weaponPanel = Obj("WeaponButtons", hud);
-        Attach(weaponPanel, "ShootingButtons");
+        var weaponButtons = Add<ShootingButtons>(weaponPanel, w =>
+        {
+            w.weaponController = p.drone?.weapons; w.smoothMouseLook = p.drone?.look;
+            for (int i = 0; i < 4; i++)
+            {
+                var btn = Obj("WeaponButton" + i, weaponPanel);
+                w.rightArrow.Add(Hidden(btn, "Hint"));
+                w.deactiveObj.Add(Hidden(btn, "Selected"));
+            }
+        });
+        _ = weaponButtons;
         Obj("FireButton", hud);
         Obj("ZoomButton", hud);
         Obj("NightVisionButton", hud);
@@ -103,7 +116,8 @@ public static class BattleScreen
         var miniScopes = new List<SceneObject>(); for (int i = 0; i < 6; i++) miniScopes.Add(Hidden(scopes, "MiniGunScope" + i));
         var missileScopes = new List<SceneObject>(); for (int i = 0; i < 4; i++) missileScopes.Add(Hidden(scopes, "MissileScope" + i));
         var rocketScope = Hidden(scopes, "RocketScope");
-        Attach(Obj("MiniMap", hud), "MapManager");
+        var mapObj = Obj("MiniMap", hud);
+        Add<MapManager>(mapObj, m => m.MapCanvas = mapObj);
 
         // Challenge list with its show and hide buttons.
         p.challenges = Panel(canvas, "ChallengeMenu");
@@ -163,7 +177,7 @@ public static class BattleScreen
         var flow = Add<gamplaymanager>(flowObj, f =>
         {
             f.CurrentMenu = p.briefing; f.gamplaymenu = p.hud; f.InstructionsMenu = p.briefing; f.loadingmenu = p.loading;
-            f.MySlider = slider; f.fillReloading = FillReloadingType != null ? gauge.GetComponent(FillReloadingType) : null;
+            f.MySlider = slider; f.fillReloading = gauge.GetComponent<FillReloading>();
             f.MiniGunScope = miniScopes; f.MissileScope = missileScopes; f.RocketScope = rocketScope;
             f.LevelUI = p.list; f.ChallengeMenu = p.challenges; f.ShowChallenge = showBtn; f.HideChallenge = hideBtn;
             f.nightVisionActive = nightMarker;
@@ -186,21 +200,6 @@ public static class BattleScreen
         });
         flowObj.SetActive(true);
         return p;
-    }
-
-    static readonly Type? FillReloadingType = typeof(BattleScreen).Assembly.GetType("Kestrelon.Game.FillReloading");
-
-    /// <summary>The drone comes from the weapons' own rig builder when present; otherwise a bare "Fighter".</summary>
-    static void BuildDrone()
-    {
-        var rig = typeof(BattleScreen).Assembly.GetType("Kestrelon.Game.DroneRig");
-        var build = rig?.GetMethod("Build", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
-        if (build != null) { build.Invoke(null, null); return; }
-        var fighter = Obj("Fighter", null, new Vector3(0, 70, -40), "Player");
-        Add<AudioSource>(fighter);
-        var cam = Obj("Main Camera", null, new Vector3(0, 75, -60));
-        cam.transform.rotation = Mathx.Euler(35f, 0f, 0f);
-        cam.AddComponent<Camera>();
     }
 
     static Menu Panel(SceneObject canvas, string name) => Obj(name, canvas).AddComponent<Menu>();

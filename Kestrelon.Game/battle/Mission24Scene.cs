@@ -52,7 +52,7 @@ public sealed class Mission24Scene : ISceneProvider
         var world = Obj("World");
         var sun = Obj("Sun", world);
         sun.transform.rotation = Mathx.Euler(50f, -30f, 0f);
-        Attach(sun, "Light", ("intensity", 1.1f));
+        Add<Light>(sun, l => l.intensity = 1.1f);
 
         var terrain = Obj("Terrain", world, new Vector3(0, 0, 0), "Terrain");
         var tc = Add<TerrainCollider>(terrain);
@@ -74,7 +74,6 @@ public sealed class Mission24Scene : ISceneProvider
             var (x, z, w, d, h) = houses[i];
             var b = Obj("Building" + i, village, new Vector3(x, h / 2f, z), "Metal");
             Add<BoxCollider>(b, c => c.size = new Vector3(w, h, d));
-            Attach(b, "DistructableObject");
         }
 
         // Tree lines along the field edges.
@@ -135,11 +134,13 @@ public sealed class Mission24Scene : ISceneProvider
         var e = Obj(name, parent, route[0].transform.position + new Vector3(0, size.Y / 2f, 0), tag);
         Add<BoxCollider>(e, b => b.size = size);
         Add<Body>(e, b => { b.isKinematic = true; b.useGravity = false; });
-        Attach(e, "EnemyAI",
-            ("patrol", route), ("moveSpeed", speed), ("Loop", true), ("Human", human),
-            ("scoreValue", scoreValue), ("Rotationspeed", 2f));
-        Attach(e, "EnemyShooting");
-        Attach(e, "EnemyHealthBar");
+        Add<EnemyAI>(e, a =>
+        {
+            a.patrol = route; a.moveSpeed = speed; a.Loop = true; a.Human = human;
+            a.scoreValue = scoreValue; a.Rotationspeed = 2f;
+        });
+        Add<OffScreenMarker>(e);
+        Add<CreateMyIconsOnMap>(e);
         return e;
     }
 }

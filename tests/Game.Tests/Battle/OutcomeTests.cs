@@ -169,8 +169,6 @@ public class OutcomeTests
         Assert.Equal(0, Prefs.GetInt("adss_pause", -1));
     }
 
-    public class FakeLook : Component { public float FOV = 40f; }
-
     [Theory]
     [InlineData(15f, 40f)]
     [InlineData(40f, 15f)]
@@ -180,7 +178,8 @@ public class OutcomeTests
     {
         using var host = new HeadlessHost();
         var p = BattleFixture.Load(host);
-        var look = new SceneObject("Look").AddComponent<FakeLook>();
+        var look = new SceneObject("Look").AddComponent<SmoothMouseLook>();
+        host.Step();
         look.FOV = before;
         p.gm.CameraFov = look;
         p.flow.ZoomFocus();

@@ -62,12 +62,12 @@ public class ScreenFlowTests
         host.Step();
         GameManager.LevelCleared = true;
         host.Step();
-        Kestrelon.Game.Pending.AudioListener.volume = 0f;
+        Kestrelon.Engine.AudioListener.volume = 0f;
         typeof(gamplaymanager).GetMethod(button)!.Invoke(p.flow, new object?[] { p.cleared });
         Assert.False(GameManager.LevelCleared);
         Assert.True(p.loading.visible);
         Assert.False(p.cleared.visible);
-        Assert.Equal(volume, Kestrelon.Game.Pending.AudioListener.volume);
+        Assert.Equal(volume, Kestrelon.Engine.AudioListener.volume);
         host.RunSeconds(0.9f);
         Assert.Null(gamplaymanager.async1);
         host.RunUntil(() => Scene.Current!.buildIndex == expected, 3f);
