@@ -353,6 +353,14 @@ public sealed partial class Scene
             }
             DestroyNow(r);
         }
+        // Kept objects keep their pending "destroy after a delay".
+        if (next != null)
+            foreach (var (target, key) in _delayedDestroy.UnorderedItems)
+            {
+                var owner = target is Component c ? c._owner : target as SceneObject;
+                if (owner != null && owner._scene == next && !owner._destroyed) next._delayedDestroy.Enqueue(target, (key.Item1, next._destroySeq++));
+            }
+        _delayedDestroy.Clear();
         IsLive = false;
         OnUnloaded();
     }
