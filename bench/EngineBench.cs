@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Diagnostics;
 using Kestrelon.Engine;
 
@@ -126,5 +127,30 @@ public static class EngineBench
         double ms = sw.Elapsed.TotalMilliseconds;
         if (timers.Count != pendingBefore) throw new InvalidOperationException("timed calls were lost or not run");
         return ms / (frames * perFrame);
+    }
+
+    sealed class Busy : Component
+    {
+        static readonly WaitSeconds Wait = new(0.05f);
+        public int n;
+        public override void Start() { InvokeRepeating(nameof(Tick), 0.1f, 0.1f); StartRoutine(Loop()); StartRoutine(Wait2()); }
+        public void Tick() { n++; Invoke(nameof(Once), 0.01f); SendMessage("Tick2"); }
+        public void Once() => n++;
+        public void Tick2() => n++;
+        IEnumerator Loop() { while (true) { n++; yield return null; } }
+        IEnumerator Wait2() { while (true) { yield return Wait; n++; yield return WaitPhysicsStep.Instance; } }
+        public override void FixedUpdate() => n++;
+        public override void LateUpdate() => n++;
+    }
+    /// <summary>Managed bytes per steady frame of 500 components busy with timed calls, routines and messages.</summary>
+    [Figure("engine.busy_frame_alloc_bytes")]
+    static double BusyAlloc()
+    {
+        using var host = new HeadlessHost();
+        host.Load(s => { for (int i = 0; i < 500; i++) new SceneObject("b" + i).AddComponent<Busy>(); });
+        for (int f = 0; f < 300; f++) EngineLoop.Tick(1f / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 300; f++) EngineLoop.Tick(1f / 60f);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / 300.0;
     }
 }
