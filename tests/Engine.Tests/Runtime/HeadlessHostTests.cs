@@ -95,3 +95,20 @@ public sealed class HeadlessHostTests
         Assert.False(host.RunUntil(() => false, 0.2f));
     }
 }
+
+public sealed class SmoothDampTests
+{
+    [Theory]
+    [InlineData(0f, 10f, 0f)]
+    [InlineData(5f, 5f, 0f)]
+    [InlineData(5f, 5f, 0.016f)]
+    [InlineData(0f, 10f, 0.016f)]
+    public void NeverYieldsNaNAndNeverOvershoots(float from, float to, float dt)
+    {
+        float v = 0f, x = from;
+        for (int i = 0; i < 500; i++) x = Mathx.SmoothDamp(x, to, ref v, 0.3f, dt);
+        Assert.False(float.IsNaN(x) || float.IsNaN(v));
+        Assert.InRange(x, Math.Min(from, to), Math.Max(from, to));
+        if (dt > 0) Assert.Equal(to, x, 3);
+    }
+}
