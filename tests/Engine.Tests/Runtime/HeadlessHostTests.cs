@@ -112,3 +112,33 @@ public sealed class SmoothDampTests
         if (dt > 0) Assert.Equal(to, x, 3);
     }
 }
+
+[Collection("Engine")]
+public sealed class CameraProjectionTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 20f)]
+    [InlineData(5f, -3f, 40f)]
+    [InlineData(-12f, 7f, 15f)]
+    public void ScreenAndWorldPointsRoundTrip(float x, float y, float depth)
+    {
+        using var host = new HeadlessHost();
+        Camera cam = null!;
+        host.Load(s =>
+        {
+            var o = new SceneObject("Main Camera");
+            o.transform.position = new Vector3(1, 30, -5);
+            o.transform.rotation = Mathx.Euler(60, 20, 0);
+            cam = o.AddComponent<Camera>();
+        });
+        var world = cam.transform.TransformPoint(new Vector3(x, y, depth));
+        var screen = cam.WorldToScreenPoint(world);
+        Assert.Equal(depth, screen.Z, 3);
+        var back = cam.ScreenToWorldPoint(screen);
+        Assert.True(Vector3.Distance(world, back) < 1e-3f, $"{world} vs {back}");
+        var ray = cam.ScreenPointToRay(new Vector2(screen.X, screen.Y));
+        var along = Vector3.Dot(world - ray.origin, ray.direction);
+        Assert.True(Vector3.Distance(ray.GetPoint(along), world) < 1e-3f);
+        Assert.Same(cam, Camera.main);
+    }
+}
