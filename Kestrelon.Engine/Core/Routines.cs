@@ -47,6 +47,10 @@ public sealed class Routine
     internal Func<bool>? condition;
     internal Routine? waitingFor;
     internal bool physicsStepSeen;
+    /// <summary>The routine waiting for this one to end; it resumes in the same frame this one ends.</summary>
+    internal Routine? waiter;
+    /// <summary>Frame of the last resume, so one yield never resumes twice in a frame.</summary>
+    internal int advancedFrame = -1;
     public bool done { get; internal set; }
     public string? name => methodName;
 
@@ -94,7 +98,7 @@ internal sealed class Routines
         for (int i = 0; i < n; i++)
         {
             var r = _running[i];
-            if (r.done) continue;
+            if (r.done || r.advancedFrame == Time.frameCount) continue;
             bool ready = r.mode switch
             {
                 0 => true,
@@ -113,11 +117,19 @@ internal sealed class Routines
 
     void Advance(Routine r)
     {
+        r.advancedFrame = Time.frameCount;
         while (true)
         {
             if (r.done) return;
             if (r.owner._destroyed || !r.owner.sceneObject.activeInHierarchy) { r.Stop(); return; }
-            if (r.stack.Count == 0) { r.Stop(); return; }
+            if (r.stack.Count == 0)
+            {
+                r.Stop();
+                var w = r.waiter;
+                r.waiter = null;
+                if (w != null && !w.done && w.mode == 6 && w.waitingFor == r) Advance(w);
+                return;
+            }
             var top = r.stack.Peek();
             bool more;
             try { more = top.MoveNext(); }
@@ -138,7 +150,7 @@ internal sealed class Routines
                 case WaitPhysicsStep: r.mode = 3; return;
                 case WaitUntil wu: if (wu.condition()) continue; r.mode = 4; r.condition = wu.condition; return;
                 case WaitWhile ww: if (!ww.condition()) continue; r.mode = 5; r.condition = ww.condition; return;
-                case Routine other: if (other.done) continue; r.mode = 6; r.waitingFor = other; return;
+                case Routine other: if (other.done) continue; r.mode = 6; r.waitingFor = other; other.waiter ??= r; return;
                 case IEnumerator nested: r.stack.Push(nested); continue;
                 default: r.mode = 0; return;
             }
