@@ -35,7 +35,7 @@ public abstract class Collider : Component
     internal bool _tracked, _everMoved, _fastMove;
     internal int _idleSteps, _born;
     internal byte _set; // 0 = none, 1 = resting grid, 2 = active list, 3 = large list
-    internal bool _large;
+    internal bool _large, _lostWarned;
     internal int _mark;
 
     internal abstract ShapeKind Kind { get; }

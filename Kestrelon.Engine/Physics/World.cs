@@ -328,6 +328,15 @@ public sealed class PhysicsWorld
             }
             else { c._vel = Vector3.Zero; c._idleSteps++; }
             if (b != null && !b.isKinematic && b.IsSleeping && (b.velocity != Vector3.Zero || b.angularVelocity != Vector3.Zero)) b.WakeUp();
+            if (!Finite(c._min) || !Finite(c._max))
+            {
+                // A shape thrown to infinity (or NaN) by bad input leaves the world until it is put back.
+                if (c._set == 1) _restDirty = true;
+                if (c._large) { _large.Remove(c); c._large = false; }
+                if (c._set != 0 && !c._lostWarned) { c._lostWarned = true; Log.Warning($"Physics: '{c.sceneObject.name}' has no finite position; it is left out of collisions."); }
+                c._set = 0;
+                continue;
+            }
             bool large = _rest.CellsCovered(c._min, c._max) > 512 || c.Kind == ShapeKind.Terrain;
             if (large != c._large)
             {
@@ -349,6 +358,8 @@ public sealed class PhysicsWorld
         // Remember poses for the next step's motion check.
         for (int i = 0; i < _colliders.Count; i++) { var c = _colliders[i]; c._prevC = c._wc; c._prevR = c._wr; }
     }
+
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) && MathF.Abs(v.X) < 1e7f && MathF.Abs(v.Y) < 1e7f && MathF.Abs(v.Z) < 1e7f;
 
     void ApplyForces()
     {
@@ -427,6 +438,8 @@ public sealed class PhysicsWorld
                 mn += Vector3.Min(sweep, Vector3.Zero) - new Vector3(spin);
                 mx += Vector3.Max(sweep, Vector3.Zero) + new Vector3(spin);
             }
+            // A shape so fast that its sweep box would cover a great many cells keeps its plain box.
+            if (_act.CellsCovered(mn, mx) > 4096) { mn = c._min - pad; mx = c._max + pad; }
             c._bmin = mn; c._bmax = mx;
             _act.Add(c, mn, mx);
         }
@@ -926,7 +939,7 @@ public sealed class PhysicsWorld
         _hitCount = 0;
         _castFirst = firstOnly;
         _castBest = float.PositiveInfinity;
-        if (d == Vector3.Zero || float.IsNaN(len) || len < 0) return 0;
+        if (d == Vector3.Zero || float.IsNaN(len) || len < 0 || !Finite(o)) return 0;
         for (int i = 0; i < _large.Count; i++) CastTest(_large[i], o, d, len, inflate, self, mask, triggers);
         for (int i = 0; i < _fresh.Count; i++) CastTest(_fresh[i], o, d, len, inflate, self, mask, triggers);
         CastGrid(_rest, o, d, len, inflate, self, mask, triggers);
@@ -1031,7 +1044,7 @@ public sealed class PhysicsWorld
         var mn = center - new Vector3(radius); var mx = center + new Vector3(radius);
         for (int i = 0; i < _large.Count; i++) OverlapTest(_large[i], center, radius, mask, triggers);
         for (int i = 0; i < _fresh.Count; i++) OverlapTest(_fresh[i], center, radius, mask, triggers);
-        if (_rest.CellsCovered(mn, mx) > 4096)
+        if (!Finite(mn) || !Finite(mx) || _rest.CellsCovered(mn, mx) > 4096)
         {
             for (int i = 0; i < _colliders.Count; i++) OverlapTest(_colliders[i], center, radius, mask, triggers);
             return _overlapCount;

@@ -125,4 +125,28 @@ public class WorldTests
         Assert.True(shots.All(b => b.GetComponent<Keeper>()!.count >= 6), "every shot lands each time");
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void ShapeSentToInfinityIsLeftOutAndTheRestGoesOn()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02f);
+        SceneObject lost = null!; Body ball = null!;
+        host.Load(s =>
+        {
+            Build.Terrain(-20, -20, 40, 21);
+            lost = Build.Box("Lost", new Vector3(0, 5, 5), Vector3.One);
+            ball = Build.AddBody(Build.Sphere("Ball", new Vector3(0, 2, 0), 0.5f));
+        });
+        lost.transform.position = new Vector3(float.NaN, 0, 0);
+        host.RunSeconds(1f);
+        Assert.InRange(ball.transform.position.Y, 0.45f, 0.55f);
+        Assert.False(Kestrelon.Engine.Physics.Raycast(new Vector3(float.PositiveInfinity, 0, 0), Vector3.UnitZ, out _));
+        Assert.Single(Kestrelon.Engine.Physics.OverlapSphere(Vector3.Zero, float.PositiveInfinity, hitTriggers: false), c => c.sceneObject.name == "Ball");
+        lost.transform.position = new Vector3(0, 0.5f, 3);
+        host.Step(2);
+        Assert.True(Kestrelon.Engine.Physics.Raycast(new Vector3(0, 0.5f, -5), Vector3.UnitZ, out var h));
+        Assert.Equal("Ball", h.sceneObject.name);
+        Assert.True(Kestrelon.Engine.Physics.Raycast(new Vector3(0, 0.5f, 1), Vector3.UnitZ, out h));
+        Assert.Equal("Lost", h.sceneObject.name);
+    }
 }
