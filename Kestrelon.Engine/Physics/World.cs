@@ -152,6 +152,7 @@ public sealed class PhysicsWorld
             _bodies.RemoveAt(last);
         }
         b._world = null; b._index = -1;
+        b._force = b._torque = Vector3.Zero;
         var cs = b._colliders.ToArray();
         b._colliders.Clear();
         foreach (var c in cs)

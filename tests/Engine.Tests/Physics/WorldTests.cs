@@ -149,4 +149,59 @@ public class WorldTests
         Assert.True(Kestrelon.Engine.Physics.Raycast(new Vector3(0, 0.5f, 1), Vector3.UnitZ, out h));
         Assert.Equal("Lost", h.sceneObject.name);
     }
+
+    static SceneObject Shape(string kind, string name, Vector3 pos)
+    {
+        var o = new SceneObject(name);
+        o.transform.position = pos;
+        switch (kind)
+        {
+            case "sphere": o.AddComponent<SphereCollider>().radius = 0.5f; break;
+            case "capsule": { var c = o.AddComponent<CapsuleCollider>(); c.radius = 0.5f; c.height = 2f; c.direction = 0; break; }
+            case "box": o.AddComponent<BoxCollider>().size = Vector3.One; break;
+            case "tilted box": o.AddComponent<BoxCollider>().size = Vector3.One; o.transform.rotation = Mathx.Euler(30, 20, 40); break;
+            case "convex": o.AddComponent<ConvexCollider>().points = new[] { new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, 0.5f, 0.5f) }; break;
+        }
+        return o;
+    }
+
+    [Theory]
+    [InlineData("sphere", "box")]
+    [InlineData("sphere", "sphere")]
+    [InlineData("sphere", "capsule")]
+    [InlineData("capsule", "box")]
+    [InlineData("capsule", "capsule")]
+    [InlineData("box", "box")]
+    [InlineData("box", "sphere")]
+    [InlineData("tilted box", "box")]
+    [InlineData("convex", "capsule")]
+    [InlineData("tilted box", "terrain")]
+    [InlineData("capsule", "terrain")]
+    public void DroppedShapeLandsOnAnotherAndStaysAboveIt(string falling, string below)
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02f);
+        Body body = null!;
+        host.Load(s =>
+        {
+            var ground = Build.Terrain(-20, -20, 40, 21, below == "terrain" ? (x, z) => 0.1f * x : null);
+            if (below != "terrain")
+            {
+                var b = Shape(below, "Support", new Vector3(0, 0.5f, 0));
+                if (below == "box") b.GetComponent<BoxCollider>()!.size = new Vector3(4, 1, 4);
+                if (below == "capsule") { var c = b.GetComponent<CapsuleCollider>()!; c.height = 6; c.direction = 2; }
+                if (below == "sphere") b.GetComponent<SphereCollider>()!.radius = 0.5f;
+            }
+            body = Build.AddBody(Shape(falling, "Falling", new Vector3(0.02f, 3.5f, 0.01f)), 10f);
+            body.drag = 0.5f; body.angularDrag = 0.5f;
+            body.sceneObject.AddComponent<EventLog>();
+        });
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 150; i++) { host.Step(); lowest = MathF.Min(lowest, body.transform.position.Y); }
+        var log = body.sceneObject.GetComponent<EventLog>()!;
+        Assert.Equal(below == "terrain" ? "Enter:Ground" : "Enter:Support", log.lines.FirstOrDefault());
+        // The round support may roll the shape off; it must never be found inside what it fell on.
+        var p = body.transform.position;
+        if (below is "sphere" or "capsule") Assert.True(p.Y > 1.2f || MathF.Abs(p.X) > 0.9f, $"{falling} ended inside the support at {p}");
+        else Assert.True(lowest > (below == "terrain" ? -0.5f : 1.2f), $"{falling} sank to {lowest}");
+    }
 }
