@@ -18,7 +18,8 @@ public sealed class PhysicsWorld
     const float MaxPush = 4f;
     const float Friction = 0.5f;
     const float SleepLinear2 = 0.02f, SleepAngular2 = 0.02f, SleepAfter = 0.5f;
-    const int IdleStepsToRest = 25;      // a collider that has not moved for this long leaves the active list
+    const int IdleStepsToRest = 25;
+    const float MaxSweep = 25f;          // longest path of a shape moved by its components that is swept (1250 units/s)      // a collider that has not moved for this long leaves the active list
 
     readonly Scene _scene;
     readonly List<Collider> _colliders = new();
@@ -324,8 +325,10 @@ public sealed class PhysicsWorld
                 c._idleSteps = 0;
                 if (b == null) c._everMoved = true;
                 else if (b.IsSleeping && !b.isKinematic) b.WakeUp(); // put somewhere else by its components
-                // Moved by its components far enough to skip through something: swept below.
-                if (!Awake(b) && disp.LengthSquared() > 0.25f * MathF.Max(c._radius * c._radius, 1e-4f)) c._fastMove = true;
+                // Moved by its components far enough to skip through something: swept below. Jumps longer
+                // than anything flies in a step are teleports and meet nothing on the way.
+                float d2 = disp.LengthSquared();
+                if (!Awake(b) && d2 > 0.25f * MathF.Max(c._radius * c._radius, 1e-4f) && d2 < MaxSweep * MaxSweep) c._fastMove = true;
             }
             else { c._vel = Vector3.Zero; c._idleSteps++; }
             if (b != null && !b.isKinematic && b.IsSleeping && (b.velocity != Vector3.Zero || b.angularVelocity != Vector3.Zero)) b.WakeUp();
