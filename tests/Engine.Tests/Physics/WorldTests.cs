@@ -204,4 +204,24 @@ public class WorldTests
         if (below is "sphere" or "capsule") Assert.True(p.Y > 1.2f || MathF.Abs(p.X) > 0.9f, $"{falling} ended inside the support at {p}");
         else Assert.True(lowest > (below == "terrain" ? -0.5f : 1.2f), $"{falling} sank to {lowest}");
     }
+
+    [Fact]
+    public void SpawnedCopiesOfALiveBodyKeepTheirOwnShapes()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02f);
+        Body original = null!;
+        host.Load(s =>
+        {
+            Build.Terrain(-20, -20, 40, 21);
+            original = Build.AddBody(Build.Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One), 10f);
+        });
+        host.Step(2);
+        var copy = SceneObject.Spawn(original.sceneObject, new Vector3(3, 2, 0), Quaternion.Identity).GetComponent<Body>()!;
+        host.RunSeconds(1.5f);
+        Assert.Single(original._colliders);
+        Assert.Single(copy._colliders);
+        Assert.NotSame(original._colliders[0], copy._colliders[0]);
+        Assert.InRange(copy.transform.position.Y, 0.45f, 0.55f);
+        Assert.InRange(original.transform.position.Y, 0.45f, 0.55f);
+    }
 }
