@@ -257,4 +257,17 @@ public class ContentLoadTests
         Assert.NotNull(SceneObject.Find("InB"));
         Assert.Equal("SceneB", Scene.Current!.name);
     }
+
+    [Fact]
+    public void ResolversFromContentSetupsNameValuesOfTheirTypeAndDerivedOnes()
+    {
+        using var host = new HeadlessHost();
+        using var c = new TempContent(("templates/Badge.yaml", "components:\n  - CtBadge: { sprite: star, extras: [star, star] }\n"),
+            ("templates/Bad.yaml", "components:\n  - CtBadge: { extras: [star, moon] }\n"));
+        var lib = c.Library();
+        var b = lib.GetTemplate("Badge").root.GetComponent<CtBadge>()!;
+        Assert.IsType<CtIcon>(b.sprite);
+        Assert.Equal(2, b.extras.Count);
+        Assert.Equal(new[] { "templates/Bad.yaml:2:31: unknown CtSprite 'moon' for 'extras[1]'" }, lib.Lint().Select(e => e.ToString()));
+    }
 }
