@@ -161,9 +161,10 @@ public sealed class SceneObject
         }
         else
         {
+            // Children read this flag to decide their own state, so it drops before they refresh.
+            _activeInHierarchy = false;
             foreach (var child in transform._children.ToArray()) child.sceneObject.RefreshActive();
             if (live) foreach (var c in _components.ToArray()) _scene!.Lifecycle.Deactivate(c, true);
-            _activeInHierarchy = false;
             _scene?.ActiveChanged(this, false);
         }
     }

@@ -154,11 +154,13 @@ public class EnemyAI : Component
     public override void Update()
     {
         animationIdle = patrol.Length == 0;
+        _animator?.SetBool("Idle", animationIdle);
     }
 
     void SetAnimationSpeed(float s)
     {
         animationSpeed = s;
+        if (_animator != null) _animator.speed = s;
     }
 
     public override void FixedUpdate()

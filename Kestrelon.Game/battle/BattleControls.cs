@@ -55,7 +55,7 @@ public class BattleControls : Component
         if (wheel != 0f && GameManager.instance is { CameraFov: not null } g)
         {
             // Wheel up zooms in, wheel down zooms out: the same two steps as the zoom button.
-            bool zoomed = BattleLinks.GetFov(g.CameraFov) == g.ZoomFov;
+            bool zoomed = g.CameraFov.FOV == g.ZoomFov;
             if (wheel > 0f != zoomed) gm.ZoomFocus();
         }
     }
@@ -76,7 +76,7 @@ public class BattleControls : Component
     {
         _firing = true;
         var pc = GameManager.instance?.P_Controlar;
-        if (pc != null && !pc.destroyed) pc.sceneObject.SendMessage("ShootDown");
+        if (pc != null && !pc.destroyed) pc.ShootDown();
     }
 
     void Release()

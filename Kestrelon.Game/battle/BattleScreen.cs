@@ -23,6 +23,8 @@ public static class BattleScreen
         public float MissionTimeInSec;
         public int LevelCoins;
         public int ChallengeSlots = 3;
+        /// <summary>Where the drone starts; none builds the screens without a drone (tests of the flow).</summary>
+        public System.Numerics.Vector3? DroneStart = new System.Numerics.Vector3(0, 40, 0);
     }
 
     /// <summary>Handles to the parts tests and the bot look at.</summary>
@@ -34,6 +36,7 @@ public static class BattleScreen
         public TimeMission? countdown;
         public LevelArrangment_UI list = null!;
         public setTimerText timer = null!;
+        public DroneAssembly.Parts? drone;
     }
 
     public static Parts Build(Options o)
@@ -54,7 +57,7 @@ public static class BattleScreen
             p.countdown = Add<TimeMission>(gmObj, t => { t.TimeMissionBool = true; t.MissionTimeInSec = o.MissionTimeInSec; });
         Add<BattleControls>(gmObj);
 
-        BuildDrone();
+        if (o.DroneStart != null) p.drone = DroneAssembly.Build(o.DroneStart.Value);
 
         var canvas = Obj("Canvas");
         var flowObj = Obj("Screens", canvas);
@@ -70,8 +73,10 @@ public static class BattleScreen
 
         p.hud = Panel(canvas, "GameplayMenu");
         var hud = p.hud.sceneObject;
-        p.timer = Add<setTimerText>(Obj("MissionClock", hud));
-        p.timer.GameplayTimerText = TextOn(p.timer.sceneObject, "00:00");
+        // Clock and challenge judge stay active behind every panel: both must start with the battle.
+        var counters = Obj("BattleCounters", canvas);
+        p.timer = Add<setTimerText>(counters);
+        p.timer.GameplayTimerText = TextOn(Obj("MissionClock", hud), "00:00");
         if (p.countdown != null) Add<MissionCountdownText>(Obj("Countdown", hud), c => { c.countdown = p.countdown; c.myText = TextOn(c.sceneObject); });
         Tally<SetTextSoldiersKilled>(hud, "SoldiersKilled");
         Tally<SetTextTanksDestroyed>(hud, "TanksDestroyed");
@@ -84,14 +89,24 @@ public static class BattleScreen
         var slider = Add<Slider>(Obj("SensitivitySlider", hud), s => { s.minValue = 0.2f; s.maxValue = 3f; });
         var gauge = Obj("AmmoGauge", hud);
         Add<Image>(gauge);
-        Attach(gauge, "FillReloading", ("myTexture", gauge.GetComponent<Image>()));
+        Add<FillReloading>(gauge, g => g.myTexture = gauge.GetComponent<Image>());
         var reloading = Obj("ReloadingPanel", hud);
         reloading.SetActive(false);
         var reloadBar = Add<Image>(Obj("Bar", reloading), i => i.fillAmount = 0f);
         var reloader = Obj("Reloader", hud);
-        Attach(reloader, "ReloadingMenu", ("Reloading_Menu", reloading), ("Bar", reloadBar));
+        Add<ReloadingMenu>(reloader, r => { r.Reloading_Menu = reloading; r.Bar = reloadBar; });
         var weaponPanel = Obj("WeaponButtons", hud);
-        Attach(weaponPanel, "ShootingButtons");
+        var weaponButtons = Add<ShootingButtons>(weaponPanel, w =>
+        {
+            w.weaponController = p.drone?.weapons; w.smoothMouseLook = p.drone?.look;
+            for (int i = 0; i < 4; i++)
+            {
+                var btn = Obj("WeaponButton" + i, weaponPanel);
+                w.rightArrow.Add(Hidden(btn, "Hint"));
+                w.deactiveObj.Add(Hidden(btn, "Selected"));
+            }
+        });
+        _ = weaponButtons;
         Obj("FireButton", hud);
         Obj("ZoomButton", hud);
         Obj("NightVisionButton", hud);
@@ -101,13 +116,14 @@ public static class BattleScreen
         var miniScopes = new List<SceneObject>(); for (int i = 0; i < 6; i++) miniScopes.Add(Hidden(scopes, "MiniGunScope" + i));
         var missileScopes = new List<SceneObject>(); for (int i = 0; i < 4; i++) missileScopes.Add(Hidden(scopes, "MissileScope" + i));
         var rocketScope = Hidden(scopes, "RocketScope");
-        Attach(Obj("MiniMap", hud), "MapManager");
+        var mapObj = Obj("MiniMap", hud);
+        Add<MapManager>(mapObj, m => m.MapCanvas = mapObj);
 
         // Challenge list with its show and hide buttons.
         p.challenges = Panel(canvas, "ChallengeMenu");
         var showBtn = Obj("ShowChallenge", canvas);
         var hideBtn = Obj("HideChallenge", canvas);
-        var listObj = Obj("ChallengeList", p.challenges.sceneObject);
+        var listObj = Obj("ChallengeList", canvas);
         listObj.SetActive(false);
         p.list = Add<LevelArrangment_UI>(listObj);
         for (int i = 0; i < o.ChallengeSlots; i++)
@@ -161,7 +177,7 @@ public static class BattleScreen
         var flow = Add<gamplaymanager>(flowObj, f =>
         {
             f.CurrentMenu = p.briefing; f.gamplaymenu = p.hud; f.InstructionsMenu = p.briefing; f.loadingmenu = p.loading;
-            f.MySlider = slider; f.fillReloading = FillReloadingType != null ? gauge.GetComponent(FillReloadingType) : null;
+            f.MySlider = slider; f.fillReloading = gauge.GetComponent<FillReloading>();
             f.MiniGunScope = miniScopes; f.MissileScope = missileScopes; f.RocketScope = rocketScope;
             f.LevelUI = p.list; f.ChallengeMenu = p.challenges; f.ShowChallenge = showBtn; f.HideChallenge = hideBtn;
             f.nightVisionActive = nightMarker;
@@ -184,21 +200,6 @@ public static class BattleScreen
         });
         flowObj.SetActive(true);
         return p;
-    }
-
-    static readonly Type? FillReloadingType = typeof(BattleScreen).Assembly.GetType("Kestrelon.Game.FillReloading");
-
-    /// <summary>The drone comes from the weapons' own rig builder when present; otherwise a bare "Fighter".</summary>
-    static void BuildDrone()
-    {
-        var rig = typeof(BattleScreen).Assembly.GetType("Kestrelon.Game.DroneRig");
-        var build = rig?.GetMethod("Build", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
-        if (build != null) { build.Invoke(null, null); return; }
-        var fighter = Obj("Fighter", null, new Vector3(0, 70, -40), "Player");
-        Add<AudioSource>(fighter);
-        var cam = Obj("Main Camera", null, new Vector3(0, 75, -60));
-        cam.transform.rotation = Mathx.Euler(35f, 0f, 0f);
-        cam.AddComponent<Camera>();
     }
 
     static Menu Panel(SceneObject canvas, string name) => Obj(name, canvas).AddComponent<Menu>();

@@ -195,6 +195,8 @@ public class SetValueChallegesCom : Component
 {
     public Text? myText;
     public override void Start() { myText ??= GetComponent<Text>(); }
+    // End screens are hidden at battle start, so their texts also refresh when the screen opens.
+    public override void OnEnable() { if (myText != null) Challenges(); }
 
     public void Challenges()
     {

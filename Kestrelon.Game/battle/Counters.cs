@@ -88,7 +88,7 @@ public class SetScoreText : BattleText
     public Text? myText;
     public override void Start()
     {
-        BattleLinks.SubscribeIncreaseScore(SetScoreValue);
+        EnemyAI.IncreaseScore += SetScoreValue;
         myText ??= TextHere();
     }
     public void SetScoreValue()
@@ -101,8 +101,8 @@ public class SetScoreText : BattleText
 public class SetTotalScoreText : BattleText
 {
     public Text? myText;
-    public override void OnEnable() => BattleLinks.SubscribeIncreaseScore(SetScoreValue);
-    public override void OnDisable() => BattleLinks.UnsubscribeIncreaseScore(SetScoreValue);
+    public override void OnEnable() => EnemyAI.IncreaseScore += SetScoreValue;
+    public override void OnDisable() => EnemyAI.IncreaseScore -= SetScoreValue;
     public override void Start()
     {
         Prefs.SetInt(PrefKeys.TotalScore, 0);

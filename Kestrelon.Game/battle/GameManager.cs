@@ -57,12 +57,12 @@ public class GameManager : Component
     // ---- designer-set fields ----
     public int LevelCoins;
     /// <summary>The player fire control; found at start, may be absent.</summary>
-    public Component? P_Controlar;
+    public PlayerController? P_Controlar;
     public List<string> Instructions = new();
     public bool isKillsLevel;
     public int NumbersToKill;
     /// <summary>The aim/look component whose zoom value "FOV" the zoom button toggles.</summary>
-    public Component? CameraFov;
+    public SmoothMouseLook? CameraFov;
     public float ZoomFov = 15f;
     public float CurrentZoom = 40f;
     public bool Blocked;
@@ -95,8 +95,8 @@ public class GameManager : Component
         Blocked = false;
 
         challengesObects = new List<SetValueChallegesCom>(FindObjectsOfType<SetValueChallegesCom>());
-        P_Controlar = BattleLinks.FindPlayerController();
-        CameraFov ??= BattleLinks.FirstOf("SmoothMouseLook");
+        P_Controlar = FindObjectOfType<PlayerController>();
+        CameraFov ??= FindObjectOfType<SmoothMouseLook>();
 
         LevelCash = Total_Kills = 0;
         Bullet_kills = Messile_Kills = Rocket_Kills = TMessile_Kills = 0;
@@ -320,14 +320,13 @@ public class GameManager : Component
     public void ZoomFunc()
     {
         if (CameraFov == null) return;
-        float fov = BattleLinks.GetFov(CameraFov);
-        BattleLinks.SetFov(CameraFov, fov == ZoomFov ? CurrentZoom : ZoomFov);
+        CameraFov.FOV = CameraFov.FOV == ZoomFov ? CurrentZoom : ZoomFov;
     }
 
     public void SwitchWeapon(int i)
     {
         if (P_Controlar == null) return;
-        BattleLinks.SwitchWeapon(P_Controlar.sceneObject, i);
+        P_Controlar.GetComponent<WeaponController>()?.SwitchWeapon(i);
     }
 
     public void ShareBtn() => Screen.OpenURL(BattleLinks.StorePage);

@@ -20,8 +20,8 @@ public class gamplaymanager : Component
     public Menu? loadingmenu;
     public List<SceneObject> ScratchEffects = new();
     public Slider? MySlider;
-    /// <summary>The ammunition gauge (a FillReloading); launchers take it from here.</summary>
-    public Component? fillReloading;
+    /// <summary>The ammunition gauge; launchers take it from here.</summary>
+    public FillReloading? fillReloading;
     public List<SceneObject> MiniGunScope = new();
     public List<SceneObject> MissileScope = new();
     public SceneObject? RocketScope;
@@ -45,7 +45,6 @@ public class gamplaymanager : Component
 
     public override void Start()
     {
-        fillReloading ??= BattleLinks.FirstOf("FillReloading");
         if (tutorialLevel) return;
         if (ShowChallenge != null && HideChallenge != null && ChallengeMenu != null)
         {
@@ -212,7 +211,7 @@ public class gamplaymanager : Component
 
     public void NightVision()
     {
-        BattleLinks.NightVision(GameManager.instance?.CameraFov);
+        GameManager.instance?.CameraFov?.NightVIsionEnable();
         nightVisionActive?.SetActive(!nightVisionActive.activeSelf);
     }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kestrelon.Engine;
 using Kestrelon.Game.Pending;
-using Kestrelon.Game.PendingFx;
 
 #pragma warning disable CS0414
 

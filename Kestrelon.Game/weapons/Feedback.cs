@@ -81,6 +81,20 @@ public class PlayMiniGunsound : Component
         StartTimer = false;
     }
 
+    // The fire button and the fire key reach the drone by these messages; the gun's sound answers
+    // them only while the mini gun is the selected weapon.
+    public void ShootDown() { if (MiniGunSelected) OnClickDown(); }
+    public void ShootUp() => OnClickUp();
+
+    bool MiniGunSelected
+    {
+        get
+        {
+            var wc = GetComponent<WeaponController>() ?? PlayerController.instance?.flight;
+            return wc == null || wc.CurrentWeapon == 0;
+        }
+    }
+
     public override void Update()
     {
         if (!CanShoot) { OnClickUp(); return; }

@@ -1,4 +1,4 @@
-// Stand-ins for the effect pieces (particle effect, line renderer) until the engine's rendering lands.
+// Stand-in for the button until the engine's UI toolkit lands.
 using Kestrelon.Engine;
 
 namespace Kestrelon.Game.PendingFx;
@@ -19,14 +19,3 @@ public sealed class Button : Component
     public bool interactable = true;
 }
 
-/// <summary>Named clips with layers.</summary>
-public sealed class Animation : Component
-{
-    public readonly Dictionary<string, int> layers = new();
-    public readonly HashSet<string> playing = new();
-    public string? lastPlayed;
-    public void Play(string clip) { playing.Add(clip); lastPlayed = clip; }
-    public void Stop(string clip) => playing.Remove(clip);
-    public bool IsPlaying(string clip) => playing.Contains(clip);
-    public void SetLayer(string clip, int layer) => layers[clip] = layer;
-}

@@ -214,6 +214,10 @@ public class WeaponController : Component
             l.ShowCrosshair = ShowCrosshair;
         }
         for (int i = 0; i < WeaponLists.Count; i++) WeaponLists[i].sceneObject.SetActive(i == CurrentWeapon);
+        // Every launcher was enabled once while the drone was built, the last one last; the one
+        // left active is the one the fire button's top-up must refill.
+        var current = GetCurrentWeapon();
+        if (current != null) WeaponLauncher.instance = current;
     }
 
     public void LaunchWeapon()
