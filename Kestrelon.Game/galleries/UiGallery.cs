@@ -38,6 +38,16 @@ public static class UiGallery
         return i;
     }
 
+    /// <summary>Moves the pivot to the centre without moving the element, so it scales and turns about its middle.</summary>
+    static T Centred<T>(T c) where T : Component
+    {
+        var rt = c.sceneObject.Rect();
+        var size = rt.sizeDelta;
+        rt.pivot = new Vector2(0.5f);
+        rt.anchoredPosition += new Vector2(size.X * 0.5f, -size.Y * 0.5f);
+        return c;
+    }
+
     static Transform Section(Transform canvas, string title, float x, float y, float w, float h)
     {
         var p = UIFactory.Panel(canvas, title);
@@ -64,12 +74,12 @@ public static class UiGallery
         Label(ct, "UI GALLERY", 40, 18, 400, 56, UiStyle.Title, TextAnchor.MiddleLeft, UiStyle.TextWhite);
         Label(ct, "Every element, sprite and effect of the interface toolkit. Drag the lists, type a name, press the buttons.", 370, 24, 1200, 44, UiStyle.Body, TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.7f));
 
-        Elements(Section(ct, "ELEMENTS", 40, 90, 560, 880));
-        SpritesPanel(Section(ct, "SPRITES", 620, 90, 680, 880));
-        Effects(Section(ct, "VIEWS AND EFFECTS", 1320, 90, 560, 880), ct);
+        Elements(Section(ct, "ELEMENTS", 40, 90, 560, 860));
+        SpritesPanel(Section(ct, "SPRITES", 620, 90, 680, 860));
+        Effects(Section(ct, "VIEWS AND EFFECTS", 1320, 90, 560, 860), ct);
 
         var banner = Label(ct, "MISSION COMPLETE", 0, 0, 1000, 80, UiStyle.Banner, TextAnchor.MiddleCenter, UiStyle.Done);
-        banner.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 55), new Vector2(1000, 80), new Vector2(0.5f));
+        banner.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 62), new Vector2(1100, 80), new Vector2(0.5f));
         banner.rectTransform.TweenScale(1.06f, 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUnscaledTime();
 
         OffScreenDemo(ct);
@@ -86,7 +96,7 @@ public static class UiGallery
         off.interactable = false;
         At(off, 290, 60, 250, 80);
         var lockIcon = Icon(off.transform, "padlock", 14, 18, 44, 44);
-        Label(p, "Buttons: normal, disabled", 20, 150, 280, 40, UiStyle.Body, TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.6f));
+        Label(p, "Normal and disabled", 20, 150, 280, 40, UiStyle.Body, TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.6f));
 
         var t1 = UIFactory.Toggle(p, "NightVision", "Night vision", true); At(t1, 20, 200, 250, 48);
         var t2 = UIFactory.Toggle(p, "Music", "Music", false); At(t2, 290, 200, 250, 48);
@@ -121,7 +131,7 @@ public static class UiGallery
         reload.fillAmount = 0f;
         reload.TweenFill(1f, 3f).SetEase(Ease.Linear).SetLoops(-1).SetUnscaledTime();
         Icon(p, "icon_heavy_rocket", 435, 465, 60, 60);
-        Label(p, "62%", 20, 505, 300, 36, UiStyle.Body, TextAnchor.MiddleLeft, UiStyle.TextWhite);
+        Label(p, "Health, ammo and reload", 20, 505, 320, 36, UiStyle.Body, TextAnchor.MiddleLeft, UiStyle.TextWhite);
 
         Label(p, "Body text 22", 20, 575, 260, 34, UiStyle.Body);
         Label(p, "Button 28", 290, 572, 250, 40, UiStyle.ButtonText, TextAnchor.MiddleLeft, UiStyle.Amber);
@@ -153,18 +163,18 @@ public static class UiGallery
         col = 0;
         foreach (var f in Sprites.names.Where(s => s.StartsWith("flag_")).OrderBy(s => s, StringComparer.Ordinal))
         {
-            Icon(p, f, 20 + col * 64, y, 58, 39);
-            if (++col == 10) { col = 0; y += 46; }
+            Icon(p, f, 20 + col * 58, y, 54, 36);
+            if (++col == 11) { col = 0; y += 42; }
         }
-        if (col != 0) y += 46;
+        if (col != 0) y += 42;
         y += 8;
         for (int i = 1; i <= 8; i++) Icon(p, "avatar_" + i, 20 + (i - 1) * 80, y, 72, 72);
-        y += 84;
+        y += 82;
         string[] scopes = { "scope_minigun", "scope_launcher", "scope_heavy", "scope_missile" };
         for (int i = 0; i < 4; i++)
         {
-            var back = UIFactory.Image(p, "ScopeBack", new Color(0.35f, 0.45f, 0.3f)); At(back, 20 + i * 162, y, 150, 150);
-            Icon(back.transform, scopes[i], 0, 0, 150, 150);
+            var back = UIFactory.Image(p, "ScopeBack", new Color(0.35f, 0.45f, 0.3f)); At(back, 20 + i * 122, y, 110, 110);
+            Icon(back.transform, scopes[i], 0, 0, 110, 110);
         }
     }
 
@@ -191,7 +201,7 @@ public static class UiGallery
 
         // Radar with a turning sweep.
         var radar = Icon(p, "radar_grid", 370, 90, 170, 170);
-        var sweep = Icon(radar.transform, "radar_sweep", 0, 0, 170, 170);
+        var sweep = Centred(Icon(radar.transform, "radar_sweep", 0, 0, 170, 170));
         Tween.Value(0f, -360f, 3f, a => sweep.rectTransform.screenAngle = a).SetEase(Ease.Linear).SetLoops(-1).SetUnscaledTime().SetTarget(sweep);
         Icon(radar.transform, "map_player", 75, 75, 20, 20);
         Icon(radar.transform, "map_tank", 40, 50, 18, 18, UiStyle.Enemy);
@@ -205,13 +215,13 @@ public static class UiGallery
         Label(p, "Tweens (eases, loops, sequences, shake)", 20, 462, 520, 30, UiStyle.Body, TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.6f));
         var fade = Icon(p, "lock_marker", 20, 500, 80, 80, UiStyle.Enemy);
         fade.TweenFade(0.15f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUnscaledTime();
-        var pop = Icon(p, "star_filled", 120, 500, 80, 80);
+        var pop = Centred(Icon(p, "star_filled", 120, 500, 80, 80));
         Tween.Sequence().Append(pop.rectTransform.TweenScale(1f, 0.35f).From(Vector3.Zero).SetEase(Ease.OutBack, 1.6f)).AppendInterval(1.2f).SetLoops(-1).SetUnscaledTime();
-        var pulse = Icon(p, "coin", 220, 500, 80, 80);
+        var pulse = Centred(Icon(p, "coin", 220, 500, 80, 80));
         pulse.rectTransform.TweenScale(1.15f, 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUnscaledTime();
-        var bounce = Icon(p, "padlock", 320, 500, 80, 80);
+        var bounce = Centred(Icon(p, "padlock", 320, 500, 80, 80));
         Tween.Sequence().Append(bounce.rectTransform.TweenScale(1.25f, 0.25f).SetEase(Ease.InOutQuad).SetLoops(2, LoopType.Yoyo)).AppendInterval(0.8f).SetLoops(-1).SetUnscaledTime();
-        var spin = Icon(p, "gear", 420, 500, 80, 80, UiStyle.Friend);
+        var spin = Centred(Icon(p, "gear", 420, 500, 80, 80, UiStyle.Friend));
         Tween.Value(0f, 360f, 4f, a => spin.rectTransform.screenAngle = a).SetEase(Ease.InOutCubic).SetLoops(-1).SetUnscaledTime().SetTarget(spin);
 
         // One dot per ease, running along a track.
