@@ -1,5 +1,5 @@
 namespace Kestrelon.Engine.Tests;
 
-/// <summary>Test classes that drive the engine share its static state, so they run one at a time.</summary>
+/// <summary>Tests that drive the engine share its static state (current scene, time, input) and run one at a time.</summary>
 [CollectionDefinition("Engine", DisableParallelization = true)]
 public sealed class EngineCollection { }
