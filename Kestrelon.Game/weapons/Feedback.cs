@@ -1,5 +1,5 @@
 using Kestrelon.Engine;
-using Kestrelon.Game.Pending;
+using Image = Kestrelon.Game.Pending.Image;
 
 namespace Kestrelon.Game;
 

@@ -35,7 +35,7 @@ public class DroneRigTests
         var f = Rig_(host);
         host.RunSeconds(1);
         var cam = Camera.main!;
-        Assert.True(LauncherAim.AimPoint(cam.ViewportPointToRay(new Vector3(0.5f, 0.4f, 0)), -1, 5000, out var aim));
+        Assert.True(LauncherAim.AimPoint(cam.ViewportPointToRay(new Vector3(0.5f, 0.4f, 0)), Layers.DefaultRaycastLayers, 5000, out var aim));
         var pc = f.GetComponent<PlayerController>()!;
         pc.ShootDown();
         host.Step(3);
@@ -43,7 +43,7 @@ public class DroneRigTests
         Assert.NotEmpty(bullets);
         var b = bullets[0];
         var toAim = Vector3.Normalize(aim - b.transform.position);
-        Assert.True(Vector3.Dot(toAim, b.transform.forward) > 0.99f, "bullets head for the aim point");
+        Assert.True(Vector3.Dot(toAim, b.transform.forward) > 0.99f, $"bullets head for the aim point {aim} from {b.transform.position} along {b.transform.forward}; launcher {f.GetComponent<WeaponController>()!.WeaponLists[0].transform.forward}");
         pc.ShootUp();
     }
 
