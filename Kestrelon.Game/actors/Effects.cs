@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrelon.Engine;
+using Kestrelon.Engine.UI;
 
 namespace Kestrelon.Game;
 
@@ -48,9 +49,22 @@ public static class ScorePopup
     public static void Show(Vector3 at, int points) { }
 }
 
-/// <summary>The off-screen indicator: keeps the marker on its target and an edge pointer toward it when off screen.</summary>
+/// <summary>Gives its actor the engine's off-screen indicator and hands it the map icon and arrow.</summary>
 public class OffScreenMarker : Component
 {
     public SceneObject? marker;
     public SceneObject? pointer;
+    public Vector3 worldOffset = new(0, 3, 0);
+
+    public OffScreenIndicator Indicator => GetComponent<OffScreenIndicator>() ?? AddComponent<OffScreenIndicator>();
+
+    public void Set(SceneObject? icon, SceneObject? arrow)
+    {
+        marker = icon;
+        pointer = arrow;
+        var ind = Indicator;
+        ind.worldOffset = worldOffset;
+        ind.marker = icon?.GetComponent<RectTransform>();
+        ind.pointer = arrow?.GetComponent<RectTransform>();
+    }
 }

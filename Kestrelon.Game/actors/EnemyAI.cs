@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kestrelon.Engine;
-using Kestrelon.Game.Pending;
+using Kestrelon.Engine.UI;
 
 namespace Kestrelon.Game;
 
@@ -88,6 +88,10 @@ public class EnemyAI : Component
 
     public override void Start()
     {
+        // A unit placed without its own effect or sound gets its kind's stock ones.
+        EnemyArt.Ensure();
+        MyDestroyEffect ??= EnemyArt.DeathOf(tag);
+        DeathSound ??= AudioClip.Find(Human ? "soldier_down" : "explosion_big");
         _animator = GetComponent<Animator>();
         if (Red_Zone) EffectedCrowd = GetComponentInChildren<CheckEffectedCrowd>();
         instructionObj?.SetActive(false);

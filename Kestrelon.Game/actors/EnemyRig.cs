@@ -52,10 +52,10 @@ public static class EnemyArt
 
     public static string? ModelOf(string tag) => tag switch
     {
-        "Tank" => "enemy_tank",
-        "Jeep" => "enemy_jeep",
-        "EnemyRPG" => "enemy_rpg",
-        "Human" => "enemy_soldier",
+        "Tank" => "tank",
+        "Jeep" => "jeep",
+        "EnemyRPG" => "rocket_soldier",
+        "Human" => "soldier",
         _ => null,
     };
 
@@ -63,18 +63,18 @@ public static class EnemyArt
 
     public static void Ensure()
     {
-        if (_made && ModelLibrary.Contains("enemy_tank")) return;
+        if (_made && ModelLibrary.Contains("soldier")) return;
         _made = true;
         WeaponArt.Ensure();
-        new ModelBuilder("enemy_tank")
+        ModelDef.Once("tank", b => b
             .Box(new Vector3(0, 0.55f, 0), new Vector3(3.4f, 1.1f, 6f), Olive)
             .Box(new Vector3(-1.55f, 0.45f, 0), new Vector3(0.7f, 0.9f, 6.2f), Rubber)
             .Box(new Vector3(1.55f, 0.45f, 0), new Vector3(0.7f, 0.9f, 6.2f), Rubber)
             .Box(new Vector3(0, 1.45f, -0.3f), new Vector3(2.2f, 0.8f, 2.6f), OliveDark)
             .Cylinder(new Vector3(0, 1.5f, 2.1f), new Vector3(0.3f, 3.2f, 0.3f), OliveDark, new Vector3(90, 0, 0))
             .Box(new Vector3(0, 1.9f, -0.3f), new Vector3(2.25f, 0.12f, 0.4f), Accent)
-            .Build();
-        new ModelBuilder("enemy_jeep")
+            );
+        ModelDef.Once("jeep", b => b
             .Box(new Vector3(0, 0.9f, 0), new Vector3(2.1f, 0.9f, 4.1f), Khaki)
             .Box(new Vector3(0, 1.55f, -0.5f), new Vector3(1.9f, 0.5f, 1.6f), OliveDark)
             .Box(new Vector3(0, 1.45f, 0.55f), new Vector3(1.8f, 0.5f, 0.08f), Glass, new Vector3(-20, 0, 0))
@@ -83,24 +83,24 @@ public static class EnemyArt
             .Cylinder(new Vector3(-1.05f, 0.45f, -1.3f), new Vector3(0.9f, 0.35f, 0.9f), Rubber, new Vector3(0, 0, 90))
             .Cylinder(new Vector3(1.05f, 0.45f, -1.3f), new Vector3(0.9f, 0.35f, 0.9f), Rubber, new Vector3(0, 0, 90))
             .Box(new Vector3(0, 1.4f, 1.9f), new Vector3(2.0f, 0.1f, 0.2f), Accent)
-            .Build();
-        new ModelBuilder("enemy_rpg")
+            );
+        ModelDef.Once("rocket_soldier", b => b
             .Capsule(new Vector3(0, 0.9f, 0), new Vector3(0.6f, 1.3f, 0.45f), Olive)
             .Sphere(new Vector3(0, 1.75f, 0), new Vector3(0.38f, 0.38f, 0.38f), Skin)
             .Sphere(new Vector3(0, 1.86f, 0), new Vector3(0.42f, 0.22f, 0.42f), OliveDark)
             .Cylinder(new Vector3(0.3f, 1.55f, 0.1f), new Vector3(0.16f, 1.5f, 0.16f), OliveDark, new Vector3(90, 0, 0))
             .Cone(new Vector3(0.3f, 1.55f, 0.95f), new Vector3(0.22f, 0.3f, 0.22f), Accent, new Vector3(90, 0, 0))
-            .Build();
-        new ModelBuilder("enemy_soldier")
+            );
+        ModelDef.Once("soldier", b => b
             .Capsule(new Vector3(0, 0.9f, 0), new Vector3(0.6f, 1.3f, 0.45f), Khaki)
             .Sphere(new Vector3(0, 1.75f, 0), new Vector3(0.38f, 0.38f, 0.38f), Skin)
             .Sphere(new Vector3(0, 1.86f, 0), new Vector3(0.42f, 0.22f, 0.42f), OliveDark)
             .Box(new Vector3(0.25f, 1.2f, 0.35f), new Vector3(0.1f, 0.12f, 0.8f), Rubber)
-            .Build();
-        new ModelBuilder("wreck")
+            );
+        ModelDef.Once("wreck", b => b
             .Box(new Vector3(0, 0.45f, 0), new Vector3(3f, 0.9f, 4.5f), new Color(0.12f, 0.11f, 0.1f))
             .Box(new Vector3(0.2f, 1.1f, -0.3f), new Vector3(1.8f, 0.5f, 2f), new Color(0.16f, 0.14f, 0.12f), new Vector3(0, 18, 8))
-            .Build();
+            );
 
         VehicleDeath = WeaponArt.Make("VehicleDeath", "Particle", o =>
         {

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kestrelon.Engine;
-using Kestrelon.Game.Pending;
+using Kestrelon.Engine.UI;
 
 namespace Kestrelon.Game;
 
@@ -13,7 +13,11 @@ public class MapManager : Component
     public Template? TargetIconFriend, TargetArrowFriend;
     public Template? TargetIconMissile, TargetArrowMissile;
 
-    public override void Awake() { instance = this; }
+    public override void Awake()
+    {
+        instance = this;
+        MapArt.Defaults(this);
+    }
 }
 
 /// <summary>On each icon template: its health bar and lock marker.</summary>
@@ -64,8 +68,17 @@ public class CreateMyIconsOnMap : Component
             targetArrow.transform.localPosition = Vector3.Zero;
             targetArrow.transform.localScale = Vector3.One;
         }
-        var indicator = GetComponent<OffScreenMarker>();
-        if (indicator != null) { indicator.marker = targetIcon; indicator.pointer = targetArrow; }
+        var marker = GetComponent<OffScreenMarker>();
+        if (marker != null) marker.Set(targetIcon, targetArrow);
+        else
+        {
+            var indicator = GetComponent<OffScreenIndicator>();
+            if (indicator != null)
+            {
+                indicator.marker = targetIcon?.GetComponent<RectTransform>();
+                indicator.pointer = targetArrow?.GetComponent<RectTransform>();
+            }
+        }
         var bar = targetIcon?.GetComponent<TargetIconItems>()?.HealthBar;
         var e = GetComponent<EnemyAI>();
         if (e != null) e.MyHealthBar = bar;

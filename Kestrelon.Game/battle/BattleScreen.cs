@@ -23,8 +23,8 @@ public static class BattleScreen
         public float MissionTimeInSec;
         public int LevelCoins;
         public int ChallengeSlots = 3;
-        /// <summary>Where the drone starts; none builds the screens without a drone (tests of the flow).</summary>
-        public System.Numerics.Vector3? DroneStart = new System.Numerics.Vector3(0, 40, 0);
+        /// <summary>Builds the player drone; off for tests of the screens alone.</summary>
+        public bool WithDrone = true;
     }
 
     /// <summary>Handles to the parts tests and the bot look at.</summary>
@@ -36,7 +36,7 @@ public static class BattleScreen
         public TimeMission? countdown;
         public LevelArrangment_UI list = null!;
         public setTimerText timer = null!;
-        public DroneAssembly.Parts? drone;
+        public SceneObject? drone;
     }
 
     public static Parts Build(Options o)
@@ -57,7 +57,7 @@ public static class BattleScreen
             p.countdown = Add<TimeMission>(gmObj, t => { t.TimeMissionBool = true; t.MissionTimeInSec = o.MissionTimeInSec; });
         Add<BattleControls>(gmObj);
 
-        if (o.DroneStart != null) p.drone = DroneAssembly.Build(o.DroneStart.Value);
+        if (o.WithDrone) p.drone = DroneRig.Build();
 
         var canvas = Obj("Canvas");
         var flowObj = Obj("Screens", canvas);
@@ -98,7 +98,7 @@ public static class BattleScreen
         var weaponPanel = Obj("WeaponButtons", hud);
         var weaponButtons = Add<ShootingButtons>(weaponPanel, w =>
         {
-            w.weaponController = p.drone?.weapons; w.smoothMouseLook = p.drone?.look;
+            w.weaponController = p.drone?.GetComponent<WeaponController>(); w.smoothMouseLook = p.drone?.GetComponent<SmoothMouseLook>();
             for (int i = 0; i < 4; i++)
             {
                 var btn = Obj("WeaponButton" + i, weaponPanel);

@@ -62,7 +62,12 @@ public static class BattleSim
             r.frames++;
             afterFrame?.Invoke();
             r.outcome = Outcome();
-            if (r.outcome != "none") break;
+            if (r.outcome != "none")
+            {
+                host.Step(); // the end screen's own texts fill in on its first frame
+                r.frames++;
+                break;
+            }
             if (Time.time - start >= maxGameSeconds) break;
         }
         r.wallSeconds = sw.Elapsed.TotalSeconds;

@@ -141,7 +141,7 @@ public sealed class Mission24Scene : ISceneProvider
         {
             float z0 = 40 + i * 50;
             var route = Route(routes, "JeepRoute" + i, new Vector3(-2, 0, z0), new Vector3(-2, 0, z0 + 90), new Vector3(2, 0, z0 + 90), new Vector3(2, 0, z0));
-            Enemy(enemies, "Jeep" + i, "Jeep", "jeep", route, 7f, new Vector3(2.2f, 1.8f, 4.2f), scoreValue: 300, human: false);
+            Enemy(enemies, "Jeep" + i, "Jeep", "jeep", route, 7f, new Vector3(2.2f, 1.8f, 4.2f), scoreValue: 20, human: false);
         }
         // Tanks circle slowly in the fields either side.
         for (int i = 0; i < 5; i++)
@@ -150,7 +150,7 @@ public sealed class Mission24Scene : ISceneProvider
             float x = side * (50 + 12 * i);
             float z = 70 + 40 * i;
             var route = Route(routes, "TankRoute" + i, new Vector3(x, 0, z), new Vector3(x + 25 * side, 0, z + 10), new Vector3(x + 20 * side, 0, z + 40), new Vector3(x - 5 * side, 0, z + 30));
-            Enemy(enemies, "Tank" + i, "Tank", "tank", route, 3f, new Vector3(3.4f, 2.4f, 6f), scoreValue: 500, human: false);
+            Enemy(enemies, "Tank" + i, "Tank", "tank", route, 3f, new Vector3(3.4f, 2.4f, 6f), scoreValue: 40, human: false);
         }
         // Rocket troops walk short beats around the houses.
         for (int i = 0; i < 10; i++)
@@ -159,7 +159,7 @@ public sealed class Mission24Scene : ISceneProvider
             float x = side * (14 + (i % 3) * 4);
             float z = 110 + i * 10;
             var route = Route(routes, "RpgRoute" + i, new Vector3(x, 0, z), new Vector3(x, 0, z + 12), new Vector3(x + 6 * side, 0, z + 12));
-            Enemy(enemies, "RpgTrooper" + i, "EnemyRPG", "rocket_soldier", route, 1.6f, new Vector3(0.8f, 1.8f, 0.8f), scoreValue: 600, human: true);
+            Enemy(enemies, "RpgTrooper" + i, "EnemyRPG", "rocket_soldier", route, 1.6f, new Vector3(0.8f, 1.8f, 0.8f), scoreValue: 30, human: true);
         }
     }
 

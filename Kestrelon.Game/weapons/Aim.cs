@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrelon.Engine;
-using Kestrelon.Game.Pending;
+using Kestrelon.Engine.UI;
+using Slider = Kestrelon.Game.Pending.Slider;
 
 namespace Kestrelon.Game;
 
@@ -17,7 +18,7 @@ public class TouchScreenVal
     public int fingerID = -1;
 
     /// <summary>Whether a screen point (pixels from the bottom-left) is over an interface element.</summary>
-    public static Func<Vector2, bool> IsPointerOverInterface = static _ => false;
+    public static Func<Vector2, bool> IsPointerOverInterface = static _ => EventSystem.current.IsPointerOverInterface();
 
     public TouchScreenVal() { Initial(); }
 
@@ -303,11 +304,8 @@ public class ShakeCamera : Component, IPoolReuse
 {
     public float a = 5, b = 5, fadein = 0.1f, fadeout = 1;
 
-    /// <summary>The camera-shake service: magnitude, roughness, fade-in, fade-out.</summary>
-    public static Action<float, float, float, float>? Service;
-
-    public override void Start() => Service?.Invoke(a, b, fadein, fadeout);
-    public void OnPoolReuse() => Service?.Invoke(a, b, fadein, fadeout);
+    public override void Start() => CameraShaker.ShakeOnce(a, b, fadein, fadeout);
+    public void OnPoolReuse() => CameraShaker.ShakeOnce(a, b, fadein, fadeout);
 }
 
 /// <summary>Marks the camera that takes shakes.</summary>

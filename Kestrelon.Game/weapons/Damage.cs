@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kestrelon.Engine;
-using Kestrelon.Game.Pending;
 
 #pragma warning disable CS0414
 

@@ -21,13 +21,15 @@ public static class DroneRig
     public static SceneObject Build(Vector2 start, Rect limits)
     {
         WeaponArt.Ensure();
-        var fighter = new SceneObject("Fighter") { tag = "Player" };
+        // Aim rays start behind the drone and pass its body: it sits on the layer rays ignore.
+        var fighter = new SceneObject("Fighter") { tag = "Player", layer = 2 };
         fighter.transform.position = new Vector3(start.X, 40, start.Y);
         fighter.transform.rotation = Mathx.Euler(Pitch, 0, 0);
 
         var voice = fighter.AddComponent<AudioSource>();
         fighter.AddComponent<PlayerInstance>().source = voice;
-        fighter.AddComponent<SphereCollider>().radius = 1.5f;
+        // Small enough that every launch point lies outside it.
+        fighter.AddComponent<SphereCollider>().radius = 1.0f;
         var body = fighter.AddComponent<Body>();
         body.isKinematic = true; body.useGravity = false;
 
@@ -47,7 +49,7 @@ public static class DroneRig
         {
             l.isMiniGun = true; l.MiniGun = true; l.FireRate = 0.045f; l.Ammo = 50; l.AmmoMax = 24;
             l.Missile = WeaponArt.Bullet; l.MiniGunSound = gunSound;
-            l.MiniGunPos = Point(l.sceneObject, "Barrel", new Vector3(0, -0.6f, 1.2f));
+            l.MiniGunPos = Point(l.sceneObject, "Barrel", new Vector3(0, -0.6f, 2.0f));
             var muzzle = new SceneObject("Muzzle");
             muzzle.transform.SetParent(l.MiniGunPos, false);
             var flash = WeaponArt.Particles(muzzle, ParticlePreset.MuzzleFlash, p => { p.loop = true; p.emissionRate = 40; p.duration = 1; });
@@ -76,7 +78,7 @@ public static class DroneRig
         fighter.AddComponent<WeaponController>();
         var pc = fighter.AddComponent<PlayerController>();
         pc.TargetMessile_Prefab = WeaponArt.TargetMissile;
-        pc.TargetMissileInsPos = Point(fighter, "MissileBay", new Vector3(0, -1.2f, 0.5f));
+        pc.TargetMissileInsPos = Point(fighter, "MissileBay", new Vector3(0, -1.8f, 0.6f));
         pc.Mask = Layers.DefaultRaycastLayers;
         fighter.AddComponent<Indicator>();
         fighter.AddComponent<PlayerManager>();
@@ -91,7 +93,6 @@ public static class DroneRig
         view.Target = fighter;
         view.Offset = new Vector3(10, 0.5f, 4);
         cam.AddComponent<ShakeController>();
-        cam.AddComponent<CameraShaker>();
         var nv = new SceneObject("NightVision");
         nv.transform.SetParent(cam.transform, false);
         var nvFx = cam.AddComponent<NightVisionImageEffect>();
@@ -152,53 +153,5 @@ public class LauncherAim : Component
         }
         point = default;
         return false;
-    }
-}
-
-/// <summary>Shakes the camera it sits on: one shake fades in and out with its magnitude and roughness.</summary>
-public class CameraShaker : Component
-{
-    struct Shake { public float magnitude, roughness, fadeIn, fadeOut, age; public Vector2 seed; }
-
-    static CameraShaker? _current;
-    readonly Shake[] _shakes = new Shake[8];
-    int _count;
-    Vector3 _applied;
-
-    public override void OnEnable()
-    {
-        _current = this;
-        ShakeCamera.Service ??= ShakeOnce;
-    }
-
-    public override void OnDisable() { if (_current == this) _current = null; }
-
-    public static void ShakeOnce(float magnitude, float roughness, float fadeIn, float fadeOut)
-    {
-        var c = _current;
-        if (c == null || c.destroyed) return;
-        int i = c._count < c._shakes.Length ? c._count++ : 0;
-        c._shakes[i] = new Shake { magnitude = magnitude, roughness = roughness, fadeIn = fadeIn, fadeOut = fadeOut, seed = new Vector2(Rng.Range(0f, 100f), Rng.Range(0f, 100f)) };
-    }
-
-    public int activeShakes => _count;
-
-    public override void LateUpdate()
-    {
-        transform.position -= _applied;
-        _applied = Vector3.Zero;
-        float dt = Time.deltaTime;
-        for (int i = _count - 1; i >= 0; i--)
-        {
-            ref var s = ref _shakes[i];
-            s.age += dt;
-            float life = s.fadeIn + s.fadeOut;
-            if (s.age >= life) { _shakes[i] = _shakes[--_count]; continue; }
-            float k = s.age < s.fadeIn ? s.age / MathF.Max(1e-3f, s.fadeIn) : 1f - (s.age - s.fadeIn) / MathF.Max(1e-3f, s.fadeOut);
-            float t = s.age * s.roughness;
-            var n = new Vector3(Mathx.PerlinNoise(s.seed.X + t, 0) - 0.5f, Mathx.PerlinNoise(0, s.seed.Y + t) - 0.5f, Mathx.PerlinNoise(s.seed.X + t, s.seed.Y) - 0.5f);
-            _applied += n * (s.magnitude * 0.25f * k);
-        }
-        transform.position += _applied;
     }
 }

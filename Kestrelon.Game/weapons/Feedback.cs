@@ -1,5 +1,5 @@
 using Kestrelon.Engine;
-using Kestrelon.Game.Pending;
+using Image = Kestrelon.Game.Pending.Image;
 
 namespace Kestrelon.Game;
 
@@ -153,4 +153,61 @@ public class NightVisionImageEffect : Component
     public SceneObject? nightVisionVolume;
     public override void OnEnable() => nightVisionVolume?.SetActive(true);
     public override void OnDisable() => nightVisionVolume?.SetActive(false);
+}
+
+/// <summary>Plays a scope's animations while the player fires.</summary>
+public class ScopeAnimation : Component
+{
+    public List<string> ClipNames = new();
+    public string StopAnim = "";
+    public Kestrelon.Engine.Animation? animation;
+    public bool isMissile;
+
+    public override void OnEnable()
+    {
+        PlayerController.OnshootEnd += StopAnimation;
+        PlayerController.OnshootStart += PlayAnimation;
+    }
+
+    public override void OnDisable()
+    {
+        PlayerController.OnshootEnd -= StopAnimation;
+        PlayerController.OnshootStart -= PlayAnimation;
+    }
+
+    public override void Start() { animation = GetComponent<Kestrelon.Engine.Animation>(); }
+
+    public void PlayAnimation()
+    {
+        if (animation == null || ClipNames.Count == 0) return;
+        animation.Play(ClipNames[0]);
+        if (ClipNames.Count < 2) return;
+        var overlay = ClipNames[1];
+        if (isMissile)
+        {
+            if (animation.IsPlaying(overlay)) animation.Stop(overlay);
+            SetLayer(overlay, 1);
+            animation.Play(overlay);
+        }
+        else
+        {
+            SetLayer(overlay, 1);
+            if (!animation.IsPlaying(overlay)) animation.Play(overlay);
+        }
+    }
+
+    public void StopAnimation()
+    {
+        if (isMissile || animation == null || ClipNames.Count < 2) return;
+        SetLayer(ClipNames[1], 0);
+        if (StopAnim.Length > 0) animation.Play(StopAnim);
+    }
+
+    void SetLayer(string clip, int layer)
+    {
+        var s = animation?[clip];
+        if (s != null) s.layer = layer;
+    }
+
+    public void PlayCaptureSound() => GetComponent<AudioSource>()?.Play();
 }

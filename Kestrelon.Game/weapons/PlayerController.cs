@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Kestrelon.Engine;
-using Kestrelon.Game.Pending;
 
 namespace Kestrelon.Game;
 

@@ -1,6 +1,5 @@
 using Kestrelon.Engine;
-using Kestrelon.Game.Pending;
-using Kestrelon.Game.PendingFx;
+using Kestrelon.Engine.UI;
 
 namespace Kestrelon.Game;
 

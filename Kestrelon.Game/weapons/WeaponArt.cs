@@ -33,26 +33,26 @@ public static class WeaponArt
 
     static void Models()
     {
-        new ModelBuilder("tracer").Box(Vector3.Zero, new Vector3(0.12f, 0.12f, 2.6f), Tracer).Build();
-        new ModelBuilder("rocket")
+        ModelDef.Once("tracer", b => b.Box(Vector3.Zero, new Vector3(0.12f, 0.12f, 2.6f), Tracer));
+        ModelDef.Once("rocket", b => b
             .Cylinder(Vector3.Zero, new Vector3(0.28f, 1.6f, 0.28f), RocketBody, new Vector3(90, 0, 0))
             .Cone(new Vector3(0, 0, 1.05f), new Vector3(0.28f, 0.5f, 0.28f), Warhead, new Vector3(90, 0, 0))
             .Box(new Vector3(0, 0, -0.7f), new Vector3(0.7f, 0.05f, 0.3f), RocketBody)
             .Box(new Vector3(0, 0, -0.7f), new Vector3(0.05f, 0.7f, 0.3f), RocketBody)
-            .Build();
-        new ModelBuilder("heavy_rocket")
+            );
+        ModelDef.Once("heavy_rocket", b => b
             .Cylinder(Vector3.Zero, new Vector3(0.5f, 2.4f, 0.5f), new Color(0.35f, 0.38f, 0.3f), new Vector3(90, 0, 0))
             .Cone(new Vector3(0, 0, 1.6f), new Vector3(0.5f, 0.8f, 0.5f), Warhead, new Vector3(90, 0, 0))
             .Box(new Vector3(0, 0, -1.1f), new Vector3(1.1f, 0.06f, 0.45f), new Color(0.3f, 0.32f, 0.27f))
             .Box(new Vector3(0, 0, -1.1f), new Vector3(0.06f, 1.1f, 0.45f), new Color(0.3f, 0.32f, 0.27f))
-            .Build();
-        new ModelBuilder("target_missile")
+            );
+        ModelDef.Once("target_missile", b => b
             .Cylinder(Vector3.Zero, new Vector3(0.3f, 1.9f, 0.3f), new Color(0.9f, 0.92f, 0.95f), new Vector3(90, 0, 0))
             .Cone(new Vector3(0, 0, 1.2f), new Vector3(0.3f, 0.5f, 0.3f), new Color(0.2f, 0.85f, 0.95f), new Vector3(90, 0, 0))
             .Box(new Vector3(0, 0, -0.8f), new Vector3(0.8f, 0.05f, 0.3f), new Color(0.2f, 0.85f, 0.95f))
-            .Build();
-        new ModelBuilder("scorch").Cylinder(Vector3.Zero, new Vector3(1.2f, 0.04f, 1.2f), new Color(0.08f, 0.07f, 0.06f), segments: 10).Build();
-        new ModelBuilder("crater").Cylinder(Vector3.Zero, new Vector3(4.5f, 0.05f, 4.5f), new Color(0.1f, 0.08f, 0.06f), segments: 12).Build();
+            );
+        ModelDef.Once("scorch", b => b.Cylinder(Vector3.Zero, new Vector3(1.2f, 0.04f, 1.2f), new Color(0.08f, 0.07f, 0.06f), segments: 10));
+        ModelDef.Once("crater", b => b.Cylinder(Vector3.Zero, new Vector3(4.5f, 0.05f, 4.5f), new Color(0.1f, 0.08f, 0.06f), segments: 12));
     }
 
     static SynthLayer L(Wave w, float f, float fEnd, float len, float vol, float decay = 0, float lowpass = 0, float start = 0)
@@ -277,5 +277,15 @@ public class FadingLight : Component, IPoolReuse
         if (_light == null) return;
         _t += Time.deltaTime;
         _light.intensity = _full * MathF.Max(0, 1 - _t / MathF.Max(0.01f, duration));
+    }
+}
+
+/// <summary>Registers a code-built model unless content already defines one of that name.</summary>
+public static class ModelDef
+{
+    public static void Once(string name, Func<ModelBuilder, ModelBuilder> parts)
+    {
+        if (ModelLibrary.Contains(name)) return;
+        parts(new ModelBuilder(name)).Build();
     }
 }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Kestrelon.Engine;
-using Kestrelon.Game.Pending;
 
 // Declared state that no step reads yet is kept so templates and tools see the full launcher.
 #pragma warning disable CS0169, CS0414, CS0649

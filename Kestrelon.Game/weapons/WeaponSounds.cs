@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kestrelon.Engine;
-using Kestrelon.Game.Pending;
 
 namespace Kestrelon.Game;
 

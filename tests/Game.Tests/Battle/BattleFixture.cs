@@ -18,7 +18,7 @@ static class BattleFixture
                 Mission = mission, LevelName = "Test level", LevelObjective = "Test objective",
                 ClearMessage = "Well done", FailedMessage = "Try again",
                 isKillsLevel = kills, NumbersToKill = numbersToKill, MissionTimeInSec = countdown, LevelCoins = 4,
-                DroneStart = null,
+                WithDrone = false,
             });
             extra?.Invoke(parts);
         });
