@@ -204,6 +204,8 @@ public sealed class Text : Graphic
 
     public Text() { raycastTarget = false; }
 
+    protected internal override void OnCloned() { _lines = new(); _widths = new(); _dirty = true; _field = null; }
+
     /// <summary>The input field showing its text here (draws the caret and selection).</summary>
     internal InputField? _field;
 
@@ -234,8 +236,8 @@ public sealed class Text : Graphic
     bool _dirty = true;
     float _layoutWidth = float.NaN, _layoutHeight = float.NaN;
     Func<string, float, Vector2>? _layoutMeasure;
-    readonly List<string> _lines = new();
-    readonly List<float> _widths = new();
+    List<string> _lines = new();
+    List<float> _widths = new();
     float _size;
 
     /// <summary>The size used after shrinking to fit.</summary>

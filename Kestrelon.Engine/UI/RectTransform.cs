@@ -128,6 +128,8 @@ public sealed class RectTransform : Component
         UiLayout.Touch();
     }
 
+    protected internal override void OnCloned() => _epoch = -1;
+
     internal void Refresh()
     {
         UiLayout.CheckScreen();
