@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kestrelon.Engine;
-using Kestrelon.Game.Pending;
+using Kestrelon.Engine.UI;
 using static Kestrelon.Game.SceneKit;
 
 namespace Kestrelon.Game;

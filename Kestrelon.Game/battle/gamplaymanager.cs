@@ -1,6 +1,6 @@
 #pragma warning disable CS8981 // lower-case component names are part of the content contract
 using Kestrelon.Engine;
-using Kestrelon.Game.Pending;
+using Kestrelon.Engine.UI;
 
 namespace Kestrelon.Game;
 
