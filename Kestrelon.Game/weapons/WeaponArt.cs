@@ -213,7 +213,7 @@ public static class WeaponArt
         {
             o.AddComponent<ModelRenderer>().model = "tracer";
             o.AddComponent<SphereCollider>().radius = 0.25f;
-            var b = o.AddComponent<Body>(); b.useGravity = false; b.mass = 1f;
+            var b = o.AddComponent<Body>(); b.useGravity = false; b.constraints = BodyConstraints.FreezeRotation; b.mass = 1f;
             var m = o.AddComponent<MoverMissile>();
             m.Speed = m.SpeedMax = 9000; m.SpeedMult = 0; m.Noise = Vector3.Zero; m.Damping = 0; m.LifeTime = 1.6f;
             var d = o.AddComponent<Damage>();
@@ -223,7 +223,7 @@ public static class WeaponArt
         {
             o.AddComponent<ModelRenderer>().model = "rocket";
             o.AddComponent<SphereCollider>().radius = 0.45f;
-            var b = o.AddComponent<Body>(); b.useGravity = false;
+            var b = o.AddComponent<Body>(); b.useGravity = false; b.constraints = BodyConstraints.FreezeRotation;
             var m = o.AddComponent<MoverMissile>();
             m.Seeker = true; m.Speed = 2500; m.SpeedMax = 4500; m.SpeedMult = 2500; m.Damping = 5; m.Noise = new Vector3(1.5f, 1.5f, 1.5f); m.LifeTime = 5;
             var d = o.AddComponent<Damage>();
@@ -237,7 +237,7 @@ public static class WeaponArt
         {
             o.AddComponent<ModelRenderer>().model = "heavy_rocket";
             o.AddComponent<SphereCollider>().radius = 0.7f;
-            var b = o.AddComponent<Body>(); b.useGravity = false;
+            var b = o.AddComponent<Body>(); b.useGravity = false; b.constraints = BodyConstraints.FreezeRotation;
             var m = o.AddComponent<MoverMissile>();
             m.Seeker = true; m.Speed = 2000; m.SpeedMax = 4000; m.SpeedMult = 2000; m.Damping = 4; m.Noise = new Vector3(1, 1, 1); m.LifeTime = 6;
             var d = o.AddComponent<Damage>();
@@ -251,7 +251,7 @@ public static class WeaponArt
         {
             o.AddComponent<ModelRenderer>().model = "target_missile";
             o.AddComponent<SphereCollider>().radius = 0.45f;
-            var b = o.AddComponent<Body>(); b.useGravity = false;
+            var b = o.AddComponent<Body>(); b.useGravity = false; b.constraints = BodyConstraints.FreezeRotation;
             var m = o.AddComponent<MoverMissile>();
             m.Speed = 2000; m.SpeedMax = 4200; m.SpeedMult = 1500; m.Damping = 6; m.Noise = new Vector3(1, 1, 1); m.LifeTime = 9;
             var d = o.AddComponent<Damage>();
