@@ -47,6 +47,7 @@ public static class BattleScreen
     public static Parts Build(Options o)
     {
         var p = new Parts();
+        var holder = Hold();
         var sounds = Obj("SoundsSource");
         Add<AudioSource>(sounds);
 
@@ -64,6 +65,7 @@ public static class BattleScreen
         if (o.WithDrone) p.drone = DroneRig.Build(o.DroneStart, o.DroneLimits);
 
         var canvas = UIFactory.Canvas("Canvas").transform;
+        Adopt(canvas.sceneObject);
         var flowObj = Obj("Screens", canvas.sceneObject);
         flowObj.SetActive(false); // woken at the end with every field in place
 
@@ -169,10 +171,25 @@ public static class BattleScreen
         nightMarker.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(300, 30));
         nightMarker.sceneObject.SetActive(false);
 
-        var mapObj = UIFactory.Element("MiniMap", hud).Rect();
-        mapObj.Place(new Vector2(0, 1), new Vector2(16, -220), new Vector2(300, 300), new Vector2(0, 1));
-        Add<MapManager>(mapObj.sceneObject, m => m.MapCanvas = mapObj.sceneObject);
-        Add<CanvasGroup>(mapObj.sceneObject);
+        // Target markers follow the enemies on screen; the mini map sits under the kill counters.
+        var markers = UIFactory.Element("TargetMarkers", hud).Rect().Stretch();
+        Add<MapManager>(markers.sceneObject);
+        var mini = UIFactory.Panel(hud, "MiniMap");
+        mini.rectTransform.Place(new Vector2(0, 1), new Vector2(16, -222), new Vector2(300, 300), new Vector2(0, 1));
+        var miniGroup = Add<CanvasGroup>(mini.sceneObject);
+        var area = UIFactory.Element("Area", mini.transform).Rect().Stretch(6f);
+        var icons = UIFactory.Element("Icons", area.transform).Rect();
+        icons.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(288, 288));
+        var sweep = UIFactory.Element("Sweep", area.transform).Rect();
+        sweep.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4, 4));
+        var beam = UIFactory.Image(sweep.transform, "Beam", new Color(0.4f, 1f, 0.5f, 0.55f));
+        beam.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(3, 140));
+        beam.raycastTarget = false;
+        Add<RotateRadar>(sweep.sceneObject);
+        var me = UIFactory.Image(area.transform, "Player", UiStyle.Friend);
+        me.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(12, 12));
+        var simple = Add<SimpleMiniMap>(icons.sceneObject, m => { m.miniMapSize = new Vector2(288, 288); m.terrainScale = new Vector2(400, 400); });
+        Add<MiniMapPanel>(mini.sceneObject, m => { m.map = simple; m.iconLayer = icons.transform; m.group = miniGroup; });
 
         // ---- challenge list with its show and hide buttons ----
         p.challenges = Panel(canvas, "ChallengeMenu");
@@ -302,6 +319,7 @@ public static class BattleScreen
             g.ChallengesFillerMissionCompleted = clearedFill; g.ChallengesFillerMissionFailed = failedFill;
         });
         flowObj.SetActive(true);
+        Release(holder);
         return p;
     }
 
