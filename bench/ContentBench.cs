@@ -33,9 +33,10 @@ public static class ContentBench
             objects = scene.objectCount;
             return sw.Elapsed.TotalMilliseconds;
         }
-        Once(); Once();
+        var cold = Once();
+        Once();
         var runs = Enumerable.Range(0, 9).Select(_ => Once()).OrderBy(x => x).ToArray();
-        Console.Error.WriteLine($"content.load_ms: {rel}, {objects} objects, first-run JIT excluded");
+        Console.Error.WriteLine($"content.load_ms: {rel}, {objects} objects; the first run in this process (with JIT) took {cold:0.#} ms");
         return runs[runs.Length / 2];
     }
 }

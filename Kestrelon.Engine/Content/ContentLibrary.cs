@@ -83,7 +83,7 @@ public sealed class ContentLibrary
     public readonly string root;
     readonly Dictionary<string, string> _templateFiles = new(StringComparer.Ordinal);
     readonly List<ContentError> _indexErrors = new();
-    readonly Dictionary<string, (RObj spec, ContentError[] errors)> _specs = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (RObj tree, ContentError[] errors)> _trees = new(StringComparer.Ordinal);
     readonly HashSet<string> _resolving = new(StringComparer.Ordinal);
     readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
     readonly Dictionary<string, ContentError[]> _templateErrors = new(StringComparer.Ordinal);
@@ -152,24 +152,24 @@ public sealed class ContentLibrary
     }
 
     /// <summary>The merged description of a template; null when there is no such template (reported at <paramref name="at"/>).</summary>
-    internal RObj? ResolveSpec(string name, YNode at, ContentErrors errors)
+    internal RObj? ResolveTemplateTree(string name, YNode at, ContentErrors errors)
     {
         if (!_templateFiles.TryGetValue(name, out var rel))
         {
             errors.At(at, $"unknown template '{name}'{ValueReader.Suggest(name, _templateFiles.Keys)}");
             return null;
         }
-        if (_specs.TryGetValue(name, out var done)) { errors.AddRange(done.errors); return done.spec; }
+        if (_trees.TryGetValue(name, out var done)) { errors.AddRange(done.errors); return done.tree; }
         if (!_resolving.Add(name)) { errors.At(at, $"template '{name}' extends or contains itself"); return null; }
         try
         {
             var e = new ContentErrors();
             var text = ReadFile(rel, e);
             var doc = text == null ? null : YamlTree.Parse(text, rel, e);
-            var spec = doc == null ? new RObj { name = name } : new SpecReader(this, e).ReadTemplate(doc, name);
-            _specs[name] = (spec, e.List.ToArray());
+            var tree = doc == null ? new RObj { name = name } : new DescriptionReader(this, e).ReadTemplate(doc, name);
+            _trees[name] = (tree, e.List.ToArray());
             errors.AddRange(e.List);
-            return spec;
+            return tree;
         }
         finally { _resolving.Remove(name); }
     }
@@ -193,9 +193,9 @@ public sealed class ContentLibrary
             return t;
         }
         var e = new ContentErrors();
-        var spec = ResolveSpec(name, new YScalar { file = _templateFiles[name], line = 1, col = 1 }, e) ?? new RObj { name = name };
+        var tree = ResolveTemplateTree(name, new YScalar { file = _templateFiles[name], line = 1, col = 1 }, e) ?? new RObj { name = name };
         var b = new Builder(this, e, sceneScope: false);
-        t = new Template(name, b.Make(spec));
+        t = new Template(name, b.Make(tree));
         // Cached before references are set, so templates that name each other (or themselves) still build.
         _templates[name] = t;
         b.ResolvePending();

@@ -70,12 +70,12 @@ public sealed class ContentScene : ISceneSource
         yield return 0.1f;
         if (objects != null)
         {
-            var specs = new SpecReader(library, errors);
+            var descriptions = new DescriptionReader(library, errors);
             var builder = new Builder(library, errors, sceneScope: true);
             int n = objects.items.Count;
             for (int i = 0; i < n; i++)
             {
-                var o = builder.Make(specs.ReadObject(objects.items[i], -1));
+                var o = builder.Make(descriptions.ReadObject(objects.items[i], -1));
                 scene.Adopt(o);
                 yield return 0.1f + 0.8f * (i + 1) / n;
             }

@@ -26,6 +26,9 @@ public sealed class SceneSettings
     public void Apply()
     {
         RenderSettings.Reset();
+        // The time of day leaves the fog distances alone, so a previous scene's would linger: start from the renderer's defaults.
+        RenderSettings.fogStartDistance = 60f;
+        RenderSettings.fogEndDistance = 260f;
         RenderSettings.SetTimeOfDay(timeOfDay ?? 12f);
         if (nightVision is { } nv) RenderSettings.nightVision = nv;
         if (sky.top is { } st) RenderSettings.skyTopColor = st;

@@ -126,16 +126,29 @@ internal static class YamlTree
             case MappingStart:
             {
                 var map = At(new YMap(), ev, file);
+                List<YMap>? merges = null;
                 while (p.MoveNext() && p.Current is not MappingEnd)
                 {
                     var k = Read(p, file, anchors, errors);
                     p.MoveNext();
                     var v = Read(p, file, anchors, errors);
                     if (k is not YScalar ks) { errors.At(k, $"a key must be a plain name, found {k.Describe()}"); continue; }
+                    if (ks.value == "<<" && !ks.quoted)
+                    {
+                        // "<<: *base" (or a list of them) copies the keys this mapping does not set itself.
+                        if (v is YMap vm) (merges ??= new()).Add(vm);
+                        else if (v is YSeq vs && vs.items.All(i => i is YMap)) (merges ??= new()).AddRange(vs.items.Cast<YMap>());
+                        else errors.At(v, $"'<<' expects a mapping or a list of mappings to merge, found {v.Describe()}");
+                        continue;
+                    }
                     var first = map.KeyOf(ks.value);
                     if (first != null) { errors.At(ks, $"duplicate key '{ks.value}' (first at line {first.line})"); continue; }
                     map.pairs.Add(new(ks, v));
                 }
+                if (merges != null)
+                    foreach (var m in merges)
+                        foreach (var kv in m.pairs)
+                            if (map.KeyOf(kv.Key.value) == null) map.pairs.Add(kv);
                 node = map;
                 break;
             }

@@ -35,7 +35,7 @@ public abstract class Collider : Component
     internal bool _tracked, _everMoved, _fastMove;
     internal int _idleSteps, _born;
     internal byte _set; // 0 = none, 1 = resting grid, 2 = active list, 3 = large list
-    internal bool _large;
+    internal bool _large, _lostWarned;
     internal int _mark;
 
     internal abstract ShapeKind Kind { get; }
@@ -255,7 +255,7 @@ public sealed class Body : Component
     // ---- world state ----
     internal PhysicsWorld? _world;
     internal int _index = -1;
-    internal readonly List<Collider> _colliders = new();
+    internal List<Collider> _colliders = new();
     internal Vector3 _force, _torque;
     internal Vector3 _pv, _pw; // push-out velocities of this step
     internal Vector3 _invMass;
@@ -418,7 +418,8 @@ public sealed class Body : Component
 
     protected internal override void OnCloned()
     {
-        _world = null; _index = -1; _colliders.Clear(); _massDirty = true; _force = _torque = Vector3.Zero;
+        // The copy shared the original's list; it needs its own.
+        _world = null; _index = -1; _colliders = new List<Collider>(); _massDirty = true; _force = _torque = Vector3.Zero;
         _poseVersion = int.MinValue; _still = 0; IsSleeping = false;
     }
 }

@@ -20,7 +20,9 @@ public enum BodyConstraints
 public struct ContactPoint
 {
     public Vector3 point;
+    /// <summary>Points from the other collider toward this one: the other surface's outward normal.</summary>
     public Vector3 normal;
+    /// <summary>Distance between the shapes at the point (negative when they overlap).</summary>
     public float separation;
     public Collider thisCollider;
     public Collider otherCollider;

@@ -18,7 +18,8 @@ public sealed class PhysicsWorld
     const float MaxPush = 4f;
     const float Friction = 0.5f;
     const float SleepLinear2 = 0.02f, SleepAngular2 = 0.02f, SleepAfter = 0.5f;
-    const int IdleStepsToRest = 25;      // a collider that has not moved for this long leaves the active list
+    const int IdleStepsToRest = 25;
+    const float MaxSweep = 25f;          // longest path of a shape moved by its components that is swept (1250 units/s)      // a collider that has not moved for this long leaves the active list
 
     readonly Scene _scene;
     readonly List<Collider> _colliders = new();
@@ -40,7 +41,7 @@ public sealed class PhysicsWorld
     readonly Dictionary<long, int> _pairIndex = new();
 
     // This step's manifolds and solver points.
-    struct ManRec { public Collider a, b; public Manifold m; public Vector3 impulse; }
+    struct ManRec { public Collider a, b; public Manifold m; public Vector3 impulse; public int pair; }
     ManRec[] _mans = new ManRec[256];
     int _manCount;
     struct SolverPoint
@@ -101,6 +102,9 @@ public sealed class PhysicsWorld
             {
                 ref var p = ref _pairs[i];
                 if (!p.alive || (p.a != c && p.b != c)) continue;
+                // Whatever rested on it must fall now.
+                var other = p.a == c ? p.b : p.a;
+                if (other._body is { isKinematic: false, IsSleeping: true } sb) sb.WakeUp();
                 QueueExit(ref p);
                 FreePair(i);
             }
@@ -149,6 +153,7 @@ public sealed class PhysicsWorld
             _bodies.RemoveAt(last);
         }
         b._world = null; b._index = -1;
+        b._force = b._torque = Vector3.Zero;
         var cs = b._colliders.ToArray();
         b._colliders.Clear();
         foreach (var c in cs)
@@ -217,8 +222,14 @@ public sealed class PhysicsWorld
         FreePair(i);
     }
 
+    // Impulses of the last step per touching pair, to start the solver where it left off (steady stacks).
+    struct WarmPoint { public Vector3 p; public float n, t1, t2; }
+    WarmPoint[] _warm = new WarmPoint[1024];
+    byte[] _warmCount = new byte[256];
+
     void FreePair(int i)
     {
+        _warmCount[i] = 0;
         ref var p = ref _pairs[i];
         _pairIndex.Remove(PairKey(p.a, p.b));
         p.alive = false; p.a = null!; p.b = null!;
@@ -239,26 +250,33 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Records that two colliders touch this step; a new pair raises an enter event.</summary>
-    void Touch(Collider a, Collider b, in Manifold m, int man, bool trigger, Vector3 relVel)
+    int Touch(Collider a, Collider b, in Manifold m, int man, bool trigger, Vector3 relVel)
     {
         long key = PairKey(a, b);
         if (_pairIndex.TryGetValue(key, out int i))
         {
             _pairs[i].seen = _step;
-            return;
+            return i;
         }
-        if (!trigger && m.MinSeparation > TouchEnter) return;
+        if (!trigger && m.MinSeparation > TouchEnter) return -1;
         if (_freePairs.Count > 0) i = _freePairs.Pop();
         else
         {
-            if (_pairTop == _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
+            if (_pairTop == _pairs.Length)
+            {
+                Array.Resize(ref _pairs, _pairs.Length * 2);
+                Array.Resize(ref _warmCount, _pairs.Length);
+                Array.Resize(ref _warm, _pairs.Length * 4);
+            }
             i = _pairTop++;
         }
         _pairs[i] = new Pair { a = a, b = b, seen = _step, trigger = trigger, alive = true };
+        _warmCount[i] = 0;
         _pairIndex[key] = i;
         ref var e = ref NewEvent();
         e.kind = trigger ? EvKind.TriggerEnter : EvKind.ContactEnter;
         e.a = a; e.b = b; e.m = m; e.man = man; e.relVel = relVel;
+        return i;
     }
 
     // ---- the step ----
@@ -306,11 +324,23 @@ public sealed class PhysicsWorld
                 c._vel = disp / dt;
                 c._idleSteps = 0;
                 if (b == null) c._everMoved = true;
-                // Moved by its components far enough to skip through something: swept below.
-                if (!Awake(b) && disp.LengthSquared() > 0.25f * MathF.Max(c._radius * c._radius, 1e-4f)) c._fastMove = true;
+                else if (b.IsSleeping && !b.isKinematic) b.WakeUp(); // put somewhere else by its components
+                // Moved by its components far enough to skip through something: swept below. Jumps longer
+                // than anything flies in a step are teleports and meet nothing on the way.
+                float d2 = disp.LengthSquared();
+                if (!Awake(b) && d2 > 0.25f * MathF.Max(c._radius * c._radius, 1e-4f) && d2 < MaxSweep * MaxSweep) c._fastMove = true;
             }
             else { c._vel = Vector3.Zero; c._idleSteps++; }
             if (b != null && !b.isKinematic && b.IsSleeping && (b.velocity != Vector3.Zero || b.angularVelocity != Vector3.Zero)) b.WakeUp();
+            if (!Finite(c._min) || !Finite(c._max))
+            {
+                // A shape thrown to infinity (or NaN) by bad input leaves the world until it is put back.
+                if (c._set == 1) _restDirty = true;
+                if (c._large) { _large.Remove(c); c._large = false; }
+                if (c._set != 0 && !c._lostWarned) { c._lostWarned = true; Log.Warning($"Physics: '{c.sceneObject.name}' has no finite position; it is left out of collisions."); }
+                c._set = 0;
+                continue;
+            }
             bool large = _rest.CellsCovered(c._min, c._max) > 512 || c.Kind == ShapeKind.Terrain;
             if (large != c._large)
             {
@@ -332,6 +362,8 @@ public sealed class PhysicsWorld
         // Remember poses for the next step's motion check.
         for (int i = 0; i < _colliders.Count; i++) { var c = _colliders[i]; c._prevC = c._wc; c._prevR = c._wr; }
     }
+
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) && MathF.Abs(v.X) < 1e7f && MathF.Abs(v.Y) < 1e7f && MathF.Abs(v.Z) < 1e7f;
 
     void ApplyForces()
     {
@@ -410,6 +442,8 @@ public sealed class PhysicsWorld
                 mn += Vector3.Min(sweep, Vector3.Zero) - new Vector3(spin);
                 mx += Vector3.Max(sweep, Vector3.Zero) + new Vector3(spin);
             }
+            // A shape so fast that its sweep box would cover a great many cells keeps its plain box.
+            if (_act.CellsCovered(mn, mx) > 4096) { mn = c._min - pad; mx = c._max + pad; }
             c._bmin = mn; c._bmax = mx;
             _act.Add(c, mn, mx);
         }
@@ -533,23 +567,28 @@ public sealed class PhysicsWorld
         if (!Shapes.Collide(a, b, margin, ref m)) return;
         float minSep = m.MinSeparation;
         int man = -1;
+        // A sleeping body woken by something moving into it joins this step's solve.
+        if (!trigger && minSep <= TouchStay && (WakeIfHit(ba, b) | WakeIfHit(bb, a))) solve = true;
         if (solve)
         {
             if (_manCount == _mans.Length) Array.Resize(ref _mans, _mans.Length * 2);
             man = _manCount++;
-            _mans[man] = new ManRec { a = a, b = b, m = m };
-            // A sleeping body woken by something moving into it.
-            WakeIfHit(ba, b, m.n); WakeIfHit(bb, a, -m.n);
+            _mans[man] = new ManRec { a = a, b = b, m = m, pair = -1 };
         }
         if (trigger ? minSep <= 0f : minSep <= TouchStay)
-            Touch(a, b, m, man, trigger, Velocity(a) - Velocity(b));
+        {
+            int pair = Touch(a, b, m, man, trigger, Velocity(a) - Velocity(b));
+            if (man >= 0) _mans[man].pair = pair;
+        }
     }
 
-    void WakeIfHit(Body? sleeper, Collider other, Vector3 n)
+    bool WakeIfHit(Body? sleeper, Collider other)
     {
-        if (sleeper == null || sleeper.isKinematic || !sleeper.IsSleeping) return;
-        var v = Velocity(other);
-        if (v.LengthSquared() > SleepLinear2 * 4f) sleeper.WakeUp();
+        if (sleeper == null || sleeper.isKinematic || !sleeper.IsSleeping) return false;
+        if (Velocity(other).LengthSquared() <= SleepLinear2 * 4f) return false;
+        sleeper.WakeUp();
+        sleeper.EnsureMass();
+        return true;
     }
 
     void SweepTouch(Collider mover, in RaycastHit h, Vector3 relVel)
@@ -590,6 +629,19 @@ public sealed class PhysicsWorld
                 s.mT1 = Mass(A, B, s.rA, s.rB, t1);
                 s.mT2 = Mass(A, B, s.rA, s.rB, t2);
                 s.pN = s.pT1 = s.pT2 = s.pP = 0;
+                // Start from last step's impulse at the nearest remembered point of the same pair.
+                int pi = r.pair;
+                if (pi >= 0 && _pairs[pi].a == r.a)
+                {
+                    int wc = _warmCount[pi]; float bestD = 0.05f * 0.05f;
+                    for (int w = 0; w < wc; w++)
+                    {
+                        ref var wp = ref _warm[pi * 4 + w];
+                        float dd = Vector3.DistanceSquared(wp.p, p);
+                        if (dd < bestD) { bestD = dd; s.pN = wp.n * 0.9f; s.pT1 = wp.t1 * 0.9f; s.pT2 = wp.t2 * 0.9f; }
+                    }
+                    if (s.pN != 0 || s.pT1 != 0 || s.pT2 != 0) Apply(A, B, s.rA, s.rB, n * s.pN + t1 * s.pT1 + t2 * s.pT2);
+                }
             }
         }
         int iters = Math.Max(1, Physics.solverIterations);
@@ -627,7 +679,17 @@ public sealed class PhysicsWorld
                 lambda = s.pP - old;
                 if (lambda != 0f) ApplyPseudo(s.A, s.B, s.rA, s.rB, s.n * lambda);
             }
-        for (int i = 0; i < _spCount; i++) { ref var s = ref _sp[i]; _mans[s.man].impulse += s.n * s.pN; }
+        for (int mi = 0; mi < _manCount; mi++) { int pi = _mans[mi].pair; if (pi >= 0) _warmCount[pi] = 0; }
+        for (int i = 0; i < _spCount; i++)
+        {
+            ref var s = ref _sp[i];
+            ref var r = ref _mans[s.man];
+            r.impulse += s.n * s.pN;
+            int pi = r.pair;
+            if (pi < 0 || _pairs[pi].a != r.a || _warmCount[pi] >= 4) continue;
+            var p = s.A != null ? s.A.transform.position + s.rA : s.B!.transform.position + s.rB;
+            _warm[pi * 4 + _warmCount[pi]++] = new WarmPoint { p = p, n = s.pN, t1 = s.pT1, t2 = s.pT2 };
+        }
     }
 
     static Vector3 PointVel(Body? b, Vector3 r, Vector3 fixedVel) => b == null ? fixedVel : b.velocity + Vector3.Cross(b.angularVelocity, r);
@@ -704,6 +766,13 @@ public sealed class PhysicsWorld
                 var dq = new Quaternion(w.X, w.Y, w.Z, 0) * q;
                 q = Quaternion.Normalize(new Quaternion(q.X + dq.X * 0.5f * dt, q.Y + dq.Y * 0.5f * dt, q.Z + dq.Z * 0.5f * dt, q.W + dq.W * 0.5f * dt));
                 t.rotation = q;
+            }
+            // Our own move is not a move by the components: the next step's motion check starts from here.
+            for (int k = 0; k < b._colliders.Count; k++)
+            {
+                var c = b._colliders[k];
+                c.EnsureShape();
+                c._prevC = c._wc; c._prevR = c._wr;
             }
             if (b.velocity.LengthSquared() < SleepLinear2 && b.angularVelocity.LengthSquared() < SleepAngular2)
             {
@@ -874,7 +943,7 @@ public sealed class PhysicsWorld
         _hitCount = 0;
         _castFirst = firstOnly;
         _castBest = float.PositiveInfinity;
-        if (d == Vector3.Zero || float.IsNaN(len) || len < 0) return 0;
+        if (d == Vector3.Zero || float.IsNaN(len) || len < 0 || !Finite(o)) return 0;
         for (int i = 0; i < _large.Count; i++) CastTest(_large[i], o, d, len, inflate, self, mask, triggers);
         for (int i = 0; i < _fresh.Count; i++) CastTest(_fresh[i], o, d, len, inflate, self, mask, triggers);
         CastGrid(_rest, o, d, len, inflate, self, mask, triggers);
@@ -979,7 +1048,7 @@ public sealed class PhysicsWorld
         var mn = center - new Vector3(radius); var mx = center + new Vector3(radius);
         for (int i = 0; i < _large.Count; i++) OverlapTest(_large[i], center, radius, mask, triggers);
         for (int i = 0; i < _fresh.Count; i++) OverlapTest(_fresh[i], center, radius, mask, triggers);
-        if (_rest.CellsCovered(mn, mx) > 4096)
+        if (!Finite(mn) || !Finite(mx) || _rest.CellsCovered(mn, mx) > 4096)
         {
             for (int i = 0; i < _colliders.Count; i++) OverlapTest(_colliders[i], center, radius, mask, triggers);
             return _overlapCount;

@@ -135,10 +135,21 @@ public sealed class ModelBuilder
                 ModelKit.AddPart(g, p);
             }
         }
+        int useIndex = 0;
         foreach (var (model, m) in _uses)
         {
             var d = ModelLibrary.TryGet(model) ?? throw new ArgumentException($"Unknown model '{model}' used by '{_name}'.");
             mesh.Append(d.mesh, m);
+            // The used model's debris pieces become this model's, placed where it sits.
+            foreach (var piece in d.pieces)
+            {
+                var pd = ModelLibrary.TryGet(piece.modelName);
+                if (pd == null) continue;
+                var key = useIndex + "." + piece.modelName[(piece.modelName.IndexOf('#') + 1)..];
+                if (!groups.TryGetValue(key, out var g)) groups[key] = g = new MeshData();
+                g.Append(pd.mesh, Matrix4x4.CreateTranslation(piece.center) * m);
+            }
+            useIndex++;
         }
         var data = new ModelData(_name, mesh);
         // Without declared pieces, every big part breaks off on its own (at most eight).

@@ -46,6 +46,8 @@ public sealed class ParticleSystem : Component
     public int burst;
     /// <summary>Extra streak particles emitted with the burst (explosion sparks).</summary>
     public int sparkBurst;
+    /// <summary>Bright additive puffs emitted with the burst (the fireball's core).</summary>
+    public int coreBurst;
     /// <summary>Size of a shock ring emitted with the burst (0 = none).</summary>
     public float ringSize;
     /// <summary>Seconds of emission per cycle.</summary>
@@ -104,9 +106,27 @@ public sealed class ParticleSystem : Component
         _emitting = true;
         _time = 0;
         _emitAcc = 0;
+        EmitBurst();
+    }
+
+    void EmitBurst()
+    {
         if (burst > 0) Emit(burst);
         if (sparkBurst > 0) EmitShaped(sparkBurst, ParticleShape.Streak, true);
+        if (coreBurst > 0) EmitCore();
         if (ringSize > 0) EmitRing();
+    }
+
+    void EmitCore()
+    {
+        int start = _count;
+        EmitShaped(coreBurst, ParticleShape.Billboard, true);
+        for (int i = start; i < _count; i++)
+        {
+            ref var p = ref _particles[i];
+            p.life *= 0.35f; p.velocity *= 0.35f;
+            p.size0 = startSize * 1.5f; p.size1 = endSize * 0.9f;
+        }
     }
 
     /// <summary>Stops emitting; particles in the air finish their lives (or vanish with <paramref name="clear"/>).</summary>
@@ -174,7 +194,7 @@ public sealed class ParticleSystem : Component
             }
             if (_time >= duration)
             {
-                if (loop) { _time -= duration; if (burst > 0) Emit(burst); }
+                if (loop) { _time -= duration; EmitBurst(); }
                 else _emitting = false;
             }
         }
@@ -236,18 +256,18 @@ public sealed class ParticleSystem : Component
     public void ApplyPreset(ParticlePreset p)
     {
         _preset = p;
-        sparkBurst = 0; ringSize = 0; wind = Vector3.Zero; shapeRadius = 0; shape = ParticleShape.Billboard; drag = 0; gravity = 0;
+        sparkBurst = 0; coreBurst = 0; ringSize = 0; wind = Vector3.Zero; shapeRadius = 0; shape = ParticleShape.Billboard; drag = 0; gravity = 0;
         switch (p)
         {
             case ParticlePreset.Explosion:
-                startColor = new Color(1f, 0.92f, 0.6f); midColor = new Color(1f, 0.42f, 0.08f, 0.95f); endColor = new Color(0.12f, 0.1f, 0.09f, 0f);
-                startSize = 1.6f; endSize = 4.5f; minSpeed = 2f; maxSpeed = 8f; minLifetime = 0.7f; maxLifetime = 1.5f;
-                gravity = -0.15f; drag = 2.2f; emissionRate = 0; burst = 36; sparkBurst = 24; ringSize = 9f;
+                startColor = new Color(1f, 0.85f, 0.45f); midColor = new Color(0.95f, 0.38f, 0.08f, 0.9f); endColor = new Color(0.1f, 0.09f, 0.08f, 0f);
+                startSize = 1.8f; endSize = 4.8f; minSpeed = 2f; maxSpeed = 8f; minLifetime = 0.8f; maxLifetime = 1.7f;
+                gravity = -0.15f; drag = 2.2f; emissionRate = 0; burst = 30; sparkBurst = 24; coreBurst = 8; ringSize = 9f;
                 duration = 0.2f; loop = false; spreadAngle = 100f; shapeRadius = 0.8f; maxParticles = 96; additive = false; break;
             case ParticlePreset.Smoke:
-                startColor = new Color(0.22f, 0.21f, 0.2f, 0.75f); midColor = new Color(0.34f, 0.33f, 0.32f, 0.5f); endColor = new Color(0.5f, 0.5f, 0.5f, 0f);
-                startSize = 1.4f; endSize = 5.5f; minSpeed = 0.8f; maxSpeed = 1.8f; minLifetime = 3f; maxLifetime = 5f;
-                gravity = -0.05f; drag = 0.2f; emissionRate = 7f; burst = 0; duration = 5f; loop = true; spreadAngle = 12f;
+                startColor = new Color(0.16f, 0.15f, 0.14f, 0.85f); midColor = new Color(0.28f, 0.27f, 0.26f, 0.6f); endColor = new Color(0.45f, 0.45f, 0.45f, 0f);
+                startSize = 1.6f; endSize = 6.5f; minSpeed = 1.2f; maxSpeed = 2.4f; minLifetime = 3.5f; maxLifetime = 5.5f;
+                gravity = -0.05f; drag = 0.15f; emissionRate = 9f; burst = 0; duration = 5f; loop = true; spreadAngle = 12f;
                 shapeRadius = 0.5f; maxParticles = 48; additive = false; wind = new Vector3(0.25f, 0, 0.15f); break;
             case ParticlePreset.Fire:
                 startColor = new Color(1f, 0.85f, 0.35f, 0.9f); midColor = new Color(1f, 0.38f, 0.05f, 0.7f); endColor = new Color(0.5f, 0.05f, 0f, 0f);

@@ -99,10 +99,11 @@ public static class UIFactory
         var fill = Image(fillArea.transform, "Fill", UiStyle.Amber, Sprites.TryGet("pill"));
         if (fill.sprite != null) fill.type = ImageType.Sliced;
         fill.raycastTarget = false;
+        fill.rectTransform.Stretch();
         var handleArea = Element("Handle Area", bg.transform).Rect().Stretch();
         var handle = Image(handleArea.transform, "Handle", Color.White, Sprites.TryGet("circle"));
         handle.raycastTarget = false;
-        handle.rectTransform.sizeDelta = new Vector2(36, 36);
+        handle.rectTransform.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(36, 36), new Vector2(0.5f));
         s.fillRect = fill.rectTransform; s.handleRect = handle.rectTransform;
         s.targetGraphic = handle;
         s.minValue = min; s.maxValue = max; s.value = value;

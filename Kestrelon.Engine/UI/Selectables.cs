@@ -195,8 +195,9 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
             Vector2 a0 = Vector2.Zero, a1 = Vector2.One;
             if (reversed) Set(ref a0, axis, 1f - n); else Set(ref a1, axis, n);
             fillRect.anchorMin = a0; fillRect.anchorMax = a1;
+            // Along the slider the fill spans exactly its anchors; across it keeps its own inset.
             var sd = fillRect.sizeDelta; fillRect.sizeDelta = axis == 0 ? new Vector2(0, sd.Y) : new Vector2(sd.X, 0);
-            fillRect.anchoredPosition = Vector2.Zero;
+            var ap = fillRect.anchoredPosition; Set(ref ap, axis, 0f); fillRect.anchoredPosition = ap;
         }
         if (handleRect != null)
         {

@@ -193,6 +193,14 @@ public sealed record CampaignTable(
 
     public MissionDef? ForScene(string sceneName) => Missions.FirstOrDefault(m => m.Scene == sceneName);
 
+    /// <summary>The selection screen's challenge table, row by row: level index (0-based), challenge index and the challenge.</summary>
+    public IEnumerable<(int LevelIndex, int ChallengeIndex, ChallengeDef Challenge)> ChallengeRows()
+    {
+        foreach (var m in Missions)
+            for (int j = 0; j < m.Challenges.Count; j++)
+                yield return (m.Number - 1, j, m.Challenges[j]);
+    }
+
     /// <summary>Cash paid for every kill on the cleared field, every challenge once, the clear bonus
     /// (100 cash, 1 coin) and <c>LevelCoins</c>: what a thorough first clear of mission n pays.</summary>
     public Reward FullClearReward(int n)

@@ -129,4 +129,19 @@ public class ContentErrorsTests
         var ex = Assert.Throws<ContentException>(() => c.Library().GetTemplate("Tnak"));
         Assert.Contains("unknown template 'Tnak'", ex.Message);
     }
+
+    [Fact]
+    public void OtherLoadersFaultsJoinTheLintAndUnclaimedFilesMustBeValidYaml()
+    {
+        ContentLibrary.AddComponentAssembly(typeof(Kestrelon.Game.Boot).Assembly);
+        using var c = new TempContent(
+            ("models/props.yaml", "crate:\n  parts:\n    - {shape: blob}\n"),
+            ("ui/Panel.yaml", "title: !!binary abc\n"),
+            ("campaign.yaml", "missions: 3\n"));
+        var errors = c.Library().Lint().Select(e => e.ToString()).ToList();
+        Assert.Contains("models/props.yaml:3:15: unknown shape 'blob' (box, cylinder, cone, sphere, wedge, capsule)", errors);
+        Assert.Contains("ui/Panel.yaml:1:8: YAML tags are not allowed (found '!!binary'); write plain values, lists and mappings", errors);
+        Assert.Contains(errors, e => e.StartsWith("campaign.yaml:", StringComparison.Ordinal));
+        Assert.Equal(3, errors.Count);
+    }
 }

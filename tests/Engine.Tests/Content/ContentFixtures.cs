@@ -93,3 +93,22 @@ public sealed class TempContent : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }
+
+/// <summary>A sprite-like value whose resolver is registered by a content set-up, the way other loaders plug in.</summary>
+public class CtSprite
+{
+    public string name = "";
+}
+
+public sealed class CtIcon : CtSprite { }
+
+public sealed class CtSpriteSetup : IContentSetup
+{
+    public void Setup() => ContentLibrary.RegisterResolver<CtSprite>(n => n == "star" ? new CtIcon { name = n } : null);
+}
+
+public sealed class CtBadge : Component
+{
+    public CtSprite? sprite;
+    public List<CtSprite> extras = new();
+}

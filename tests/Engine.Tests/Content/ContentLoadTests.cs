@@ -257,4 +257,37 @@ public class ContentLoadTests
         Assert.NotNull(SceneObject.Find("InB"));
         Assert.Equal("SceneB", Scene.Current!.name);
     }
+
+    [Fact]
+    public void ResolversFromContentSetupsNameValuesOfTheirTypeAndDerivedOnes()
+    {
+        using var host = new HeadlessHost();
+        using var c = new TempContent(("templates/Badge.yaml", "components:\n  - CtBadge: { sprite: star, extras: [star, star] }\n"),
+            ("templates/Bad.yaml", "components:\n  - CtBadge: { extras: [star, moon] }\n"));
+        var lib = c.Library();
+        var b = lib.GetTemplate("Badge").root.GetComponent<CtBadge>()!;
+        Assert.IsType<CtIcon>(b.sprite);
+        Assert.Equal(2, b.extras.Count);
+        Assert.Equal(new[] { "templates/Bad.yaml:2:31: unknown CtSprite 'moon' for 'extras[1]'" }, lib.Lint().Select(e => e.ToString()));
+    }
+
+    [Fact]
+    public void AnchorsAndMergeKeysShareValuesWithinAFile()
+    {
+        using var host = new HeadlessHost();
+        using var c = new TempContent(("scenes/S.yaml", """
+            objects:
+              - name: A
+                components:
+                  - CtUnit: &tough { health: 500, speed: 1, ints: [1, 2] }
+              - name: B
+                components:
+                  - CtUnit: { <<: *tough, speed: 3 }
+            """));
+        var s = Load(c, "S.yaml", out var errors);
+        Assert.Empty(errors);
+        var b = s.Find("B")!.GetComponent<CtUnit>()!;
+        Assert.Equal((500, 3f), (b.health, b.speed));
+        Assert.NotSame(s.Find("A")!.GetComponent<CtUnit>()!.ints, b.ints);
+    }
 }

@@ -41,4 +41,27 @@ public class ShippedContentTests
         Assert.NotNull(ai.MyDestroyEffect);
         Assert.Equal(10, scene.FindObjectsWithTag("Jeep").Length);
     }
+
+    [Fact]
+    public void ContentScenesListsTheBuildListAndAppliesEachScenesLook()
+    {
+        using var host = new HeadlessHost();
+        using var c = new TempContent(("scenes/Dusk.yaml", "settings: { timeOfDay: 19.5, fog: { end: 123 } }\nobjects: [ { name: Marker } ]\n"),
+            ("scenes/buildlist.yaml", "- { index: 97, name: Dusk, file: Dusk.yaml }\n"));
+        var previous = ContentLibrary.Default;
+        try
+        {
+            new Kestrelon.Game.ContentScenes().Register(c.dir);
+            Assert.Equal(97, Scenes.IndexOf("Dusk"));
+            host.Load("Dusk");
+            Assert.NotNull(SceneObject.Find("Marker"));
+            Assert.Equal(19.5f, RenderSettings.timeOfDay);
+            Assert.Equal(123f, RenderSettings.fogEndDistance);
+        }
+        finally
+        {
+            ContentLibrary.Default = previous;
+            RenderSettings.Reset();
+        }
+    }
 }

@@ -119,4 +119,21 @@ public class ContactEventTests
         host.Step(3);
         Assert.Equal(new[] { "TEnter:Tank", "TExit:Tank" }, zone.GetComponent<EventLog>()!.lines);
     }
+
+    [Fact]
+    public void TeleportMeetsNothingOnTheWay()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02f);
+        SceneObject actor = null!, wall = null!;
+        host.Load(s =>
+        {
+            wall = Build.Box("Wall", Vector3.Zero, new Vector3(1, 4, 4));
+            wall.AddComponent<EventLog>();
+            actor = Build.Sphere("Actor", new Vector3(-40, 0, 0), 0.5f);
+        });
+        host.Step(3);
+        actor.transform.position = new Vector3(40, 0, 0);
+        host.Step(3);
+        Assert.Empty(wall.GetComponent<EventLog>()!.lines);
+    }
 }

@@ -190,4 +190,24 @@ public class MotionTests
         Assert.InRange(damped.velocity.X, 0.5f, 2.5f);
         Assert.InRange(pushed.velocity.Z, 1.9f, 2.1f); // 4 N on 2 kg for 1 s
     }
+
+    [Fact]
+    public void TorqueAndOffCentreForcesTurnTheBody()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02f);
+        Body spun = null!, hit = null!;
+        host.Load(s =>
+        {
+            spun = Build.AddBody(Build.Box("Spun", new Vector3(0, 10, 0), Vector3.One), gravity: false);
+            hit = Build.AddBody(Build.Box("Hit", new Vector3(10, 10, 0), Vector3.One), gravity: false);
+            spun.angularDrag = 0f;
+        });
+        spun.AddTorque(new Vector3(0, 0.5f, 0), ForceMode.Impulse);
+        hit.AddForceAtPosition(new Vector3(0, 0, 1), new Vector3(10.5f, 10, 0), ForceMode.Impulse);
+        host.RunSeconds(0.5f);
+        Assert.True(spun.angularVelocity.Y > 1f && MathF.Abs(spun.angularVelocity.X) < 1e-4f, $"spun {spun.angularVelocity}");
+        var e = spun.transform.eulerAngles;
+        Assert.True(e.Y > 5f && e.Y < 180f, $"turned to {e}");
+        Assert.True(hit.velocity.Z > 0.9f && hit.angularVelocity.Y < -0.5f, $"hit {hit.velocity} {hit.angularVelocity}");
+    }
 }

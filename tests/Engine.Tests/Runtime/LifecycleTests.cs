@@ -178,3 +178,120 @@ public sealed class LifecycleTests : IDisposable
         Assert.NotNull(Component.FindObjectOfType<Rec>(includeInactive: true));
     }
 }
+
+[Collection("Engine")]
+public sealed class FaultIsolationTests
+{
+    sealed class Faulty : Component
+    {
+        public int calls;
+        public override void Update() { calls++; throw new InvalidOperationException("bad update"); }
+        public override void LateUpdate()
+        {
+            calls++;
+            if (calls == 6) enabled = false; // leaves its slot before the fault surfaces
+            throw new InvalidOperationException("bad late");
+        }
+    }
+
+    sealed class Fine : Component
+    {
+        public int calls;
+        public override void Update() => calls++;
+        public override void LateUpdate() => calls++;
+    }
+
+    [Fact]
+    public void AFaultyComponentIsLoggedAndTheOthersStillRun()
+    {
+        using var host = new HeadlessHost();
+        EngineLoop.RethrowComponentErrors = false;
+        Log.ClearRecent();
+        Fine a = null!, b = null!; Faulty f = null!;
+        host.Load(s =>
+        {
+            a = new SceneObject("a").AddComponent<Fine>();
+            f = new SceneObject("f").AddComponent<Faulty>();
+            b = new SceneObject("b").AddComponent<Fine>();
+        });
+        host.Step(3);
+        Assert.Equal(6, a.calls);
+        Assert.Equal(6, b.calls);
+        Assert.Equal(6, f.calls);
+        Assert.Equal(3, Log.Count("Faulty.Update on 'f'"));
+        Assert.Equal(3, Log.Count("bad late"));
+        host.Step();
+        Assert.Equal(6, f.calls); // disabled: no more steps
+        Assert.Equal(8, a.calls);
+    }
+
+    [Fact]
+    public void TestsCanMakeFaultsFatal()
+    {
+        using var host = new HeadlessHost();
+        EngineLoop.RethrowComponentErrors = true;
+        try
+        {
+            host.Load(s => { new SceneObject("f").AddComponent<Faulty>(); });
+            var ex = Assert.Throws<ComponentException>(() => host.Step());
+            Assert.Contains("bad update", ex.Message);
+        }
+        finally { EngineLoop.RethrowComponentErrors = false; }
+    }
+}
+
+[Collection("Engine")]
+public sealed class SpawnTests
+{
+    sealed class Life : Component
+    {
+        public static readonly List<string> Calls = new();
+        public override void Awake() => Calls.Add(name + ".Awake");
+        public override void Start() => Calls.Add(name + ".Start");
+        public override void Update() => Calls.Add(name + ".Update");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SpawnedCopiesComeAliveWithOrWithoutAParent(bool underParent)
+    {
+        using var host = new HeadlessHost();
+        Life.Calls.Clear();
+        SceneObject holder = null!;
+        host.Load(s => { holder = new SceneObject("Holder"); holder.transform.localScale = new Vector3(2, 2, 2); holder.transform.position = new Vector3(10, 0, 0); });
+        var t = new SceneObject("Shell", inNoScene: true);
+        t.transform.localScale = new Vector3(0.5f, 0.5f, 0.5f);
+        var kid = new SceneObject("Fuse", inNoScene: true);
+        kid.transform.SetParent(t.transform, false);
+        kid.AddComponent<Life>();
+        t.AddComponent<Life>();
+        var template = new Template("Shell", t);
+        Assert.Empty(Life.Calls); // templates never run
+        var copy = SceneObject.Spawn(template, new Vector3(1, 2, 3), Quaternion.Identity, underParent ? holder.transform : null);
+        Assert.Equal(new[] { "Shell.Awake", "Fuse.Awake" }, Life.Calls);
+        host.Step();
+        Assert.Equal(new[] { "Shell.Awake", "Fuse.Awake", "Shell.Start", "Fuse.Start", "Shell.Update", "Fuse.Update" }, Life.Calls);
+        Assert.True(Vector3.Distance(new Vector3(1, 2, 3), copy.transform.position) < 1e-4f);
+        Assert.Equal(new Vector3(0.5f, 0.5f, 0.5f), copy.transform.localScale);
+        Assert.Equal(underParent ? holder.transform : null, copy.transform.parent);
+        Assert.Same(copy, SceneObject.Find(underParent ? "Holder/Shell" : "Shell"));
+    }
+
+    [Fact]
+    public void SpawnedInactiveCopiesWaitUntilActivated()
+    {
+        using var host = new HeadlessHost();
+        Life.Calls.Clear();
+        host.Load(s => { });
+        var t = new SceneObject("Off", inNoScene: true);
+        t.AddComponent<Life>();
+        t.SetActive(false);
+        var copy = SceneObject.Spawn(new Template("Off", t), Vector3.Zero, Quaternion.Identity);
+        host.Step();
+        Assert.Empty(Life.Calls);
+        copy.SetActive(true);
+        host.Step();
+        Assert.Equal(new[] { "Off.Awake", "Off.Start", "Off.Update" }, Life.Calls);
+    }
+}

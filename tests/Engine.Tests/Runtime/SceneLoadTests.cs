@@ -47,6 +47,8 @@ public sealed class SceneLoadTests : IDisposable
         var kept = keeper.AddComponent<Counter>();
         kept.InvokeRepeating(nameof(Counter.Ping), 0.1f, 0.1f);
         kept.StartRoutine(kept.Count());
+        var shortLived = new SceneObject("ShortLived") { KeepAcrossScenes = true };
+        SceneObject.Destroy(shortLived, 0.3f);
         Counter.Tally = 7;
         host.Step(5);
 
@@ -69,6 +71,7 @@ public sealed class SceneLoadTests : IDisposable
         Assert.True(kept.pings % 100 > pings % 100, "timed calls continue");
         Assert.True(kept.pings / 100 > pings / 100, "routines continue");
         Assert.Same(kept, Component.FindObjectOfType<Counter>());
+        Assert.True(shortLived.destroyed, "a kept object still dies after its delay");
     }
 
     [Fact]

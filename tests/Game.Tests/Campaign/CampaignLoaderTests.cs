@@ -192,6 +192,14 @@ public class CampaignLoaderTests
     }
 
     [Fact]
+    public void ADuplicateKeyIsRefusedWithItsPosition()
+    {
+        var text = With("    title: \"One\"\n", "    title: \"One\"\n    title: \"Uno\"\n");
+        var e = Broken(text);
+        Assert.Equal(Where(text, "title: \"Uno\"").Line, e.Line);
+    }
+
+    [Fact]
     public void AMissingFieldIsReportedAtItsMission()
     {
         var text = With("    objective: \"Destroy 2 tanks.\"\n", "");

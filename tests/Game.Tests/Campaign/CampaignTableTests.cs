@@ -237,6 +237,17 @@ public class CampaignTableTests
             }
     }
 
+    [Fact]
+    public void TheChallengeTableHasOneRowPerChallengeAndAtMostFourPerLevel()
+    {
+        var rows = Table.ChallengeRows().ToList();
+        Assert.Equal(Missions.Sum(m => m.Challenges.Count), rows.Count);
+        Assert.Equal(("Destroy tanks: 6", 0, 1), (rows[1].Challenge.Text, rows[1].LevelIndex, rows[1].ChallengeIndex));
+        Assert.Equal(4, Table.ChallengeRows().Where(r => r.LevelIndex == 12).Count());
+        Assert.Equal(38, rows[^1].LevelIndex);
+        Assert.True(rows.GroupBy(r => r.LevelIndex).All(g => g.Count() <= 4));
+    }
+
     static readonly Dictionary<string, string> ChallengeKinds = new()
     {
         ["soldiers"] = "Human", ["RPG enemies"] = "EnemyRPG", ["tanks"] = "Tank", ["helicopter"] = "Heli",
@@ -308,10 +319,39 @@ public class CampaignTableTests
     }
 
     [Fact]
-    public void NightMissionsStartWithNightVision()
+    public void NightVisionStartsOnlyAtNightAndSomethingSwitchesItOn()
     {
         foreach (var m in Missions)
-            Assert.True(m.NightVision == (m.TimeOfDay == "night"), $"mission {m.Number}: {m.TimeOfDay}, night vision {m.NightVision}");
+        {
+            string at = $"mission {m.Number}";
+            if (m.NightVision)
+            {
+                Assert.Equal("night", m.TimeOfDay);
+                Assert.True(m.Opening is { Script: "Mission1Manager" } o && o.Fields.GetValueOrDefault("IsNightVision") == "true",
+                    $"{at}: nothing sets IsNightVision at start");
+            }
+            else if (m.TimeOfDay == "night")
+                Assert.True(m.Briefing.Any(l => l.Contains("NIGHT VISION")), $"{at}: a night mission without night vision must tell the player to switch it on");
+        }
+    }
+
+    [Fact]
+    public void OpeningSequencesFlyTheCameraBeforeTheBriefing()
+    {
+        // Started at once, the opening script hides the briefing panel and the mission would never be started.
+        foreach (var m in Missions.Where(m => m.Opening.Script == "Mission1Manager"))
+        {
+            Assert.Equal("camera_flight", m.Opening.Kind);
+            Assert.Equal("CamMovScript", m.Opening.Driver);
+            Assert.Equal("true", m.Opening.Fields.GetValueOrDefault("PerformLerp"));
+            Assert.Equal(m.NightVision ? "true" : "false", m.Opening.Fields.GetValueOrDefault("IsNightVision"));
+            Assert.NotEmpty(m.Opening.Points);
+        }
+        foreach (var m in Missions.Where(m => m.Opening.Kind == "cinematic"))
+        {
+            Assert.Equal("EnhancedCameraCinematic", m.Opening.Script);
+            Assert.NotEmpty(m.Opening.Points);
+        }
     }
 
     [Fact]

@@ -58,7 +58,7 @@ internal sealed class RObj
 }
 
 /// <summary>Reads object descriptions (templates, scene objects, overrides) into merged trees.</summary>
-internal sealed class SpecReader
+internal sealed class DescriptionReader
 {
     readonly ContentLibrary _lib;
     readonly ContentErrors _errors;
@@ -66,7 +66,7 @@ internal sealed class SpecReader
 
     internal static readonly string[] ObjectKeys = { "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "set" };
 
-    public SpecReader(ContentLibrary lib, ContentErrors errors)
+    public DescriptionReader(ContentLibrary lib, ContentErrors errors)
     {
         _lib = lib;
         _errors = errors;
@@ -83,7 +83,7 @@ internal sealed class SpecReader
         {
             if (ext is YScalar es && !es.IsNull)
             {
-                var b = _lib.ResolveSpec(es.value, es, _errors);
+                var b = _lib.ResolveTemplateTree(es.value, es, _errors);
                 if (b != null) { r = b.Clone(); r.name = templateName; }
             }
             else _errors.At(ext, $"'extends' expects a template name, found {ext.Describe()}");
@@ -102,7 +102,7 @@ internal sealed class SpecReader
         {
             if (inst is YScalar s && !s.IsNull)
             {
-                var b = _lib.ResolveSpec(s.value, s, _errors);
+                var b = _lib.ResolveTemplateTree(s.value, s, _errors);
                 r = b != null ? b.Clone() : new RObj { name = s.value };
             }
             else _errors.At(inst, $"'instance' expects a template name, found {inst.Describe()}");

@@ -1,0 +1,265 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RKey = Raylib_cs.KeyboardKey;
+
+namespace Kestrelon.Engine.Desktop;
+
+public sealed class DesktopOptions
+{
+    public int width = 1280, height = 720;
+    public bool fullscreen;
+    public bool vsync = true;
+    public bool msaa = true;
+    public string title = "Kestrelon Ops";
+    /// <summary>Frames to run before closing (0 or less: until the window closes).</summary>
+    public int frames;
+    /// <summary>Saves the last frame there (the shot command).</summary>
+    public string? screenshotPath;
+    public InputScript? script;
+    /// <summary>A fixed frame step instead of the wall clock (screenshots are then repeatable).</summary>
+    public float fixedStep;
+    /// <summary>Folder for F12 screenshots.</summary>
+    public string? dataDir;
+    /// <summary>Called once per frame after the 3D view and overlays, before the frame is shown (benchmarks).</summary>
+    public Action<DesktopWindow>? afterDraw;
+}
+
+/// <summary>Why a window could not open; the command line prints the message and exits with code 2.</summary>
+public sealed class NoDisplayException : Exception
+{
+    public NoDisplayException(string message) : base(message) { }
+}
+
+/// <summary>The open game window: renderer, painter, audio and input for one run.</summary>
+public sealed class DesktopWindow : IDisposable
+{
+    public readonly Renderer renderer = new();
+    public Painter painter { get; private set; } = null!;
+    public readonly AudioOut audio = new();
+    bool _open;
+
+    /// <summary>Opens the window, or throws <see cref="NoDisplayException"/> naming the cause.</summary>
+    public static DesktopWindow Open(DesktopOptions o)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new NoDisplayException("No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Run in a desktop session, or under a virtual one: xvfb-run -a kestrelon ...");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow;
+        if (o.vsync) flags |= ConfigFlags.VSyncHint;
+        if (o.msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(320, o.width), Math.Max(240, o.height), o.title);
+        if (!Raylib.IsWindowReady())
+            throw new NoDisplayException($"Could not open a window on display '{Environment.GetEnvironmentVariable("DISPLAY")}' (no usable OpenGL 3.3 context). Try a desktop session or xvfb-run -a.");
+        var w = new DesktopWindow { _open = true };
+        Raylib.SetExitKey(RKey.Null); // Escape is the game's back key, not quit
+        if (o.fullscreen) Raylib.ToggleBorderlessWindowed();
+        w.painter = new Painter();
+        w.renderer.Load();
+        Screen.width = Raylib.GetScreenWidth();
+        Screen.height = Raylib.GetScreenHeight();
+        Screen.fullScreen = o.fullscreen;
+        Input.getClipboard = () => Raylib.GetClipboardText_() ?? "";
+        Input.setClipboard = s => Raylib.SetClipboardText(s);
+        Screen.OpenURL = OpenUrl;
+        return w;
+    }
+
+    /// <summary>Opens web addresses only, through xdg-open with the address as a single argument (never a shell).</summary>
+    static void OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttps && u.Scheme != Uri.UriSchemeHttp))
+        {
+            Log.Warning("Not opening a non-web address: " + url);
+            return;
+        }
+        try
+        {
+            var psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(u.AbsoluteUri);
+            Process.Start(psi)?.Dispose();
+        }
+        catch (Exception e) { Log.Warning("Could not open " + url + ": " + e.Message); }
+    }
+
+    /// <summary>Draws the running scene: every camera's view (night vision as a post effect), then the 2D layers.</summary>
+    public void DrawFrame()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        var cam = Engine.Camera.main;
+        if (cam != null)
+        {
+            bool post = renderer.BeginPost(w, h);
+            renderer.DrawView(cam, w, h);
+            if (post) renderer.EndPost(w, h);
+        }
+        else Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 18, 255));
+        painter.DrawOverlay();
+    }
+
+    public void EndFrame() => Raylib.EndDrawing();
+
+    /// <summary>Saves what the window shows now (call between DrawFrame and EndFrame).</summary>
+    public static void SaveScreenshot(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+        if (!ok) throw new IOException($"Could not write the screenshot {path}.");
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        audio.Dispose();
+        painter?.Dispose();
+        renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}
+
+/// <summary>Runs the game loop in a window: input in, engine tick, drawing, sound, screenshots.</summary>
+public static class DesktopHost
+{
+    /// <summary>Opens the window, calls <paramref name="start"/> (register and load the first scene), and runs until closed or the frame count is reached. Returns the exit code.</summary>
+    public static int Run(DesktopOptions o, Action start)
+    {
+        DesktopWindow win;
+        try { win = DesktopWindow.Open(o); }
+        catch (NoDisplayException e) { Console.Error.WriteLine(e.Message); return 2; }
+        using (win)
+        {
+            win.audio.Open();
+            var sw = Stopwatch.StartNew();
+            SoundLibrary.SynthesizeAll();
+            if (sw.ElapsedMilliseconds > 500) Log.Info($"Sounds synthesised in {sw.ElapsedMilliseconds} ms.");
+            start();
+            var feed = new InputFeed { ignoreRealMouse = o.script != null };
+            int frame = 0;
+            int appliedFps = int.MinValue;
+            bool wasFullscreen = o.fullscreen;
+            while (!Raylib.WindowShouldClose() && !Screen.quitRequested)
+            {
+                if (o.fixedStep <= 0 && Screen.targetFrameRate != appliedFps) { appliedFps = Screen.targetFrameRate; Raylib.SetTargetFPS(Math.Max(0, appliedFps)); }
+                if (Raylib.IsKeyPressed(RKey.F11)) { Raylib.ToggleBorderlessWindowed(); wasFullscreen = !wasFullscreen; Screen.fullScreen = wasFullscreen; }
+                Screen.width = Raylib.GetScreenWidth();
+                Screen.height = Raylib.GetScreenHeight();
+                feed.Poll();
+                o.script?.Apply(frame);
+                Input.BeginFrame();
+                float dt = o.fixedStep > 0 ? o.fixedStep : Raylib.GetFrameTime();
+                bool f12 = Raylib.IsKeyPressed(RKey.F12);
+                EngineLoop.Tick(dt);
+                win.DrawFrame();
+                o.afterDraw?.Invoke(win);
+                bool last = o.frames > 0 && frame + 1 >= o.frames;
+                if (last && o.screenshotPath != null) DesktopWindow.SaveScreenshot(o.screenshotPath);
+                if (f12) TakeF12(o.dataDir);
+                win.EndFrame();
+                win.audio.Pump();
+                frame++;
+                if (last) break;
+            }
+            Scenes.UnloadAll();
+        }
+        return 0;
+    }
+
+    static void TakeF12(string? dataDir)
+    {
+        dataDir ??= DefaultDataDir();
+        var path = Path.Combine(dataDir, "screenshots", $"kestrelon-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+        try { DesktopWindow.SaveScreenshot(path); Log.Info("Screenshot saved: " + path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Could not save a screenshot: " + e.Message); }
+    }
+
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "kestrelon");
+    }
+}
+
+/// <summary>Copies the window's keyboard, mouse and gamepad state into the engine's Input each frame.</summary>
+public sealed class InputFeed
+{
+    public bool ignoreRealMouse;
+    static readonly (Key key, RKey rl)[] Map = BuildMap();
+
+    static (Key, RKey)[] BuildMap()
+    {
+        var l = new List<(Key, RKey)>();
+        for (int i = 0; i < 26; i++) l.Add((Key.A + i, (RKey)(65 + i)));
+        for (int i = 0; i < 10; i++) l.Add((Key.Alpha0 + i, (RKey)(48 + i)));
+        l.AddRange(new (Key, RKey)[]
+        {
+            (Key.Space, RKey.Space), (Key.Enter, RKey.Enter), (Key.Escape, RKey.Escape), (Key.Backspace, RKey.Backspace), (Key.Tab, RKey.Tab),
+            (Key.Delete, RKey.Delete), (Key.Insert, RKey.Insert), (Key.Home, RKey.Home), (Key.End, RKey.End), (Key.PageUp, RKey.PageUp), (Key.PageDown, RKey.PageDown),
+            (Key.Left, RKey.Left), (Key.Right, RKey.Right), (Key.Up, RKey.Up), (Key.Down, RKey.Down),
+            (Key.LeftShift, RKey.LeftShift), (Key.RightShift, RKey.RightShift), (Key.LeftControl, RKey.LeftControl), (Key.RightControl, RKey.RightControl),
+            (Key.LeftAlt, RKey.LeftAlt), (Key.RightAlt, RKey.RightAlt),
+            (Key.Minus, RKey.Minus), (Key.Equals, RKey.Equal), (Key.Comma, RKey.Comma), (Key.Period, RKey.Period), (Key.Slash, RKey.Slash),
+            (Key.Semicolon, RKey.Semicolon), (Key.Apostrophe, RKey.Apostrophe), (Key.LeftBracket, RKey.LeftBracket), (Key.RightBracket, RKey.RightBracket),
+            (Key.Backslash, RKey.Backslash), (Key.Grave, RKey.Grave), (Key.Enter, RKey.KpEnter),
+        });
+        for (int i = 0; i < 12; i++) l.Add((Key.F1 + i, (RKey)(290 + i)));
+        return l.ToArray();
+    }
+
+    static readonly (GamepadButton ours, Raylib_cs.GamepadButton rl)[] PadMap =
+    {
+        (GamepadButton.South, Raylib_cs.GamepadButton.RightFaceDown), (GamepadButton.East, Raylib_cs.GamepadButton.RightFaceRight),
+        (GamepadButton.West, Raylib_cs.GamepadButton.RightFaceLeft), (GamepadButton.North, Raylib_cs.GamepadButton.RightFaceUp),
+        (GamepadButton.LeftBumper, Raylib_cs.GamepadButton.LeftTrigger1), (GamepadButton.RightBumper, Raylib_cs.GamepadButton.RightTrigger1),
+        (GamepadButton.LeftTrigger, Raylib_cs.GamepadButton.LeftTrigger2), (GamepadButton.RightTrigger, Raylib_cs.GamepadButton.RightTrigger2),
+        (GamepadButton.Back, Raylib_cs.GamepadButton.MiddleLeft), (GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+        (GamepadButton.LeftStick, Raylib_cs.GamepadButton.LeftThumb), (GamepadButton.RightStick, Raylib_cs.GamepadButton.RightThumb),
+        (GamepadButton.DpadUp, Raylib_cs.GamepadButton.LeftFaceUp), (GamepadButton.DpadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (GamepadButton.DpadLeft, Raylib_cs.GamepadButton.LeftFaceLeft), (GamepadButton.DpadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+    };
+
+    readonly System.Text.StringBuilder _chars = new();
+
+    public void Poll()
+    {
+        // Two Raylib keys can feed one engine key (Enter, keypad Enter): a key is down when any of them is.
+        Span<bool> down = stackalloc bool[(int)Key.Count];
+        foreach (var (k, rl) in Map) if (Raylib.IsKeyDown(rl)) down[(int)k] = true;
+        for (int i = 1; i < (int)Key.Count; i++)
+            if (Input.GetKey((Key)i) != down[i]) Input.SetKey((Key)i, down[i]);
+
+        int ch;
+        _chars.Clear();
+        while ((ch = Raylib.GetCharPressed()) != 0) _chars.Append(char.ConvertFromUtf32(ch));
+        if (_chars.Length > 0) Input.TypeText(_chars.ToString());
+
+        if (!ignoreRealMouse)
+        {
+            var m = Raylib.GetMousePosition();
+            Input.SetMousePosition(new Vector2(m.X, Raylib.GetScreenHeight() - m.Y));
+            Input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+            Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+            Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+            var wheel = Raylib.GetMouseWheelMoveV();
+            if (wheel != Vector2.Zero) Input.AddScroll(wheel);
+        }
+
+        bool pad = Raylib.IsGamepadAvailable(0);
+        Input.gamepadConnected = pad;
+        if (pad)
+        {
+            foreach (var (ours, rl) in PadMap) Input.SetGamepadButton(ours, Raylib.IsGamepadButtonDown(0, rl));
+            // Raylib's stick Y grows downward; the engine's grows upward.
+            Input.padLeftStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            Input.padRightStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+            Input.padLeftTrigger = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1) * 0.5f;
+            Input.padRightTrigger = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1) * 0.5f;
+        }
+    }
+}

@@ -1,1 +1,0 @@
-namespace Kestrelon.Engine.Desktop; internal static class Placeholder { }

@@ -1,0 +1,550 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+
+namespace Kestrelon.Engine.Desktop;
+
+/// <summary>
+/// Draws the engine's scene with Raylib. The engine is left-handed (+Z forward); OpenGL is right-handed, so every
+/// position, direction and matrix is mirrored in Z on the way in (and triangle order swapped to keep front faces).
+/// </summary>
+public sealed unsafe class Renderer : IDisposable
+{
+    Shader _lit, _night;
+    RMaterial _mat;
+    readonly Dictionary<string, (ModelData data, Mesh mesh)> _meshes = new(StringComparer.Ordinal);
+    readonly Dictionary<TerrainRenderer, (int version, Mesh mesh)> _terrains = new();
+    Mesh _waterMesh;
+    Texture2D _soft, _ring, _scorch;
+    RenderTexture2D _target;
+    int _targetW, _targetH;
+    bool _loaded;
+
+    int _locEmission, _locScorched, _locMode, _locPattern, _locTexOffset, _locTexScale, _locSunDir, _locSunColor, _locAmbSky, _locAmbGround,
+        _locFogColor, _locFogParams, _locCamPos, _locTime, _locLightCount, _locLightPos, _locLightCol, _locNightTime, _locNightRes;
+
+    // Last uniform values, so a frame of thousands of identical materials sets them once.
+    Vector3 _lastEmission = new(-1); float _lastScorch = -1; int _lastMode = -1, _lastPattern = -1; Vector2 _lastOffset = new(-999), _lastScale = new(-999);
+
+    public int drawCalls { get; private set; }
+    public int culled { get; private set; }
+    public int particlesDrawn { get; private set; }
+
+    public static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1, 1, -1);
+    public static Vector3 ToGl(Vector3 v) => new(v.X, v.Y, -v.Z);
+    static RColor ToRl(Engine.Color c) => new((byte)(Mathx.Clamp01(c.r) * 255), (byte)(Mathx.Clamp01(c.g) * 255), (byte)(Mathx.Clamp01(c.b) * 255), (byte)(Mathx.Clamp01(c.a) * 255));
+    static Vector3 V3(Engine.Color c) => new(c.r, c.g, c.b);
+
+    public void Load()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVs, Shaders.LitFs);
+        _night = Raylib.LoadShaderFromMemory(null, Shaders.NightFs);
+        int L(string n) => Raylib.GetShaderLocation(_lit, n);
+        _locEmission = L("emission"); _locScorched = L("scorched"); _locMode = L("mode"); _locPattern = L("pattern");
+        _locTexOffset = L("texOffset"); _locTexScale = L("texScale"); _locSunDir = L("sunDir"); _locSunColor = L("sunColor");
+        _locAmbSky = L("ambSky"); _locAmbGround = L("ambGround"); _locFogColor = L("fogColor"); _locFogParams = L("fogParams");
+        _locCamPos = L("camPos"); _locTime = L("time"); _locLightCount = L("lightCount"); _locLightPos = L("lightPos"); _locLightCol = L("lightCol");
+        _locNightTime = Raylib.GetShaderLocation(_night, "time"); _locNightRes = Raylib.GetShaderLocation(_night, "resolution");
+        _mat = Raylib.LoadMaterialDefault();
+        _mat.Shader = _lit;
+        _waterMesh = BuildPlane(48);
+        _soft = MakeTexture(64, (x, y) => { float d = MathF.Sqrt(x * x + y * y); float a = Mathx.Clamp01(1f - d); return (255, 255, 255, (byte)(a * a * (3 - 2 * a) * 255)); });
+        _ring = MakeTexture(128, (x, y) => { float d = MathF.Sqrt(x * x + y * y); float a = Mathx.Clamp01(1f - MathF.Abs(d - 0.85f) / 0.12f) * (d < 1 ? 1 : 0); return (255, 255, 255, (byte)(a * 255)); });
+        _scorch = MakeTexture(64, (x, y) =>
+        {
+            float d = MathF.Sqrt(x * x + y * y);
+            float ang = MathF.Atan2(y, x);
+            float edge = 0.78f + 0.09f * MathF.Sin(ang * 5f) + 0.05f * MathF.Sin(ang * 13f);
+            float a = Mathx.Clamp01((edge - d) / 0.5f) * 0.9f;
+            return (255, 255, 255, (byte)(a * 255));
+        });
+    }
+
+    static Texture2D MakeTexture(int size, Func<float, float, (byte, byte, byte, byte)> f)
+    {
+        var img = Raylib.GenImageColor(size, size, new RColor(0, 0, 0, 0));
+        var px = (RColor*)img.Data;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var (r, g, b, a) = f((x + 0.5f) / size * 2 - 1, (y + 0.5f) / size * 2 - 1);
+                px[y * size + x] = new RColor(r, g, b, a);
+            }
+        var t = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        return t;
+    }
+
+    /// <summary>Uploads engine triangles as a Raylib mesh (mirrored in Z, order swapped).</summary>
+    public static Mesh Upload(MeshData d)
+    {
+        int n = d.vertexCount;
+        var mesh = new Mesh(n, n / 3);
+        mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocColors();
+        var v = mesh.VerticesAs<Vector3>(); var nn = mesh.NormalsAs<Vector3>(); var c = mesh.ColorsAs<RColor>();
+        for (int i = 0; i + 2 < n; i += 3)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                int src = i + (k == 0 ? 0 : (k == 1 ? 2 : 1));
+                v[i + k] = ToGl(d.positions[src]);
+                nn[i + k] = ToGl(d.normals[src]);
+                c[i + k] = ToRl(d.colors[src]);
+            }
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    static Mesh BuildPlane(int cells)
+    {
+        var d = new MeshData();
+        for (int z = 0; z < cells; z++)
+            for (int x = 0; x < cells; x++)
+            {
+                float x0 = x / (float)cells - 0.5f, x1 = (x + 1) / (float)cells - 0.5f, z0 = z / (float)cells - 0.5f, z1 = (z + 1) / (float)cells - 0.5f;
+                var inside = new Vector3(0, -1, 0);
+                d.AddTriangle(new(x0, 0, z0), new(x1, 0, z0), new(x1, 0, z1), Engine.Color.White, new Vector3((x0 + x1) / 2, -1, (z0 + z1) / 2));
+                d.AddTriangle(new(x0, 0, z0), new(x1, 0, z1), new(x0, 0, z1), Engine.Color.White, new Vector3((x0 + x1) / 2, -1, (z0 + z1) / 2));
+                _ = inside;
+            }
+        return Upload(d);
+    }
+
+    public bool TryGetMesh(string model, out Mesh mesh, out ModelData? data)
+    {
+        data = ModelLibrary.TryGet(model);
+        if (data == null) { mesh = default; return false; }
+        if (_meshes.TryGetValue(model, out var e) && ReferenceEquals(e.data, data)) { mesh = e.mesh; return true; }
+        if (e.data != null) Raylib.UnloadMesh(e.mesh);
+        mesh = Upload(data.mesh);
+        _meshes[model] = (data, mesh);
+        return true;
+    }
+
+    Mesh TerrainMesh(TerrainRenderer t)
+    {
+        if (_terrains.TryGetValue(t, out var e) && e.version == t.version) return e.mesh;
+        if (e.mesh.VertexCount > 0) Raylib.UnloadMesh(e.mesh);
+        var h = t.heights;
+        int nx = h.GetLength(1), nz = h.GetLength(0);
+        var size = t.size;
+        float cx = size.X / Math.Max(1, nx - 1), cz = size.Y / Math.Max(1, nz - 1);
+        var d = new MeshData();
+        var cols = new Engine.Color[nz, nx];
+        for (int z = 0; z < nz; z++) for (int x = 0; x < nx; x++) cols[z, x] = t.ColorAt(x, z);
+        for (int z = 0; z + 1 < nz; z++)
+            for (int x = 0; x + 1 < nx; x++)
+            {
+                var p00 = new Vector3(x * cx, h[z, x], z * cz); var p10 = new Vector3((x + 1) * cx, h[z, x + 1], z * cz);
+                var p01 = new Vector3(x * cx, h[z + 1, x], (z + 1) * cz); var p11 = new Vector3((x + 1) * cx, h[z + 1, x + 1], (z + 1) * cz);
+                // Alternate the diagonal so the facets do not line up in stripes.
+                bool flip = ((x + z) & 1) == 0;
+                var below = new Vector3(0, -1000, 0);
+                if (flip)
+                {
+                    d.AddTriangle(p00, p10, p11, Avg(cols[z, x], cols[z, x + 1], cols[z + 1, x + 1]), p00 + below);
+                    d.AddTriangle(p00, p11, p01, Avg(cols[z, x], cols[z + 1, x + 1], cols[z + 1, x]), p00 + below);
+                }
+                else
+                {
+                    d.AddTriangle(p00, p10, p01, Avg(cols[z, x], cols[z, x + 1], cols[z + 1, x]), p00 + below);
+                    d.AddTriangle(p10, p11, p01, Avg(cols[z, x + 1], cols[z + 1, x + 1], cols[z + 1, x]), p00 + below);
+                }
+            }
+        var mesh = Upload(d);
+        _terrains[t] = (t.version, mesh);
+        return mesh;
+    }
+
+    static Engine.Color Avg(Engine.Color a, Engine.Color b, Engine.Color c) => new((a.r + b.r + c.r) / 3f, (a.g + b.g + c.g) / 3f, (a.b + b.b + c.b) / 3f, 1f);
+
+    /// <summary>The GL model matrix (Raylib's column layout) for an engine transform matrix.</summary>
+    public static Matrix4x4 GlMatrix(Matrix4x4 engineLocalToWorld) => Matrix4x4.Transpose(Flip * engineLocalToWorld * Flip);
+
+    void SetMaterial(Engine.Material m, int mode)
+    {
+        var col = m.finalColor;
+        _mat.Maps[0].Color = ToRl(col);
+        var e = V3(m.emissionColor);
+        if (e != _lastEmission) { _lastEmission = e; Raylib.SetShaderValue(_lit, _locEmission, e, ShaderUniformDataType.Vec3); }
+        if (m.scorched != _lastScorch) { _lastScorch = m.scorched; Raylib.SetShaderValue(_lit, _locScorched, m.scorched, ShaderUniformDataType.Float); }
+        if (mode != _lastMode) { _lastMode = mode; Raylib.SetShaderValue(_lit, _locMode, mode, ShaderUniformDataType.Int); }
+        int pat = Pattern(m.texture);
+        if (pat != _lastPattern) { _lastPattern = pat; Raylib.SetShaderValue(_lit, _locPattern, pat, ShaderUniformDataType.Int); }
+        if (pat != 0)
+        {
+            if (m.textureOffset != _lastOffset) { _lastOffset = m.textureOffset; Raylib.SetShaderValue(_lit, _locTexOffset, m.textureOffset, ShaderUniformDataType.Vec2); }
+            if (m.textureScale != _lastScale) { _lastScale = m.textureScale; Raylib.SetShaderValue(_lit, _locTexScale, m.textureScale, ShaderUniformDataType.Vec2); }
+        }
+    }
+
+    static int Pattern(string t) => t switch { "" => 0, "camo" => 1, "stripes" => 2, "grid" => 3, "noise" => 4, "checker" => 5, "scorch" => 4, _ => 0 };
+
+    static int ShaderMode(string s) => s switch { "Unlit" => 1, "Water" => 2, "Terrain" => 3, _ => 0 };
+
+    void SetFrameUniforms(Vector3 camPosEngine)
+    {
+        var sun = Light.sun;
+        Vector3 sunDir; Engine.Color sunCol; float sunI;
+        if (sun != null) { sunDir = sun.direction; sunCol = sun.color; sunI = sun.intensity; }
+        else { sunDir = RenderSettings.sunDirection; sunCol = RenderSettings.sunColor; sunI = RenderSettings.sunIntensity; }
+        Raylib.SetShaderValue(_lit, _locSunDir, Vector3.Normalize(ToGl(sunDir)), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locSunColor, V3(sunCol) * sunI, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locAmbSky, V3(RenderSettings.ambientSky), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locAmbGround, V3(RenderSettings.ambientGround), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locFogColor, V3(RenderSettings.fogColor), ShaderUniformDataType.Vec3);
+        var fog = RenderSettings.fog ? new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity) : new Vector3(1e6f, 2e6f, 0);
+        Raylib.SetShaderValue(_lit, _locFogParams, fog, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locCamPos, ToGl(camPosEngine), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locTime, Time.time, ShaderUniformDataType.Float);
+        Span<Vector4> lp = stackalloc Vector4[8];
+        Span<Vector3> lc = stackalloc Vector3[8];
+        int n = 0;
+        foreach (var l in Light.active)
+        {
+            if (n == 8 || l.type == LightType.Directional || l.destroyed || !l.isActiveAndEnabled) continue;
+            var p = ToGl(l.transform.position);
+            lp[n] = new Vector4(p, MathF.Max(0.1f, l.range));
+            lc[n] = V3(l.color) * l.intensity;
+            n++;
+        }
+        Raylib.SetShaderValue(_lit, _locLightCount, n, ShaderUniformDataType.Int);
+        if (n > 0)
+        {
+            Raylib.SetShaderValueV(_lit, _locLightPos, lp, ShaderUniformDataType.Vec4, n);
+            Raylib.SetShaderValueV(_lit, _locLightCol, lc, ShaderUniformDataType.Vec3, n);
+        }
+        _lastEmission = new(-1); _lastScorch = -1; _lastMode = -1; _lastPattern = -1; _lastOffset = new(-999); _lastScale = new(-999);
+    }
+
+    /// <summary>Draws one camera's view into the current target (window or render texture), sky first.</summary>
+    public void DrawView(Engine.Camera cam, int width, int height)
+    {
+        Load();
+        drawCalls = 0; culled = 0; particlesDrawn = 0;
+        DrawSky(cam, width, height);
+        var ct = cam.transform;
+        var pos = ct.position;
+        var camera = new Camera3D
+        {
+            Position = ToGl(pos),
+            Target = ToGl(pos + ct.forward),
+            Up = ToGl(ct.up),
+            FovY = cam.fieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(Math.Max(0.05f, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 1, cam.farClipPlane));
+        Raylib.BeginMode3D(camera);
+        SetFrameUniforms(pos);
+
+        // Terrain
+        foreach (var t in TerrainRenderer.active)
+        {
+            if (!t.isActiveAndEnabled) continue;
+            var mesh = TerrainMesh(t);
+            _mat.Maps[0].Color = RColor.White;
+            SetMode(3);
+            Raylib.DrawMesh(mesh, _mat, GlMatrix(Matrix4x4.CreateTranslation(t.transform.position)));
+            drawCalls++;
+        }
+
+        // Models
+        var list = ModelRenderer._active;
+        int culledCount = 0;
+        _shadowed.Clear();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.visible || r.model.Length == 0) { r.isVisible = false; continue; }
+            if (!TryGetMesh(r.model, out var mesh, out var data)) { r.isVisible = false; continue; }
+            var m = r.transform.localToWorldMatrix;
+            var s = r.transform.lossyScale;
+            float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            var center = Vector3.Transform(data!.boundsCenter, m);
+            if (!cam.SphereVisible(center, data.boundsRadius * k)) { r.isVisible = false; culledCount++; continue; }
+            r.isVisible = true;
+            if (r.castShadows && data.boundsRadius < 7f && data.size.Y > 0.3f) _shadowed.Add(r);
+            var mat = r.sharedMaterial;
+            SetMaterial(mat, ShaderMode(mat.shader));
+            Raylib.DrawMesh(mesh, _mat, GlMatrix(m));
+            drawCalls++;
+        }
+        culled = culledCount;
+        DrawBlobShadows();
+
+        // Water (blended, after the opaque world)
+        foreach (var w in WaterPlane.active)
+        {
+            if (!w.isActiveAndEnabled) continue;
+            _mat.Maps[0].Color = ToRl(w.shallowColor);
+            SetMode(2);
+            var m = Matrix4x4.CreateScale(w.size.X, 1, w.size.Y) * w.transform.localToWorldMatrix;
+            Raylib.DrawMesh(_waterMesh, _mat, GlMatrix(m));
+            drawCalls++;
+        }
+
+        DrawDecals();
+        DrawParticlesAndLines(cam);
+        Raylib.EndMode3D();
+    }
+
+    void SetMode(int mode)
+    {
+        if (mode != _lastMode) { _lastMode = mode; Raylib.SetShaderValue(_lit, _locMode, mode, ShaderUniformDataType.Int); }
+        if (_lastEmission != Vector3.Zero) { _lastEmission = Vector3.Zero; Raylib.SetShaderValue(_lit, _locEmission, Vector3.Zero, ShaderUniformDataType.Vec3); }
+        if (_lastScorch != 0) { _lastScorch = 0; Raylib.SetShaderValue(_lit, _locScorched, 0f, ShaderUniformDataType.Float); }
+        if (_lastPattern != 0) { _lastPattern = 0; Raylib.SetShaderValue(_lit, _locPattern, 0, ShaderUniformDataType.Int); }
+    }
+
+    void DrawSky(Engine.Camera cam, int width, int height)
+    {
+        var top = ToRl(RenderSettings.skyTopColor);
+        var hor = ToRl(RenderSettings.fogColor);
+        Raylib.ClearBackground(hor);
+        // Where the horizon crosses the screen: a far point straight ahead at eye level.
+        var f = cam.transform.forward; f.Y = 0;
+        if (f.LengthSquared() < 1e-6f) f = Mathx.Forward;
+        var far = cam.transform.position + Vector3.Normalize(f) * cam.farClipPlane * 0.9f;
+        var sp = cam.WorldToScreenPoint(far);
+        float horizonY = height - sp.Y; // from the top
+        if (sp.Z > 0 && horizonY > 0)
+        {
+            int hy = (int)Math.Min(height, horizonY);
+            Raylib.DrawRectangleGradientV(0, 0, width, hy, top, ToRl(RenderSettings.skyHorizonColor));
+            Raylib.DrawRectangleGradientV(0, hy, width, Math.Max(1, (int)(height * 0.06f)), ToRl(RenderSettings.skyHorizonColor), hor);
+        }
+    }
+
+    readonly List<ModelRenderer> _shadowed = new();
+
+    /// <summary>Soft dark ovals on the ground under small models: they seat units on the terrain and show how high aircraft fly.</summary>
+    void DrawBlobShadows()
+    {
+        if (_shadowed.Count == 0) return;
+        var sun = Light.sun?.direction ?? RenderSettings.sunDirection;
+        var off = new Vector3(sun.X, 0, sun.Z);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(_soft.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var r in _shadowed)
+        {
+            var data = r.modelData;
+            if (data == null) continue;
+            var t = r.transform;
+            var p = t.position;
+            float ground = TerrainRenderer.GroundHeightAt(p.X, p.Z);
+            float above = MathF.Max(0, p.Y + data.boundsMin.Y - ground);
+            float a = 0.55f * Mathx.Clamp01(1f - above / 30f);
+            if (a <= 0.01f) continue;
+            var s = t.lossyScale;
+            var fw = t.forward; fw.Y = 0; if (fw.LengthSquared() < 1e-4f) fw = Mathx.Forward; fw = Vector3.Normalize(fw);
+            var rt = new Vector3(fw.Z, 0, -fw.X);
+            float hx = MathF.Max(0.4f, data.size.X * 0.5f * MathF.Abs(s.X)) * 1.35f, hz = MathF.Max(0.4f, data.size.Z * 0.5f * MathF.Abs(s.Z)) * 1.3f;
+            var c = p + off * (above * 0.35f + 0.2f);
+            c.Y = ground + 0.22f;
+            byte alpha = (byte)(a * 255);
+            Rlgl.Color4ub(10, 12, 16, alpha);
+            var rx = rt * hx; var fz = fw * hz;
+            V(c - rx - fz, 0, 0); V(c - rx + fz, 0, 1); V(c + rx + fz, 1, 1); V(c + rx - fz, 1, 0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawDecals()
+    {
+        if (Decal._active.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(_scorch.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var d in Decal._active)
+        {
+            if (!d.isActiveAndEnabled) continue;
+            var t = d.transform;
+            var c = d.color; c.a *= d.fade;
+            var rc = ToRl(c);
+            var p = t.position + t.up * 0.04f;
+            var r = t.right * (d.size.X * 0.5f);
+            var f = t.forward * (d.size.Y * 0.5f);
+            Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+            V(p - r - f, 0, 0); V(p - r + f, 0, 1); V(p + r + f, 1, 1); V(p + r - f, 1, 0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void V(Vector3 p, float u, float v) { Rlgl.TexCoord2f(u, v); Rlgl.Vertex3f(p.X, p.Y, -p.Z); }
+
+    void DrawParticlesAndLines(Engine.Camera cam)
+    {
+        var ct = cam.transform;
+        var right = ct.right; var up = ct.up; var camPos = ct.position;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool additive = pass == 1;
+            if (additive) Raylib.BeginBlendMode(BlendMode.Additive);
+            // Soft billboards and streaks.
+            Rlgl.SetTexture(_soft.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (var ps in ParticleSystem._active)
+            {
+                var parts = ps.particles;
+                for (int i = 0; i < parts.Length; i++)
+                {
+                    ref readonly var p = ref parts[i];
+                    if (p.additive != additive || p.shape == ParticleShape.Ring) continue;
+                    float t = p.t;
+                    var c = ps.ColorAt(t);
+                    var rc = ToRl(c);
+                    Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+                    float size = p.size0 + (p.size1 - p.size0) * t;
+                    if (p.shape == ParticleShape.Streak)
+                    {
+                        var dir = p.velocity * 0.045f;
+                        Streak(p.position - dir, p.position + dir, size, size, camPos);
+                    }
+                    else
+                    {
+                        float a = p.spin * p.age;
+                        float cs = MathF.Cos(a) * size * 0.5f, sn = MathF.Sin(a) * size * 0.5f;
+                        var rx = right * cs + up * sn; var ry = up * cs - right * sn;
+                        V(p.position - rx - ry, 0, 0); V(p.position + rx - ry, 1, 0); V(p.position + rx + ry, 1, 1); V(p.position - rx + ry, 0, 1);
+                    }
+                    particlesDrawn++;
+                }
+            }
+            if (additive)
+            {
+                // Line renderers: tracers and beams.
+                foreach (var l in LineRenderer._active)
+                {
+                    if (!l.isActiveAndEnabled || !l.additive) continue;
+                    DrawLine(l, camPos);
+                }
+            }
+            else
+            {
+                foreach (var l in LineRenderer._active)
+                {
+                    if (!l.isActiveAndEnabled || l.additive) continue;
+                    DrawLine(l, camPos);
+                }
+            }
+            Rlgl.End();
+            if (additive)
+            {
+                Rlgl.SetTexture(_ring.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                foreach (var ps in ParticleSystem._active)
+                {
+                    var parts = ps.particles;
+                    for (int i = 0; i < parts.Length; i++)
+                    {
+                        ref readonly var p = ref parts[i];
+                        if (p.shape != ParticleShape.Ring) continue;
+                        float t = p.t;
+                        var rc = ToRl(new Engine.Color(1f, 0.85f, 0.6f, 0.7f * (1 - t)));
+                        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+                        float s = (p.size0 + (p.size1 - p.size0) * MathF.Sqrt(t)) * 0.5f;
+                        var x = new Vector3(s, 0, 0); var z = new Vector3(0, 0, s);
+                        V(p.position - x - z, 0, 0); V(p.position - x + z, 0, 1); V(p.position + x + z, 1, 1); V(p.position + x - z, 1, 0);
+                    }
+                }
+                Rlgl.End();
+            }
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            if (additive) Raylib.EndBlendMode();
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawLine(LineRenderer l, Vector3 camPos)
+    {
+        int n = l.positionCount;
+        for (int i = 0; i + 1 < n; i++)
+        {
+            float t0 = i / (float)Math.Max(1, n - 1), t1 = (i + 1) / (float)Math.Max(1, n - 1);
+            var c0 = ToRl(Engine.Color.Lerp(l.startColor, l.endColor, t0));
+            var c1 = ToRl(Engine.Color.Lerp(l.startColor, l.endColor, t1));
+            float w0 = Mathx.Lerp(l.startWidth, l.endWidth, t0), w1 = Mathx.Lerp(l.startWidth, l.endWidth, t1);
+            var a = l.WorldPosition(i); var b = l.WorldPosition(i + 1);
+            var dir = b - a;
+            var side = Vector3.Cross(dir, (a + b) * 0.5f - camPos);
+            if (side.LengthSquared() < 1e-10f) continue;
+            side = Vector3.Normalize(side);
+            // The soft texture's middle row keeps line edges smooth.
+            Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A); V(a - side * w0 * 0.5f, 0.5f, 0); V(a + side * w0 * 0.5f, 0.5f, 1);
+            Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A); V(b + side * w1 * 0.5f, 0.5f, 1); V(b - side * w1 * 0.5f, 0.5f, 0);
+        }
+    }
+
+    static void Streak(Vector3 a, Vector3 b, float w0, float w1, Vector3 camPos)
+    {
+        var dir = b - a;
+        var side = Vector3.Cross(dir, (a + b) * 0.5f - camPos);
+        if (side.LengthSquared() < 1e-10f) return;
+        side = Vector3.Normalize(side);
+        V(a - side * w0, 0.5f, 0); V(a + side * w0, 0.5f, 1); V(b + side * w1, 0.5f, 1); V(b - side * w1, 0.5f, 0);
+    }
+
+    /// <summary>Begins drawing the world into an off-screen target when night vision is on; returns whether it did.</summary>
+    public bool BeginPost(int width, int height)
+    {
+        Load();
+        if (!RenderSettings.nightVision) return false;
+        if (_targetW != width || _targetH != height)
+        {
+            if (_targetW > 0) Raylib.UnloadRenderTexture(_target);
+            _target = Raylib.LoadRenderTexture(width, height);
+            _targetW = width; _targetH = height;
+        }
+        Raylib.BeginTextureMode(_target);
+        return true;
+    }
+
+    public void EndPost(int width, int height)
+    {
+        Raylib.EndTextureMode();
+        Raylib.SetShaderValue(_night, _locNightTime, Time.unscaledTime, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_night, _locNightRes, new Vector2(width, height), ShaderUniformDataType.Vec2);
+        Raylib.BeginShaderMode(_night);
+        Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RColor.White);
+        Raylib.EndShaderMode();
+    }
+
+    /// <summary>Draws a mesh through the lit shader with a plain white material (the reference path of the benchmark).</summary>
+    public void DrawRaw(Mesh mesh, Matrix4x4 glMatrix) => Raylib.DrawMesh(mesh, _mat, glMatrix);
+
+    public void Dispose()
+    {
+        if (!_loaded) return;
+        foreach (var (_, e) in _meshes) Raylib.UnloadMesh(e.mesh);
+        foreach (var (_, e) in _terrains) Raylib.UnloadMesh(e.mesh);
+        _meshes.Clear(); _terrains.Clear();
+        Raylib.UnloadMesh(_waterMesh);
+        Raylib.UnloadTexture(_soft); Raylib.UnloadTexture(_ring); Raylib.UnloadTexture(_scorch);
+        if (_targetW > 0) Raylib.UnloadRenderTexture(_target);
+        Raylib.UnloadShader(_lit); Raylib.UnloadShader(_night);
+        _loaded = false;
+    }
+}

@@ -1,0 +1,62 @@
+using System.CommandLine;
+using System.Globalization;
+using Kestrelon.Engine;
+using Kestrelon.Engine.Desktop;
+
+namespace Kestrelon.Commands;
+
+/// <summary>Options and start-up shared by the window commands.</summary>
+internal static class WindowRun
+{
+    public static Option<string?> SizeOption() => new("--size") { Description = "Window size as WIDTHxHEIGHT (default 1280x720)" };
+
+    public static bool TryParseSize(string? s, out int w, out int h)
+    {
+        w = 1280; h = 720;
+        if (string.IsNullOrWhiteSpace(s)) return true;
+        var p = s.ToLowerInvariant().Split('x');
+        return p.Length == 2 && int.TryParse(p[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out w) && int.TryParse(p[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out h) && w >= 320 && h >= 240 && w <= 8192 && h <= 8192;
+    }
+
+    /// <summary>Registers the scenes and loads the content; null when ready, else the message to print.</summary>
+    public static string? Prepare(string? scene, int? seed, out string startScene)
+    {
+        startScene = "";
+        if (seed is int sd) Rng.Seed(sd);
+        var content = Kestrelon.Game.Boot.FindContentDir();
+        try { ContentAssets.Load(content); }
+        catch (AssetFileException e) { return e.Message; }
+        Kestrelon.Game.Boot.RegisterScenes(content);
+        if (scene != null)
+        {
+            if (!Scenes.Exists(scene)) return $"Scene '{scene}' is not in the build list (see 'kestrelon scenes' or use a build index).";
+            startScene = scene;
+        }
+        else
+        {
+            foreach (var (index, _) in Scenes.List()) { startScene = index.ToString(CultureInfo.InvariantCulture); break; }
+            if (startScene.Length == 0) return "The build list is empty: no scene to start.";
+        }
+        return null;
+    }
+}
+
+public sealed class PlayCommand : ICliCommand
+{
+    public Command Build(GlobalOptions global)
+    {
+        var size = WindowRun.SizeOption();
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen (F11 toggles)" };
+        var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display's refresh" };
+        var cmd = new Command("play", "Play the game in a window (the default command).") { size, fullscreen, noVsync };
+        cmd.SetAction(r =>
+        {
+            if (!WindowRun.TryParseSize(r.GetValue(size), out int w, out int h)) { Console.Error.WriteLine($"--size must look like 1280x720 (got '{r.GetValue(size)}')."); return 1; }
+            var err = WindowRun.Prepare(r.GetValue(global.Scene), r.GetValue(global.Seed), out var start);
+            if (err != null) { Console.Error.WriteLine(err); return 1; }
+            var o = new DesktopOptions { width = w, height = h, fullscreen = r.GetValue(fullscreen), vsync = !r.GetValue(noVsync), dataDir = r.GetValue(global.DataDir) };
+            return DesktopHost.Run(o, () => Scenes.LoadNow(start));
+        });
+        return cmd;
+    }
+}

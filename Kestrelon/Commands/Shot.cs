@@ -1,0 +1,41 @@
+using System.CommandLine;
+using Kestrelon.Engine;
+using Kestrelon.Engine.Desktop;
+
+namespace Kestrelon.Commands;
+
+public sealed class ShotCommand : ICliCommand
+{
+    public Command Build(GlobalOptions global)
+    {
+        var size = WindowRun.SizeOption();
+        var frames = new Option<int>("--frames") { Description = "Frames to run before the picture is taken", DefaultValueFactory = _ => 60 };
+        var output = new Option<string>("--out") { Description = "PNG file to write", Required = true };
+        var input = new Option<string?>("--input") { Description = "Scripted input file: lines of 'FRAME ACTION ARGS' (down X Y, up, move X Y, tap X Y, key NAME, type TEXT)" };
+        var cmd = new Command("shot", "Run a scene for some frames in a window and save what it shows as a PNG.") { size, frames, output, input };
+        cmd.SetAction(r =>
+        {
+            if (!WindowRun.TryParseSize(r.GetValue(size), out int w, out int h)) { Console.Error.WriteLine($"--size must look like 1280x720 (got '{r.GetValue(size)}')."); return 1; }
+            int n = r.GetValue(frames);
+            if (n < 1) { Console.Error.WriteLine("--frames must be at least 1."); return 1; }
+            var outPath = r.GetValue(output)!;
+            if (!outPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { Console.Error.WriteLine("--out must name a .png file."); return 1; }
+            InputScript? script = null;
+            var scriptPath = r.GetValue(input);
+            if (scriptPath != null)
+            {
+                try { script = InputScript.Parse(File.ReadAllText(scriptPath), scriptPath); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { Console.Error.WriteLine(e.Message); return 1; }
+            }
+            var err = WindowRun.Prepare(r.GetValue(global.Scene), r.GetValue(global.Seed) ?? 1, out var start);
+            if (err != null) { Console.Error.WriteLine(err); return 1; }
+            var o = new DesktopOptions { width = w, height = h, frames = n, screenshotPath = outPath, script = script, fixedStep = 1f / 60f, vsync = false, dataDir = r.GetValue(global.DataDir) };
+            int code;
+            try { code = DesktopHost.Run(o, () => Scenes.LoadNow(start)); }
+            catch (IOException e) { Console.Error.WriteLine(e.Message); return 1; }
+            if (code == 0) Console.WriteLine($"Saved {Path.GetFullPath(outPath)} ({w}x{h}, {n} frames).");
+            return code;
+        });
+        return cmd;
+    }
+}
