@@ -26,7 +26,7 @@ public static class WeaponArt
         if (_made && ModelLibrary.Contains("tracer")) return;
         _made = true;
         Models();
-        Sounds();
+        EnsureSounds();
         Effects();
         Projectiles();
     }
@@ -98,9 +98,21 @@ public static class WeaponArt
         Patch("soldier_down", 0.5f, false, L(Wave.Saw, 420, 160, 0.35f, 0.25f, decay: 0.15f, lowpass: 1600));
     }
 
-    /// <summary>A template object, built detached: configure it in the callback.</summary>
+    static bool _sounds;
+
+    /// <summary>Registers the weapon sounds (the content's sound patches of the same names win).</summary>
+    public static void EnsureSounds()
+    {
+        if (_sounds && SoundLibrary.Get("minigun_shot") != null) return;
+        _sounds = true;
+        Sounds();
+    }
+
+    /// <summary>The content's template of that name, else one built detached here (configure it in the callback).</summary>
     public static Template Make(string name, string tag, Action<SceneObject> build)
     {
+        var fromContent = Templates.Resolver?.Invoke(name);
+        if (fromContent != null) return fromContent;
         var o = new SceneObject(name, inNoScene: true) { tag = tag };
         build(o);
         var t = new Template(name, o);
@@ -287,5 +299,15 @@ public static class ModelDef
     {
         if (ModelLibrary.Contains(name)) return;
         parts(new ModelBuilder(name)).Build();
+    }
+}
+
+/// <summary>Lets content name the weapon sounds: sound clip fields take a sound's name.</summary>
+public sealed class WeaponContent : Kestrelon.Engine.Content.IContentSetup
+{
+    public void Setup()
+    {
+        WeaponArt.EnsureSounds();
+        Kestrelon.Engine.Content.ContentLibrary.RegisterResolver<AudioClip>(AudioClip.Find);
     }
 }
