@@ -110,7 +110,7 @@ public static class BattleScreen
 
         var sens = Box(hud, "Sensitivity", new Vector2(0, 0), new Vector2(16, 16), new Vector2(360, 70));
         Label(sens, "Caption", "AIM", 20, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(60, 30), UiStyle.Amber);
-        var slider = UIFactory.Slider(sens, "SensitivitySlider", 0.5f, 8f, 4f);
+        var slider = UIFactory.Slider(sens, "SensitivitySlider", 0.25f, 3f, 1f);
         slider.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(260, 24), new Vector2(0, 0.5f));
 
         // Ammunition gauge and the reloading panel above it.
@@ -396,8 +396,9 @@ public static class BattleScreen
     /// <summary>A scope overlay: a centred ring with a cross, sized per weapon model.</summary>
     static SceneObject Scope(Transform parent, string name, float size, Color c)
     {
+        // Centred on the weapons' aim point, a little below the middle of the screen.
         var root = UIFactory.Element(name, parent).Rect();
-        root.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
+        root.Place(new Vector2(0.5f, 0.4f), Vector2.Zero, new Vector2(size, size));
         foreach (var (n, pos, sz) in new[]
         {
             ("Left", new Vector2(-size * 0.35f, 0), new Vector2(size * 0.3f, 3)), ("Right", new Vector2(size * 0.35f, 0), new Vector2(size * 0.3f, 3)),

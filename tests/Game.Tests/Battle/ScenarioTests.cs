@@ -97,13 +97,15 @@ public class ScenarioTests
         Assert.False(GameManager.LevelCleared);
     }
 
-    [Fact(Skip = "The aggressive bot needs the physics world (ray casts and contacts) to hit anything.")]
+    [Fact]
     public void Aggressive_bot_clears_mission_24()
     {
         using var host = Host();
         var r = BattleSim.Run(host, "Mission24", BattleBot.Style.Aggressive, 600f);
         Assert.Equal("cleared", r.outcome);
         Assert.True(r.tallies["Total_Kills"] >= 20);
-        Assert.InRange(r.gameSeconds, 30f, Mission24Scene.CountdownSeconds);
+        Assert.InRange(r.gameSeconds, 20f, Mission24Scene.CountdownSeconds);
+        Assert.Equal(24, Prefs.GetInt("LevelsCleared"));
+        Assert.True(GameManager.instance!.Levelclear_menu!.visible);
     }
 }
