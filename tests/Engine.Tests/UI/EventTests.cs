@@ -152,6 +152,32 @@ public class EventTests
     }
 
     [Fact]
+    public void SpawnedCopiesHaveTheirOwnListenersAndLayout()
+    {
+        using var host = Ui.Host();
+        Button original = null!; Canvas canvas = null!;
+        int a = 0, b = 0;
+        host.Load(s =>
+        {
+            canvas = UIFactory.Canvas("C");
+            original = UIFactory.Button(canvas.transform, "Row", "Row", () => a++);
+            original.rectTransform.Place(new Vector2(0.5f), new Vector2(-300, 0), new Vector2(200, 100));
+        });
+        host.Step();
+        var copy = SceneObject.Spawn(original.sceneObject, Vector3.Zero, Quaternion.Identity, canvas.transform).GetComponent<Button>()!;
+        copy.rectTransform.anchoredPosition = new Vector2(300, 0);
+        copy.onClick.AddListener(() => b++);
+        host.Step();
+        Assert.Equal(1260f, copy.rectTransform.screenRect.center.X, 1);
+        Assert.Equal(660f, original.rectTransform.screenRect.center.X, 1);
+        host.Tap(new Vector2(1260, 540));
+        Assert.Equal((0, 1), (a, b));
+        host.Tap(new Vector2(660, 540));
+        Assert.Equal((1, 1), (a, b));
+        Assert.Equal("Row", copy.GetComponentInChildren<Text>()!.text);
+    }
+
+    [Fact]
     public void ToggleFlipsAndGroupKeepsOneOn()
     {
         using var host = Ui.Host();
