@@ -324,3 +324,17 @@ public sealed class AppDataTests : IDisposable
         finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", old); }
     }
 }
+
+[Collection("Engine")]
+public sealed class AppDataFolderTests
+{
+    [Fact]
+    public void BeforeInitTheFolderIsAScratchFolderNotTheWorkingOne()
+    {
+        AppData.Shutdown();
+        var f = AppData.Folder;
+        Assert.True(Path.IsPathRooted(f));
+        Assert.StartsWith(Path.GetFullPath(Path.GetTempPath()), Path.GetFullPath(f));
+        Assert.True(Directory.Exists(f));
+    }
+}
