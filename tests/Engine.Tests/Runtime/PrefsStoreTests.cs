@@ -172,6 +172,9 @@ public sealed class PrefsStoreTests : IDisposable
         Reopen(_dir);
         Assert.Equal(9, Prefs.GetInt("Coins"));
         Assert.Equal(1f, Prefs.GetFloat("Energy"));
+        File.WriteAllText(PrefsFile, "{\"values\":{\"Coins\":{\"int\":4}}}", new System.Text.UTF8Encoding(true));
+        Reopen(_dir);
+        Assert.Equal(4, Prefs.GetInt("Coins"));
     }
 
     [Fact]
