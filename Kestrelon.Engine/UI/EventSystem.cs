@@ -176,7 +176,15 @@ public sealed class EventSystem
         _ped.used = false;
         var comps = target.components;
         for (int i = 0; i < comps.Count && !_ped.used; i++)
-            if (comps[i] is T h && comps[i].isActiveAndEnabled) call(h, _ped);
+        {
+            if (comps[i] is not T h || !comps[i].isActiveAndEnabled) continue;
+            // A failing handler (a click listener) is logged like a failing component; the pointer keeps working.
+            try { call(h, _ped); }
+            catch (Exception ex) when (!EngineLoop.RethrowComponentErrors)
+            {
+                Log.Error($"{comps[i].GetType().Name} on '{target.name}' failed handling the pointer: {ex.Message}");
+            }
+        }
     }
 
     /// <summary>Forgets presses, hover and focus (scene changes, tests).</summary>

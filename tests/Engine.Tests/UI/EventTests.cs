@@ -38,6 +38,24 @@ public class EventTests
     }
 
     [Fact]
+    public void AFailingClickListenerIsLoggedAndTheNextClickStillWorks()
+    {
+        using var host = Ui.Host();
+        EngineLoop.RethrowComponentErrors = false;
+        int clicks = 0;
+        host.Load(s =>
+        {
+            var b = UIFactory.Button(UIFactory.Canvas("C").transform, "B", "B");
+            b.rectTransform.sizeDelta = new Vector2(100, 100);
+            b.onClick.AddListener(() => { clicks++; if (clicks == 1) throw new InvalidOperationException("boom"); });
+        });
+        host.Tap(Mid);
+        host.Tap(Mid);
+        Assert.Equal(2, clicks);
+        EngineLoop.RethrowComponentErrors = true;
+    }
+
+    [Fact]
     public void ReleasingOutsideTheButtonDoesNotClick()
     {
         using var host = Ui.Host();
