@@ -14,9 +14,13 @@ public sealed unsafe class Renderer : IDisposable
     Shader _lit, _night;
     RMaterial _mat;
     readonly Dictionary<string, (ModelData data, Mesh mesh)> _meshes = new(StringComparer.Ordinal);
+    readonly Dictionary<ModelData, Mesh[]> _lods = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Pixel radius below which a model draws its simpler versions.</summary>
+    public float lod1Pixels = 24f, lod2Pixels = 10f;
+    public int lodDraws { get; private set; }
     readonly Dictionary<TerrainRenderer, (int version, Mesh mesh)> _terrains = new();
     Mesh _waterMesh;
-    Texture2D _soft, _ring, _scorch;
+    Texture2D _soft, _ring, _scorch, _blob;
     RenderTexture2D _target;
     int _targetW, _targetH;
     bool _loaded;
@@ -52,6 +56,7 @@ public sealed unsafe class Renderer : IDisposable
         _mat.Shader = _lit;
         _waterMesh = BuildPlane(48);
         _soft = MakeTexture(64, (x, y) => { float d = MathF.Sqrt(x * x + y * y); float a = Mathx.Clamp01(1f - d); return (255, 255, 255, (byte)(a * a * (3 - 2 * a) * 255)); });
+        _blob = MakeTexture(64, (x, y) => { float d = MathF.Sqrt(x * x + y * y); float a = Mathx.Clamp01((1f - d) / 0.45f); return (255, 255, 255, (byte)(a * a * (3 - 2 * a) * 255)); });
         _ring = MakeTexture(128, (x, y) => { float d = MathF.Sqrt(x * x + y * y); float a = Mathx.Clamp01(1f - MathF.Abs(d - 0.85f) / 0.12f) * (d < 1 ? 1 : 0); return (255, 255, 255, (byte)(a * 255)); });
         _scorch = MakeTexture(64, (x, y) =>
         {
@@ -120,10 +125,27 @@ public sealed unsafe class Renderer : IDisposable
         data = ModelLibrary.TryGet(model);
         if (data == null) { mesh = default; return false; }
         if (_meshes.TryGetValue(model, out var e) && ReferenceEquals(e.data, data)) { mesh = e.mesh; return true; }
-        if (e.data != null) Raylib.UnloadMesh(e.mesh);
+        if (e.data != null)
+        {
+            Raylib.UnloadMesh(e.mesh);
+            if (_lods.Remove(e.data, out var old))
+                for (int i = 0; i < old.Length; i++) if (!ReferenceEquals(e.data.lods[i], e.data.mesh)) Raylib.UnloadMesh(old[i]);
+        }
         mesh = Upload(data.mesh);
         _meshes[model] = (data, mesh);
         return true;
+    }
+
+    Mesh LodMesh(ModelData data, int level, Mesh full)
+    {
+        if (data.lods.Length < level) return full;
+        if (!_lods.TryGetValue(data, out var arr))
+        {
+            arr = new Mesh[data.lods.Length];
+            for (int i = 0; i < arr.Length; i++) arr[i] = ReferenceEquals(data.lods[i], data.mesh) ? full : Upload(data.lods[i]);
+            _lods[data] = arr;
+        }
+        return arr[level - 1];
     }
 
     Mesh TerrainMesh(TerrainRenderer t)
@@ -255,7 +277,9 @@ public sealed unsafe class Renderer : IDisposable
 
         // Models
         var list = ModelRenderer._active;
-        int culledCount = 0;
+        int culledCount = 0, lodCount = 0;
+        var camPosForLod = pos;
+        float lodScale = height * 0.5f / MathF.Tan(cam.fieldOfView * Mathx.Deg2Rad * 0.5f);
         _shadowed.Clear();
         for (int i = 0; i < list.Count; i++)
         {
@@ -268,6 +292,9 @@ public sealed unsafe class Renderer : IDisposable
             var center = Vector3.Transform(data!.boundsCenter, m);
             if (!cam.SphereVisible(center, data.boundsRadius * k)) { r.isVisible = false; culledCount++; continue; }
             r.isVisible = true;
+            float dist = Vector3.Distance(center, camPosForLod);
+            float px = data.boundsRadius * k * lodScale / MathF.Max(0.01f, dist);
+            if (px < lod1Pixels) { mesh = LodMesh(data, px < lod2Pixels ? 2 : 1, mesh); lodCount++; }
             if (r.castShadows && data.boundsRadius < 7f && data.size.Y > 0.3f) _shadowed.Add(r);
             var mat = r.sharedMaterial;
             SetMaterial(mat, ShaderMode(mat.shader));
@@ -275,6 +302,7 @@ public sealed unsafe class Renderer : IDisposable
             drawCalls++;
         }
         culled = culledCount;
+        lodDraws = lodCount;
         DrawBlobShadows();
 
         // Water (blended, after the opaque world)
@@ -331,7 +359,7 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(_soft.Id);
+        Rlgl.SetTexture(_blob.Id);
         Rlgl.Begin(DrawMode.Quads);
         foreach (var r in _shadowed)
         {
@@ -341,12 +369,12 @@ public sealed unsafe class Renderer : IDisposable
             var p = t.position;
             float ground = TerrainRenderer.GroundHeightAt(p.X, p.Z);
             float above = MathF.Max(0, p.Y + data.boundsMin.Y - ground);
-            float a = 0.55f * Mathx.Clamp01(1f - above / 30f);
+            float a = 0.6f * Mathx.Clamp01(1f - above / 30f);
             if (a <= 0.01f) continue;
             var s = t.lossyScale;
             var fw = t.forward; fw.Y = 0; if (fw.LengthSquared() < 1e-4f) fw = Mathx.Forward; fw = Vector3.Normalize(fw);
             var rt = new Vector3(fw.Z, 0, -fw.X);
-            float hx = MathF.Max(0.4f, data.size.X * 0.5f * MathF.Abs(s.X)) * 1.35f, hz = MathF.Max(0.4f, data.size.Z * 0.5f * MathF.Abs(s.Z)) * 1.3f;
+            float hx = MathF.Max(0.4f, data.size.X * 0.5f * MathF.Abs(s.X)) * 1.15f, hz = MathF.Max(0.4f, data.size.Z * 0.5f * MathF.Abs(s.Z)) * 1.1f;
             var c = p + off * (above * 0.35f + 0.2f);
             c.Y = ground + 0.22f;
             byte alpha = (byte)(a * 255);
@@ -538,11 +566,13 @@ public sealed unsafe class Renderer : IDisposable
     public void Dispose()
     {
         if (!_loaded) return;
+        foreach (var (d, arr) in _lods) for (int i = 0; i < arr.Length; i++) if (!ReferenceEquals(d.lods[i], d.mesh)) Raylib.UnloadMesh(arr[i]);
+        _lods.Clear();
         foreach (var (_, e) in _meshes) Raylib.UnloadMesh(e.mesh);
         foreach (var (_, e) in _terrains) Raylib.UnloadMesh(e.mesh);
         _meshes.Clear(); _terrains.Clear();
         Raylib.UnloadMesh(_waterMesh);
-        Raylib.UnloadTexture(_soft); Raylib.UnloadTexture(_ring); Raylib.UnloadTexture(_scorch);
+        Raylib.UnloadTexture(_soft); Raylib.UnloadTexture(_blob); Raylib.UnloadTexture(_ring); Raylib.UnloadTexture(_scorch);
         if (_targetW > 0) Raylib.UnloadRenderTexture(_target);
         Raylib.UnloadShader(_lit); Raylib.UnloadShader(_night);
         _loaded = false;

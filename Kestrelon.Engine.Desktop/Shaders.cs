@@ -98,7 +98,6 @@ void main() {
             light += lightCol[i] * att * att * (0.35 + 0.65 * max(dot(n, L / max(dist, 0.001)), 0.0));
         }
         col = base.rgb * light;
-        if (mode == 3) col *= 0.94 + 0.12 * noise(fragPos * 0.9);
     }
     if (scorched > 0.0) {
         float s = noise(objPos * 3.1) * 0.6 + noise(objPos * 9.7) * 0.4;

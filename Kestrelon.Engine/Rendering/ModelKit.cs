@@ -81,6 +81,8 @@ public sealed class ModelData
     public readonly Vector3 boundsCenter, boundsMin, boundsMax;
     public readonly float boundsRadius;
     public readonly List<ModelPiece> pieces = new();
+    /// <summary>Simpler versions for far away: [0] fewer sides and no small parts, [1] only the big shapes. Empty when none.</summary>
+    public MeshData[] lods = Array.Empty<MeshData>();
     /// <summary>Bumped when the model is replaced (the backend re-uploads).</summary>
     public int version;
 
@@ -121,6 +123,35 @@ public sealed class ModelBuilder
 
     public IReadOnlyList<ModelPart> parts => _parts;
 
+    /// <summary>A cheaper mesh: level 1 halves the sides of round shapes and drops small details, level 2 keeps only the big shapes.</summary>
+    MeshData BuildLod(int level, ModelData full)
+    {
+        float extent = MathF.Max(full.size.X, MathF.Max(full.size.Y, full.size.Z));
+        float minPart = extent * (level == 1 ? 0.08f : 0.22f);
+        var mesh = new MeshData();
+        float biggest = 0;
+        foreach (var p in _parts) biggest = MathF.Max(biggest, MathF.Max(p.size.X, MathF.Max(p.size.Y, p.size.Z)));
+        foreach (var p in _parts)
+        {
+            float dim = MathF.Max(p.size.X, MathF.Max(p.size.Y, p.size.Z));
+            if (dim < minPart && dim < biggest) continue;
+            var q = p;
+            q.segments = Math.Max(level == 1 ? 5 : 4, p.segments / (level == 1 ? 2 : 3) + (level == 1 ? 1 : 0));
+            ModelKit.AddPart(mesh, q);
+        }
+        foreach (var (model, m) in _uses)
+        {
+            var d = ModelLibrary.TryGet(model);
+            if (d == null) continue;
+            var src = d.lods.Length >= level ? d.lods[level - 1] : d.mesh;
+            var (mn, mx) = src.Bounds();
+            var sz = Vector3.Transform(mx, m) - Vector3.Transform(mn, m);
+            if (level == 2 && MathF.Max(MathF.Abs(sz.X), MathF.Max(MathF.Abs(sz.Y), MathF.Abs(sz.Z))) < minPart) continue;
+            mesh.Append(src, m);
+        }
+        return mesh.vertexCount > 0 ? mesh : full.mesh;
+    }
+
     /// <summary>Merges every part into one mesh and registers the model and its pieces in the library.</summary>
     public ModelData Build(bool register = true)
     {
@@ -152,6 +183,7 @@ public sealed class ModelBuilder
             useIndex++;
         }
         var data = new ModelData(_name, mesh);
+        data.lods = new[] { BuildLod(1, data), BuildLod(2, data) };
         // Without declared pieces, every big part breaks off on its own (at most eight).
         if (groups.Count == 0 && _parts.Count > 1)
         {

@@ -16,8 +16,15 @@ public class BattleControls : Component
         "Z or wheel: zoom    N: night vision    Esc: pause    Enter: start\n" +
         "Gamepad: sticks aim, RT fire, LB/RB weapon, Y zoom, X night vision, A start, Back pause";
 
-    bool _firing;
+    public static BattleControls? instance;
+    bool _firing, _pointerFire;
     int _slot;
+
+    public override void Awake() { instance = this; }
+    public override void OnDestroy() { if (instance == this) instance = null; }
+
+    /// <summary>The on-screen fire button held (true) or let go (false).</summary>
+    public void PressFire(bool down) => _pointerFire = down;
 
     public override void Update()
     {
@@ -35,6 +42,7 @@ public class BattleControls : Component
         }
         if (GameManager.GamePaused || GameManager.GameOver || GameManager.LevelCleared)
         {
+            _pointerFire = false;
             if (_firing) Release();
             return;
         }
@@ -44,7 +52,7 @@ public class BattleControls : Component
         if (Input.GetButtonDown(GamepadButton.RightBumper)) SelectWeapon((_slot + 1) % 4);
         if (Input.GetButtonDown(GamepadButton.LeftBumper)) SelectWeapon((_slot + 3) % 4);
 
-        bool fireHeld = Input.GetKey(Key.F) || Input.GetKey(Key.LeftControl) || Input.padRightTrigger > 0.5f || Input.GetButton(GamepadButton.RightTrigger);
+        bool fireHeld = _pointerFire || Input.GetKey(Key.F) || Input.GetKey(Key.LeftControl) || Input.padRightTrigger > 0.5f || Input.GetButton(GamepadButton.RightTrigger);
         if (fireHeld && !_firing) Press();
         else if (!fireHeld && _firing) Release();
 

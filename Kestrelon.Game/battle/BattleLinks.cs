@@ -1,5 +1,5 @@
 using Kestrelon.Engine;
-using Kestrelon.Game.Pending;
+using Kestrelon.Engine.UI;
 
 namespace Kestrelon.Game;
 
@@ -18,6 +18,8 @@ public static class BattleLinks
     /// <summary>Opacity of the mini map's canvas (hidden behind full-screen panels).</summary>
     public static void SetMiniMapAlpha(float alpha)
     {
+        var panel = MiniMapPanel.instance?.group;
+        if (panel != null && !panel.destroyed) panel.alpha = alpha;
         var map = MapManager.instance?.MapCanvas;
         if (map == null || map.destroyed) return;
         var g = map.GetComponent<CanvasGroup>() ?? map.AddComponent<CanvasGroup>();

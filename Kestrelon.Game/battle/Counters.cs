@@ -1,7 +1,7 @@
 #pragma warning disable CS8981 // lower-case component names are part of the content contract
 using System.Globalization;
 using Kestrelon.Engine;
-using Kestrelon.Game.Pending;
+using Kestrelon.Engine.UI;
 
 namespace Kestrelon.Game;
 

@@ -1,5 +1,5 @@
 using Kestrelon.Engine;
-using Kestrelon.Game.Pending;
+using Kestrelon.Engine.UI;
 
 namespace Kestrelon.Game;
 
@@ -78,8 +78,8 @@ public class GameManager : Component
     public int wareHousesDestroyed = 1;
     public bool BothWareHouseAndEnemies;
     public List<SetValueChallegesCom> challengesObects = new();
-    public Shader? DestroyedShader;
-    public Texture? DestroyedTexture;
+    /// <summary>Shader and texture names of the destroyed-building look (the materials take names).</summary>
+    public string DestroyedShader = "Lit", DestroyedTexture = "scorched";
     public bool checkOnce;
     public Image? ChallengesFillerMissionCompleted, ChallengesFillerMissionFailed;
     public SceneObject? tutorial;

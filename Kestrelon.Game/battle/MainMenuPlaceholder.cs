@@ -1,5 +1,5 @@
 using Kestrelon.Engine;
-using Kestrelon.Game.Pending;
+using Kestrelon.Engine.UI;
 using static Kestrelon.Game.SceneKit;
 
 namespace Kestrelon.Game;

@@ -1,5 +1,5 @@
 using Kestrelon.Engine;
-using Kestrelon.Game.Pending;
+using Kestrelon.Engine.UI;
 
 namespace Kestrelon.Game;
 
@@ -34,6 +34,7 @@ public class MissionCountdownText : Component
 {
     public TimeMission? countdown;
     public Text? myText;
+    public string Prefix = "";
     int _shown = -1;
 
     public override void Start()
@@ -48,7 +49,7 @@ public class MissionCountdownText : Component
         int left = (int)MathF.Ceiling(countdown.remaining);
         if (left == _shown) return;
         _shown = left;
-        myText.text = setTimerText.Format(left / 60, left % 60);
+        myText.text = Prefix + setTimerText.Format(left / 60, left % 60);
     }
 }
 

@@ -1,6 +1,6 @@
 #pragma warning disable CS8981 // lower-case component names are part of the content contract
 using Kestrelon.Engine;
-using Kestrelon.Game.Pending;
+using Kestrelon.Engine.UI;
 
 namespace Kestrelon.Game;
 
@@ -37,7 +37,8 @@ public class gamplaymanager : Component
     {
         instance = this;
         async1 = null;
-        if (MySlider != null) MySlider.value = Prefs.GetFloat(PrefKeys.SliderSensitivity);
+        // The main menu stores 1 on its first run; a battle started before that keeps the slider's own default.
+        if (MySlider != null && Prefs.HasKey(PrefKeys.SliderSensitivity)) MySlider.value = Prefs.GetFloat(PrefKeys.SliderSensitivity);
         loadingmenu?.Hide();
         Time.timeScale = 1f;
         ShowMenu(CurrentMenu);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrelon.Engine;
 using Kestrelon.Engine.UI;
-using Slider = Kestrelon.Game.Pending.Slider;
+using Slider = Kestrelon.Engine.UI.Slider;
 
 namespace Kestrelon.Game;
 

@@ -1,5 +1,5 @@
 using Kestrelon.Engine;
-using Image = Kestrelon.Game.Pending.Image;
+using Image = Kestrelon.Engine.UI.Image;
 
 namespace Kestrelon.Game;
 

@@ -26,7 +26,7 @@ public static class WeaponArt
         if (_made && ModelLibrary.Contains("tracer")) return;
         _made = true;
         Models();
-        Sounds();
+        EnsureSounds();
         Effects();
         Projectiles();
     }
@@ -98,9 +98,21 @@ public static class WeaponArt
         Patch("soldier_down", 0.5f, false, L(Wave.Saw, 420, 160, 0.35f, 0.25f, decay: 0.15f, lowpass: 1600));
     }
 
-    /// <summary>A template object, built detached: configure it in the callback.</summary>
+    static bool _sounds;
+
+    /// <summary>Registers the weapon sounds (the content's sound patches of the same names win).</summary>
+    public static void EnsureSounds()
+    {
+        if (_sounds && SoundLibrary.Get("minigun_shot") != null) return;
+        _sounds = true;
+        Sounds();
+    }
+
+    /// <summary>The content's template of that name, else one built detached here (configure it in the callback).</summary>
     public static Template Make(string name, string tag, Action<SceneObject> build)
     {
+        var fromContent = Templates.Resolver?.Invoke(name);
+        if (fromContent != null) return fromContent;
         var o = new SceneObject(name, inNoScene: true) { tag = tag };
         build(o);
         var t = new Template(name, o);
@@ -213,7 +225,7 @@ public static class WeaponArt
         {
             o.AddComponent<ModelRenderer>().model = "tracer";
             o.AddComponent<SphereCollider>().radius = 0.25f;
-            var b = o.AddComponent<Body>(); b.useGravity = false; b.mass = 1f;
+            var b = o.AddComponent<Body>(); b.useGravity = false; b.constraints = BodyConstraints.FreezeRotation; b.mass = 1f;
             var m = o.AddComponent<MoverMissile>();
             m.Speed = m.SpeedMax = 9000; m.SpeedMult = 0; m.Noise = Vector3.Zero; m.Damping = 0; m.LifeTime = 1.6f;
             var d = o.AddComponent<Damage>();
@@ -223,7 +235,7 @@ public static class WeaponArt
         {
             o.AddComponent<ModelRenderer>().model = "rocket";
             o.AddComponent<SphereCollider>().radius = 0.45f;
-            var b = o.AddComponent<Body>(); b.useGravity = false;
+            var b = o.AddComponent<Body>(); b.useGravity = false; b.constraints = BodyConstraints.FreezeRotation;
             var m = o.AddComponent<MoverMissile>();
             m.Seeker = true; m.Speed = 2500; m.SpeedMax = 4500; m.SpeedMult = 2500; m.Damping = 5; m.Noise = new Vector3(1.5f, 1.5f, 1.5f); m.LifeTime = 5;
             var d = o.AddComponent<Damage>();
@@ -237,7 +249,7 @@ public static class WeaponArt
         {
             o.AddComponent<ModelRenderer>().model = "heavy_rocket";
             o.AddComponent<SphereCollider>().radius = 0.7f;
-            var b = o.AddComponent<Body>(); b.useGravity = false;
+            var b = o.AddComponent<Body>(); b.useGravity = false; b.constraints = BodyConstraints.FreezeRotation;
             var m = o.AddComponent<MoverMissile>();
             m.Seeker = true; m.Speed = 2000; m.SpeedMax = 4000; m.SpeedMult = 2000; m.Damping = 4; m.Noise = new Vector3(1, 1, 1); m.LifeTime = 6;
             var d = o.AddComponent<Damage>();
@@ -251,7 +263,7 @@ public static class WeaponArt
         {
             o.AddComponent<ModelRenderer>().model = "target_missile";
             o.AddComponent<SphereCollider>().radius = 0.45f;
-            var b = o.AddComponent<Body>(); b.useGravity = false;
+            var b = o.AddComponent<Body>(); b.useGravity = false; b.constraints = BodyConstraints.FreezeRotation;
             var m = o.AddComponent<MoverMissile>();
             m.Speed = 2000; m.SpeedMax = 4200; m.SpeedMult = 1500; m.Damping = 6; m.Noise = new Vector3(1, 1, 1); m.LifeTime = 9;
             var d = o.AddComponent<Damage>();
@@ -287,5 +299,15 @@ public static class ModelDef
     {
         if (ModelLibrary.Contains(name)) return;
         parts(new ModelBuilder(name)).Build();
+    }
+}
+
+/// <summary>Lets content name the weapon sounds: sound clip fields take a sound's name.</summary>
+public sealed class WeaponContent : Kestrelon.Engine.Content.IContentSetup
+{
+    public void Setup()
+    {
+        WeaponArt.EnsureSounds();
+        Kestrelon.Engine.Content.ContentLibrary.RegisterResolver<AudioClip>(AudioClip.Find);
     }
 }

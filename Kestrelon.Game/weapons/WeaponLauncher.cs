@@ -84,6 +84,9 @@ public class WeaponLauncher : WeaponBase
         fillReloading = gamplaymanager.instance?.fillReloading as FillReloading ?? fillReloading;
         if (oneTime)
         {
+            // A launcher switched off before its first frame step (the weapon list keeps only one
+            // active) gets its start now, so the refill fills the multiplied magazine.
+            if (!_begun) Begin();
             _onshootend();
             FillAmmoImageTotal();
         }
@@ -96,8 +99,13 @@ public class WeaponLauncher : WeaponBase
         PlayerController.OnshootStart -= _onshootstart;
     }
 
-    public override void Start()
+    bool _begun;
+
+    public override void Start() { if (!_begun) Begin(); }
+
+    void Begin()
     {
+        _begun = true;
         AmmoMult = 5;
         AmmoMax *= 5;
         UpgradeMiniGun();

@@ -121,4 +121,20 @@ public class QueryTests
         var n = t.NormalAt(2, 2);
         Assert.Equal(Vector3.Normalize(new Vector3(-1, 1, -2)).X, n.X, 3);
     }
+
+    [Fact]
+    public void TerrainCopiedFromATemplateHasItsOwnHeights()
+    {
+        using var host = new HeadlessHost();
+        host.Load(s => { });
+        var stored = new SceneObject("Ground", inNoScene: true);
+        var t = stored.AddComponent<TerrainCollider>();
+        t.heights = new float[,] { { 1, 1 }, { 1, 1 } };
+        t.size = new Vector2(10, 10);
+        var copy = SceneObject.Spawn(new Template("Ground", stored), new Vector3(0, 0, 0), Quaternion.Identity).GetComponent<TerrainCollider>()!;
+        Assert.NotSame(t.heights, copy.heights);
+        Assert.Equal(1f, copy.HeightAt(5, 5), 4);
+        Assert.True(P.Raycast(new Vector3(5, 10, 5), Vector3.UnitY * -1, out var h));
+        Assert.Equal(9f, h.distance, 3);
+    }
 }

@@ -101,6 +101,30 @@ public sealed class LifecycleTests : IDisposable
         Assert.Null(SceneObject.Find("E"));
     }
 
+    sealed class SwitchOff : Component
+    {
+        public SceneObject? target;
+        public override void Awake() { Rec.Calls.Add("S.Awake"); target!.SetActive(false); }
+    }
+
+    [Fact]
+    public void AnObjectSwitchedOffWhileTheSceneStartsIsNotCreated()
+    {
+        using var host = new HeadlessHost();
+        host.Load(s =>
+        {
+            var root = new SceneObject("Root");
+            var first = new SceneObject("First");
+            var later = Make("Later");
+            first.transform.SetParent(root.transform, false);
+            later.transform.SetParent(root.transform, false);
+            first.AddComponent<SwitchOff>().target = later;
+        });
+        Assert.Equal(new[] { "S.Awake" }, Rec.Calls);
+        host.Step();
+        Assert.Equal(new[] { "S.Awake" }, Rec.Calls);
+    }
+
     [Fact]
     public void DestroyAfterDelayAndDestroyOneComponent()
     {

@@ -57,7 +57,7 @@ public class CountersTests
         host.Step();
         GameManager.Human_killed = 2; GameManager.HumanRpg_killed = 3; GameManager.Tanks_destroyed = 1; GameManager.Total_Kills = 6;
         host.Step();
-        string Text(string path) => SceneObject.Find("Canvas/GameplayMenu/" + path)!.GetComponent<Kestrelon.Game.Pending.Text>()!.text;
+        string Text(string path) => SceneObject.Find("Canvas/GameplayMenu/Kills/" + path)!.GetComponent<Kestrelon.Engine.UI.Text>()!.text;
         Assert.Equal("5", Text("SoldiersKilled"));
         Assert.Equal("1", Text("TanksDestroyed"));
         Assert.Equal("0", Text("JeepsDestroyed"));
@@ -70,13 +70,13 @@ public class CountersTests
         using var host = new HeadlessHost();
         var p = BattleFixture.Load(host);
         host.Step();
-        var objective = p.briefing.sceneObject.transform.Find("Objective")!.sceneObject.GetComponent<Kestrelon.Game.Pending.Text>()!;
+        var objective = p.briefing.sceneObject.transform.Find("Card/Objective")!.sceneObject.GetComponent<Kestrelon.Engine.UI.Text>()!;
         Assert.Equal("Test objective", objective.text);
         GameManager.LevelCleared = true;
         host.Step();
         host.Step();
-        var msg = p.cleared.sceneObject.transform.Find("Messages")!;
-        Assert.Equal("Mission Accomplished!", msg.GetChild(0).sceneObject.GetComponent<Kestrelon.Game.Pending.Text>()!.text);
-        Assert.Equal("Well done", msg.GetChild(1).sceneObject.GetComponent<Kestrelon.Game.Pending.Text>()!.text);
+        var msg = p.cleared.sceneObject.transform.Find("Card/Messages")!;
+        Assert.Equal("Mission Accomplished!", msg.GetChild(0).sceneObject.GetComponent<Kestrelon.Engine.UI.Text>()!.text);
+        Assert.Equal("Well done", msg.GetChild(1).sceneObject.GetComponent<Kestrelon.Engine.UI.Text>()!.text);
     }
 }

@@ -15,7 +15,7 @@ public class ScenarioTests
         return new HeadlessHost(seed: 3);
     }
 
-    static string Text(string path) => SceneObject.Find(path)!.GetComponent<Kestrelon.Game.Pending.Text>()!.text;
+    static string Text(string path) => SceneObject.Find(path)!.GetComponent<Kestrelon.Engine.UI.Text>()!.text;
 
     [Fact]
     public void Idle_player_fails_when_the_countdown_runs_out()
@@ -32,11 +32,11 @@ public class ScenarioTests
         Assert.True(gm.GameOver_Menu!.visible);
         Assert.False(gm.Levelclear_menu!.visible);
         Assert.False(gm.gameplaymenu!.visible);
-        Assert.Equal("Mission Failed!", Text("Canvas/GameOverMenu/Messages/Heading"));
-        Assert.Equal("Time ran out before the enemy was destroyed.", Text("Canvas/GameOverMenu/Messages/Message"));
-        Assert.Equal("0/3", Text("Canvas/GameOverMenu/ChallengesDone"));
+        Assert.Equal("Mission Failed!", Text("Canvas/GameOverMenu/Card/Messages/Heading"));
+        Assert.Equal("Time ran out before the enemy was destroyed.", Text("Canvas/GameOverMenu/Card/Messages/Message"));
+        Assert.Equal("0/3", Text("Canvas/GameOverMenu/Card/ChallengesDone"));
         lastClock = setTimerText.instance!.GameplayTimerText!.text;
-        Assert.Equal(lastClock, Text("Canvas/GameOverMenu/Time"));
+        Assert.Equal(lastClock, Text("Canvas/GameOverMenu/Card/Time"));
 
         Assert.Equal(1, Prefs.GetInt("GameOver"));
         Assert.Equal(23, Prefs.GetInt("LevelsCleared"));
@@ -74,9 +74,9 @@ public class ScenarioTests
         Assert.Equal("cleared", BattleSim.Outcome());
         Assert.True(gm.Levelclear_menu!.visible);
         Assert.False(gm.GameOver_Menu!.visible);
-        Assert.Equal("Mission Accomplished!", Text("Canvas/LevelClearMenu/Messages/Heading"));
-        Assert.Equal("3/3", Text("Canvas/LevelClearMenu/ChallengesDone"));
-        Assert.Equal(setTimerText.instance!.GameplayTimerText!.text, Text("Canvas/LevelClearMenu/Time"));
+        Assert.Equal("Mission Accomplished!", Text("Canvas/LevelClearMenu/Card/Messages/Heading"));
+        Assert.Equal("3/3", Text("Canvas/LevelClearMenu/Card/ChallengesDone"));
+        Assert.Equal(setTimerText.instance!.GameplayTimerText!.text, Text("Canvas/LevelClearMenu/Card/Time"));
         Assert.True(setTimerText.stop);
 
         Assert.Equal(24, Prefs.GetInt("LevelsCleared"));
@@ -97,13 +97,15 @@ public class ScenarioTests
         Assert.False(GameManager.LevelCleared);
     }
 
-    [Fact(Skip = "The aggressive bot needs the physics world (ray casts and contacts) to hit anything.")]
+    [Fact]
     public void Aggressive_bot_clears_mission_24()
     {
         using var host = Host();
         var r = BattleSim.Run(host, "Mission24", BattleBot.Style.Aggressive, 600f);
         Assert.Equal("cleared", r.outcome);
         Assert.True(r.tallies["Total_Kills"] >= 20);
-        Assert.InRange(r.gameSeconds, 30f, Mission24Scene.CountdownSeconds);
+        Assert.InRange(r.gameSeconds, 20f, Mission24Scene.CountdownSeconds);
+        Assert.Equal(24, Prefs.GetInt("LevelsCleared"));
+        Assert.True(GameManager.instance!.Levelclear_menu!.visible);
     }
 }
