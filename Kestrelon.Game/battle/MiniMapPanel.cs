@@ -48,9 +48,15 @@ public class MiniMapPanel : Component
             var (actor, dot) = _dots[i];
             bool alive = !actor.sceneObject.destroyed && actor.sceneObject.activeInHierarchy && actor.sceneObject.GetComponent<EnemyAI>() is not { Destroyed: true };
             if (!alive) { if (dot.sceneObject.activeSelf) dot.sceneObject.SetActive(false); continue; }
-            dot.anchoredPosition = MapPoint(actor.position, size);
+            Move(dot, MapPoint(actor.position, size));
         }
-        if (_player != null && !_player.sceneObject.destroyed && playerIcon != null) playerIcon.anchoredPosition = MapPoint(_player.position, size);
+        if (_player != null && !_player.sceneObject.destroyed && playerIcon != null) Move(playerIcon, MapPoint(_player.position, size));
+    }
+
+    // Half a pixel of drift is invisible; moving less often spares the layout.
+    static void Move(RectTransform r, Vector2 p)
+    {
+        if (Vector2.DistanceSquared(r.anchoredPosition, p) > 0.25f) r.anchoredPosition = p;
     }
 
     /// <summary>Where a world point lands on the map, from its centre, clamped to the map's edge.</summary>
