@@ -52,9 +52,9 @@ public static class DroneRig
             l.MiniGunPos = Point(l.sceneObject, "Barrel", new Vector3(0, -0.6f, 2.0f));
             var muzzle = new SceneObject("Muzzle");
             muzzle.transform.SetParent(l.MiniGunPos, false);
-            var flash = WeaponArt.Particles(muzzle, ParticlePreset.MuzzleFlash, p => { p.loop = true; p.emissionRate = 40; p.duration = 1; });
+            var flash = WeaponArt.Particles(muzzle, ParticlePreset.MuzzleFlash, p => { p.loop = true; p.emissionRate = 30; p.duration = 1; p.startSize = 0.35f; p.endSize = 0.5f; });
             _ = flash;
-            var ml = muzzle.AddComponent<Light>(); ml.color = new Color(1f, 0.8f, 0.4f); ml.intensity = 2.5f; ml.range = 10;
+            var ml = muzzle.AddComponent<Light>(); ml.color = new Color(1f, 0.8f, 0.4f); ml.intensity = 1.2f; ml.range = 6;
             muzzle.SetActive(false);
             l.Muzzle = muzzle;
         });
