@@ -32,6 +32,22 @@ public static class Program
             if (cmd.Name == "play") { foreach (var o in cmd.Options) root.Options.Add(o); root.Action = cmd.Action; }
             root.Subcommands.Add(cmd);
         }
-        return root.Parse(args).Invoke();
+        var parsed = root.Parse(args);
+        try
+        {
+            return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // A fault nobody handled: one line for the player, the whole story in the log file.
+            Engine.Log.ConsoleEnabled = false;
+            Engine.Log.Error($"Unhandled {ex}");
+            Engine.Log.ConsoleEnabled = true;
+            var where = Engine.AppData.Initialized && Engine.AppData.Writable ? $" (details in {Engine.AppData.LogPath})" : "";
+            Console.Error.WriteLine($"kestrelon: {ex.GetType().Name}: {ex.Message}{where}");
+            if (Environment.GetEnvironmentVariable("KESTRELON_TRACE") == "1") Console.Error.WriteLine(ex);
+            try { Engine.AppData.Shutdown(); } catch (Exception) { }
+            return 70;
+        }
     }
 }

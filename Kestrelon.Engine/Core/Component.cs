@@ -74,7 +74,10 @@ public abstract class Component
     public void Invoke(string method, float delay) => EngineLoop.Timers.Schedule(this, method, delay, -1f);
 
     /// <summary>Calls a method by name after <paramref name="first"/> seconds, then every <paramref name="every"/> seconds.</summary>
-    public void InvokeRepeating(string method, float first, float every) => EngineLoop.Timers.Schedule(this, method, first, MathF.Max(every, 0.0001f));
+    public void InvokeRepeating(string method, float first, float every) => EngineLoop.Timers.Schedule(this, method, first, MathF.Max(every, MinRepeatSeconds));
+
+    /// <summary>Shortest repeat interval; small enough that a repeating call still keeps its rhythm at the pause scale.</summary>
+    public const float MinRepeatSeconds = 1e-9f;
 
     /// <summary>Cancels every pending timed call of this component, or only those of one method.</summary>
     public void CancelInvoke(string? method = null)
@@ -83,7 +86,7 @@ public abstract class Component
         for (int i = _timedCalls.Count - 1; i >= 0; i--)
         {
             var t = _timedCalls[i];
-            if (method == null || t.method == method) { t.cancelled = true; _timedCalls.RemoveAt(i); }
+            if (method == null || t.method == method) { TimedCall.Detach(t); t.Cancel(); }
         }
     }
 

@@ -73,6 +73,26 @@ public sealed class HeadlessHost : IDisposable
     public void MouseDown(Vector2 p, int button = 0) { Input.SetMousePosition(p); Input.SetMouseButton(button, true); }
     public void MouseUp(int button = 0) => Input.SetMouseButton(button, false);
 
+    public void PadDown(GamepadButton b) => Input.SetGamepadButton(b, true);
+    public void PadUp(GamepadButton b) => Input.SetGamepadButton(b, false);
+    public void Type(string text) => Input.TypeText(text);
+    public void Scroll(float notches) => Input.AddScroll(new Vector2(0, notches));
+
+    /// <summary>Holds an axis ("Horizontal", "Vertical", "Mouse X", "Mouse Y") at a value through the gamepad sticks until changed.</summary>
+    public void SetAxis(string axis, float value)
+    {
+        value = Math.Clamp(value, -1f, 1f);
+        switch (axis)
+        {
+            case "Horizontal": Input.padLeftStick.X = value; break;
+            case "Vertical": Input.padLeftStick.Y = value; break;
+            case "Mouse X": Input.padRightStick.X = value; break;
+            case "Mouse Y": Input.padRightStick.Y = value; break;
+            default: throw new ArgumentException($"No scripted axis named \"{axis}\".", nameof(axis));
+        }
+        Input.gamepadConnected = true;
+    }
+
     /// <summary>Press, hold for a frame, release: a tap at a screen point.</summary>
     public void Tap(Vector2 p, int button = 0) { MouseDown(p, button); Step(); MouseUp(button); Step(); }
 

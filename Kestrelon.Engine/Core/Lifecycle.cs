@@ -26,12 +26,29 @@ internal static class StepMask
         => t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 }
 
+/// <summary>Stands in a step list's slot after its component left, so the walk needs no null test.</summary>
+internal sealed class Hole : Component
+{
+    public static readonly Hole Instance = new();
+    public override void Update() { }
+    public override void FixedUpdate() { }
+    public override void LateUpdate() { }
+}
+
 /// <summary>A list of components for one step, safe against adds and removes while it is iterated.</summary>
 internal sealed class StepList
 {
     internal Component?[] items = new Component?[64];
     internal int count;
     int _holes;
+    /// <summary>The array a step is walking; an add during the walk may move <see cref="items"/> to a new one.</summary>
+    Component?[]? _walking;
+
+    internal int cursor;
+    public void BeginWalk() => _walking = items;
+    public void EndWalk() => _walking = null;
+    /// <summary>The first n entries of the array being walked.</summary>
+    public ReadOnlySpan<Component?> Walk(int n) => new(_walking, 0, n);
 
     public void Add(Component c, ref int slot)
     {
@@ -44,7 +61,8 @@ internal sealed class StepList
     public void Remove(ref int slot)
     {
         if (slot < 0) return;
-        items[slot] = null;
+        items[slot] = Hole.Instance;
+        if (_walking != null && _walking != items && slot < _walking.Length) _walking[slot] = Hole.Instance;
         slot = -1;
         _holes++;
     }
@@ -56,7 +74,7 @@ internal sealed class StepList
         for (int r = 0; r < count; r++)
         {
             var c = items[r];
-            if (c == null) continue;
+            if (c == null || ReferenceEquals(c, Hole.Instance)) continue;
             items[w] = c;
             switch (which)
             {
@@ -86,7 +104,8 @@ internal sealed class Lifecycle
     /// <summary>Object became active in a live scene, or a component was added or enabled there.</summary>
     public void Activate(Component c)
     {
-        if (c._destroyed) return;
+        // Someone earlier in the same pass may have switched this object off.
+        if (c._destroyed || c._owner == null || !c._owner._activeInHierarchy) return;
         if (!c._awoken)
         {
             c._awoken = true;
@@ -97,11 +116,26 @@ internal sealed class Lifecycle
         c._live = true;
         Guard(c, "OnEnable", static x => x.OnEnable());
         if (!c._live) return;
+        // Only started components sit in the step lists, so the steps need no per-call check.
+        if (c._started) Enlist(c);
+        else if (!c._startQueued) { c._startQueued = true; _pendingStart.Add(c); }
+    }
+
+    void Enlist(Component c)
+    {
         var steps = StepMask.Of(c.GetType());
         if ((steps & StepMask.Steps.Update) != 0) updates.Add(c, ref c._updIdx);
         if ((steps & StepMask.Steps.Fixed) != 0) fixedUpdates.Add(c, ref c._fixIdx);
         if ((steps & StepMask.Steps.Late) != 0) lateUpdates.Add(c, ref c._lateIdx);
-        if (!c._started && !c._startQueued) { c._startQueued = true; _pendingStart.Add(c); }
+    }
+
+    /// <summary>A live component moved here from another scene (kept across a load) carries on where it was.</summary>
+    internal void TakeOver(Component c)
+    {
+        c._updIdx = c._fixIdx = c._lateIdx = -1;
+        if (!c._live) return;
+        if (c._started) Enlist(c);
+        else { c._startQueued = true; _pendingStart.Add(c); }
     }
 
     /// <summary>Component disabled, or its object went inactive (then its routines stop too).</summary>
@@ -136,41 +170,65 @@ internal sealed class Lifecycle
             if (!c._live) continue; // queued again when it is next enabled
             c._started = true;
             Guard(c, "Start", static x => x.Start());
+            if (c._live && !c._destroyed) Enlist(c);
         }
         _pendingStart.Clear();
     }
 
+    // The walk itself has no exception handler, so its index stays in a register; the handler
+    // around it picks up after a faulty component from the cursor the walk leaves behind.
     public void RunUpdate()
     {
-        var l = updates; int n = l.count;
-        for (int i = 0; i < n; i++)
+        var l = updates; int n = l.count, i = 0;
+        l.BeginWalk();
+        while (i < n)
         {
-            var c = l.items[i];
-            if (c == null || !c._started) continue;
-            try { c.Update(); } catch (Exception ex) { Report(c, "Update", ex); }
+            try { WalkUpdate(l, i, n); i = n; }
+            catch (Exception ex) { i = l.cursor; Report(l.Walk(n)[i], "Update", ex); i++; }
         }
+        l.EndWalk();
+    }
+
+    static void WalkUpdate(StepList l, int start, int n)
+    {
+        var span = l.Walk(n);
+        for (int i = start; i < span.Length; i++) { l.cursor = i; span[i]!.Update(); }
     }
 
     public void RunFixed()
     {
-        var l = fixedUpdates; int n = l.count;
-        for (int i = 0; i < n; i++)
+        var l = fixedUpdates; int n = l.count, i = 0;
+        l.BeginWalk();
+        while (i < n)
         {
-            var c = l.items[i];
-            if (c == null || !c._started) continue;
-            try { c.FixedUpdate(); } catch (Exception ex) { Report(c, "FixedUpdate", ex); }
+            try { WalkFixedUpdate(l, i, n); i = n; }
+            catch (Exception ex) { i = l.cursor; Report(l.Walk(n)[i], "FixedUpdate", ex); i++; }
         }
+        l.EndWalk();
+    }
+
+    static void WalkFixedUpdate(StepList l, int start, int n)
+    {
+        var span = l.Walk(n);
+        for (int i = start; i < span.Length; i++) { l.cursor = i; span[i]!.FixedUpdate(); }
     }
 
     public void RunLate()
     {
-        var l = lateUpdates; int n = l.count;
-        for (int i = 0; i < n; i++)
+        var l = lateUpdates; int n = l.count, i = 0;
+        l.BeginWalk();
+        while (i < n)
         {
-            var c = l.items[i];
-            if (c == null || !c._started) continue;
-            try { c.LateUpdate(); } catch (Exception ex) { Report(c, "LateUpdate", ex); }
+            try { WalkLateUpdate(l, i, n); i = n; }
+            catch (Exception ex) { i = l.cursor; Report(l.Walk(n)[i], "LateUpdate", ex); i++; }
         }
+        l.EndWalk();
+    }
+
+    static void WalkLateUpdate(StepList l, int start, int n)
+    {
+        var span = l.Walk(n);
+        for (int i = start; i < span.Length; i++) { l.cursor = i; span[i]!.LateUpdate(); }
     }
 
     public void Compact()
@@ -186,8 +244,9 @@ internal sealed class Lifecycle
     }
 
     /// <summary>One faulty component must not take the loop down; tests can make faults fatal.</summary>
-    internal static void Report(Component c, string moment, Exception ex)
+    internal static void Report(Component? c, string moment, Exception ex)
     {
+        if (c == null || c is Hole) { Log.Error($"{moment} failed: {ex.GetType().Name}: {ex.Message}"); return; }
         if (EngineLoop.RethrowComponentErrors) throw new ComponentException($"{c.GetType().Name}.{moment} on '{c._owner?.name}' failed: {ex.Message}", ex);
         Log.Error($"{c.GetType().Name}.{moment} on '{c._owner?.name}': {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
     }

@@ -21,12 +21,16 @@ public readonly record struct PrefValue(PrefKind kind, int i, float f, string? s
 /// <summary>
 /// The preference store: a map from text keys to one integer, float or text each.
 /// Writes are visible at once; <see cref="Flush"/> persists them.
+/// A key holds one kind at a time: reading it as another kind yields the caller's default and leaves
+/// the stored value alone (text "3" read as an integer gives the default, not 3), and a write of
+/// another kind replaces value and kind.
 /// </summary>
 public static class Prefs
 {
     static Dictionary<string, PrefValue> _values = new();
     static IPrefsStorage? _storage;
     static bool _dirty;
+    static bool _saveFailing;
 
     public static bool dirty => _dirty;
     public static IPrefsStorage? storage => _storage;
@@ -38,6 +42,7 @@ public static class Prefs
         _storage = storage;
         _values = storage?.Load() ?? new Dictionary<string, PrefValue>();
         _dirty = false;
+        _saveFailing = false;
     }
 
     public static int GetInt(string key, int defaultValue = 0)
@@ -54,11 +59,24 @@ public static class Prefs
     public static void DeleteKey(string key) { if (_values.Remove(key)) _dirty = true; }
     public static void DeleteAll() { if (_values.Count > 0) _dirty = true; _values.Clear(); }
 
+    /// <summary>The kind stored under a key, or null when it is absent.</summary>
+    public static PrefKind? KindOf(string key) => _values.TryGetValue(key, out var v) ? v.kind : null;
+
+    /// <summary>Writes the store now. A storage fault is logged once and the values stay marked for the next try.</summary>
     public static void Flush()
     {
         if (_storage == null) { _dirty = false; return; }
-        _storage.Save(_values);
-        _dirty = false;
+        try
+        {
+            _storage.Save(_values);
+            _dirty = false;
+            if (_saveFailing) { _saveFailing = false; Log.Info("Progress is being saved again."); }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (!_saveFailing) Log.Warning($"<color=yellow>Could not save progress: {ex.Message}</color>");
+            _saveFailing = true;
+        }
     }
 
     /// <summary>Flushes only when something changed (periodic and on quit).</summary>

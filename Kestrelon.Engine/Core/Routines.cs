@@ -47,6 +47,10 @@ public sealed class Routine
     internal Func<bool>? condition;
     internal Routine? waitingFor;
     internal bool physicsStepSeen;
+    /// <summary>The routine waiting for this one to end; it resumes in the same frame this one ends.</summary>
+    internal Routine? waiter;
+    /// <summary>Frame of the last resume, so one yield never resumes twice in a frame.</summary>
+    internal int advancedFrame = -1;
     public bool done { get; internal set; }
     public string? name => methodName;
 
@@ -94,15 +98,15 @@ internal sealed class Routines
         for (int i = 0; i < n; i++)
         {
             var r = _running[i];
-            if (r.done) continue;
+            if (r.done || r.advancedFrame == Time.frameCount) continue;
             bool ready = r.mode switch
             {
                 0 => true,
                 1 => Time._time >= r.resumeAt,
                 2 => Time._unscaledTime >= r.resumeAt,
                 3 => false,
-                4 => r.condition!(),
-                5 => !r.condition!(),
+                4 => Holds(r, r.condition!),
+                5 => !Holds(r, r.condition!, whenFaulty: true),
                 6 => r.waitingFor!.done,
                 _ => true,
             };
@@ -113,18 +117,26 @@ internal sealed class Routines
 
     void Advance(Routine r)
     {
+        r.advancedFrame = Time.frameCount;
         while (true)
         {
             if (r.done) return;
             if (r.owner._destroyed || !r.owner.sceneObject.activeInHierarchy) { r.Stop(); return; }
-            if (r.stack.Count == 0) { r.Stop(); return; }
+            if (r.stack.Count == 0)
+            {
+                r.Stop();
+                var w = r.waiter;
+                r.waiter = null;
+                if (w != null && !w.done && w.mode == 6 && w.waitingFor == r) Advance(w);
+                return;
+            }
             var top = r.stack.Peek();
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception ex)
             {
-                Log.Error($"Routine {r.methodName ?? top.GetType().Name} on {r.owner.GetType().Name} failed: {ex.Message}");
                 r.Stop();
+                Fault(r, ex);
                 return;
             }
             if (r.done) return;
@@ -136,13 +148,27 @@ internal sealed class Routines
                 case WaitSeconds ws: r.mode = 1; r.resumeAt = Time._time + ws.seconds; return;
                 case WaitRealSeconds wr: r.mode = 2; r.resumeAt = Time._unscaledTime + wr.seconds; return;
                 case WaitPhysicsStep: r.mode = 3; return;
-                case WaitUntil wu: if (wu.condition()) continue; r.mode = 4; r.condition = wu.condition; return;
-                case WaitWhile ww: if (!ww.condition()) continue; r.mode = 5; r.condition = ww.condition; return;
-                case Routine other: if (other.done) continue; r.mode = 6; r.waitingFor = other; return;
+                case WaitUntil wu: r.mode = 4; r.condition = wu.condition; if (Holds(r, wu.condition)) continue; return;
+                case WaitWhile ww: r.mode = 5; r.condition = ww.condition; if (!Holds(r, ww.condition, whenFaulty: true)) continue; return;
+                case Routine other: if (other.done) continue; r.mode = 6; r.waitingFor = other; other.waiter ??= r; return;
                 case IEnumerator nested: r.stack.Push(nested); continue;
                 default: r.mode = 0; return;
             }
         }
+    }
+
+    /// <summary>A wait condition that throws ends its routine like any other fault in it.</summary>
+    static bool Holds(Routine r, Func<bool> condition, bool whenFaulty = false)
+    {
+        try { return condition(); }
+        catch (Exception ex) { r.Stop(); Fault(r, ex); return whenFaulty; }
+    }
+
+    static void Fault(Routine r, Exception ex)
+    {
+        var what = $"Routine {r.methodName ?? "(enumerator)"} on {r.owner.GetType().Name} '{r.owner._owner?.name}'";
+        if (EngineLoop.RethrowComponentErrors) throw new ComponentException($"{what} failed: {ex.Message}", ex);
+        Log.Error($"{what} failed: {ex.GetType().Name}: {ex.Message}");
     }
 
     public void Clear() { foreach (var r in _running) r.done = true; _running.Clear(); }

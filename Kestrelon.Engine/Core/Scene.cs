@@ -80,6 +80,7 @@ public sealed partial class Scene
 
     void RegisterTree(SceneObject o)
     {
+        if (o._scene == this) { foreach (var ch in o.transform._children) RegisterTree(ch.sceneObject); return; }
         o._scene = this;
         o.IsTemplate = false;
         _all.Add(o);
@@ -90,8 +91,12 @@ public sealed partial class Scene
         foreach (var ch in o.transform._children) RegisterTree(ch.sceneObject);
     }
 
+    /// <summary>Set while the whole scene goes away: its indexes are dropped at once, not entry by entry.</summary>
+    bool _unloading;
+
     void Unregister(SceneObject o)
     {
+        if (_unloading) { o._scene = null; return; }
         _all.Remove(o);
         Remove(_byName, o.name, o);
         Remove(_byTag, o.tag, o);
@@ -232,13 +237,18 @@ public sealed partial class Scene
         var copy = Cloner.CloneTree(original);
         copy.transform.localPosition = position;
         copy.transform.localRotation = rotation;
-        if (parent != null)
+        if (parent != null && parent.sceneObject._scene == this)
         {
-            copy.transform.SetParent(parent, false);
-            copy.transform.position = position;
-            copy.transform.rotation = rotation;
+            // Joins the scene inactive through its parent, placed, then comes alive where it belongs.
+            var scale = copy.transform.localScale; // a copy keeps its own scale under the parent
+            copy.SetActiveSilently(false);
+            copy.transform.SetParent(parent, true);
+            copy.transform.localScale = scale;
+            copy.SetActive(original.activeSelf);
+            return copy;
         }
         copy.SetActiveSilently(original.activeSelf);
+        if (parent != null) { var scale = copy.transform.localScale; copy.transform.SetParent(parent, true); copy.transform.localScale = scale; }
         Adopt(copy);
         return copy;
     }
@@ -338,6 +348,7 @@ public sealed partial class Scene
     /// <summary>Destroys every object (those kept across scenes are handed to <paramref name="next"/>).</summary>
     internal void Unload(Scene? next)
     {
+        _unloading = true;
         foreach (var r in _roots.ToArray())
         {
             if (r.KeepAcrossScenes && next != null)
@@ -347,6 +358,21 @@ public sealed partial class Scene
             }
             DestroyNow(r);
         }
+        // Kept objects keep their pending "destroy after a delay".
+        if (next != null)
+            foreach (var (target, key) in _delayedDestroy.UnorderedItems)
+            {
+                var owner = target is Component c ? c._owner : target as SceneObject;
+                if (owner != null && owner._scene == next && !owner._destroyed) next._delayedDestroy.Enqueue(target, (key.Item1, next._destroySeq++));
+            }
+        _delayedDestroy.Clear();
+        if (next != null)
+            foreach (var target in _pendingDestroy)
+            {
+                var owner = target is Component c ? c._owner : target as SceneObject;
+                if (owner != null && owner._scene == next && !owner._destroyed) next._pendingDestroy.Add(target);
+            }
+        _all.Clear(); _byName.Clear(); _byTag.Clear(); _byType.Clear(); _roots.Clear(); _pendingDestroy.Clear();
         IsLive = false;
         OnUnloaded();
     }
@@ -357,17 +383,7 @@ public sealed partial class Scene
         UnregisterTree(root);
         next.RegisterTree(root);
         // Moved components keep their state, timed calls and routines; they continue in the next scene's step lists.
-        foreach (var c in comps)
-        {
-            if (c._live)
-            {
-                var steps = StepMask.Of(c.GetType());
-                c._updIdx = c._fixIdx = c._lateIdx = -1;
-                if ((steps & StepMask.Steps.Update) != 0) next.Lifecycle.updates.Add(c, ref c._updIdx);
-                if ((steps & StepMask.Steps.Fixed) != 0) next.Lifecycle.fixedUpdates.Add(c, ref c._fixIdx);
-                if ((steps & StepMask.Steps.Late) != 0) next.Lifecycle.lateUpdates.Add(c, ref c._lateIdx);
-            }
-        }
+        foreach (var c in comps) next.Lifecycle.TakeOver(c);
     }
 
     void UnregisterTree(SceneObject o)

@@ -149,7 +149,8 @@ public sealed class SceneObject
     internal void RefreshActive()
     {
         var parent = transform.parent?.sceneObject;
-        bool should = _activeSelf && !_destroyed && (parent == null ? _scene != null && !IsTemplate : parent._activeInHierarchy);
+        // Only objects in a scene run; a detached tree (a spawn copy being set up) waits for its scene.
+        bool should = _activeSelf && !_destroyed && _scene != null && !IsTemplate && (parent == null || parent._activeInHierarchy);
         if (should == _activeInHierarchy) return;
         var live = _scene != null && _scene.IsLive;
         if (should)
@@ -161,15 +162,19 @@ public sealed class SceneObject
         }
         else
         {
+            // Children read this flag to decide their own state, so it drops before they refresh.
+            _activeInHierarchy = false;
             foreach (var child in transform._children.ToArray()) child.sceneObject.RefreshActive();
             if (live) foreach (var c in _components.ToArray()) _scene!.Lifecycle.Deactivate(c, true);
-            _activeInHierarchy = false;
             _scene?.ActiveChanged(this, false);
         }
     }
 
     internal void OnParentChanged(bool wasRoot)
     {
+        // A detached tree put under an object of a scene joins that scene.
+        var target = transform.parent?.sceneObject._scene;
+        if (_scene == null && target != null) { target.Adopt(this); return; }
         _scene?.RootChanged(this, wasRoot);
         RefreshActive();
     }

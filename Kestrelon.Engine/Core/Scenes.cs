@@ -28,7 +28,9 @@ public sealed class SceneLoad
     public float progress { get; internal set; }
     public bool isDone { get; internal set; }
     public bool allowSceneActivation = true;
-    internal bool built;
+    internal bool built, sourceDone;
+    internal int frames;
+    internal float buildFraction;
     internal SceneLoad(string name, int index) { sceneName = name; buildIndex = index; }
 }
 
@@ -41,6 +43,8 @@ public static class Scenes
 
     /// <summary>Time budget per frame for background building.</summary>
     public static double BackgroundSliceMs = 6;
+    /// <summary>Fewest frames a background load takes, so a loading bar is seen to fill even when building is quick.</summary>
+    public static int MinBackgroundFrames = 5;
 
     public static int sceneCountInBuildSettings => BuildList.Count;
     public static Scene? activeScene => Scene.Current;
@@ -89,9 +93,11 @@ public static class Scenes
 
     static SceneLoad Queue(Entry e, bool background)
     {
+        // A second request for the scene already loading (a double click) shares the first load.
+        if (_pending != null && _pending.buildIndex == e.index && !_pending.isDone) return _pending;
         var op = new SceneLoad(e.name, e.index) { scene = new Scene(e.name, e.index) };
         op.builder = e.source.Build(op.scene).GetEnumerator();
-        if (!background) { while (Slice(op)) { } op.built = true; op.progress = 0.9f; }
+        if (!background) { while (Slice(op)) { } op.built = op.sourceDone = true; op.buildFraction = 1f; op.progress = 0.9f; }
         _pending = op;
         return op;
     }
@@ -111,14 +117,20 @@ public static class Scenes
         if (op == null) return;
         if (!op.built)
         {
-            var sw = Stopwatch.StartNew();
-            // At least one slice a frame so progress moves, then as many as fit the budget.
-            do
+            op.frames++;
+            if (!op.sourceDone)
             {
-                if (!Slice(op)) { op.built = true; break; }
-                op.progress = Math.Max(op.progress, Math.Clamp(op.builder!.Current, 0f, 1f) * 0.9f);
-            } while (sw.Elapsed.TotalMilliseconds < BackgroundSliceMs);
-            if (op.built) op.progress = 0.9f;
+                var sw = Stopwatch.StartNew();
+                // At least one slice a frame so progress moves, then as many as fit the budget.
+                do
+                {
+                    if (!Slice(op)) { op.sourceDone = true; op.buildFraction = 1f; break; }
+                    op.buildFraction = Math.Max(op.buildFraction, Math.Clamp(op.builder!.Current, 0f, 1f));
+                } while (sw.Elapsed.TotalMilliseconds < BackgroundSliceMs);
+            }
+            float paced = MinBackgroundFrames > 0 ? Math.Min(1f, op.frames / (float)MinBackgroundFrames) : 1f;
+            op.progress = Math.Max(op.progress, Math.Min(op.buildFraction, paced) * 0.9f);
+            if (op.sourceDone && paced >= 1f) { op.built = true; op.progress = 0.9f; }
             return; // activation on a later frame, so a bar can show the last slice
         }
         if (!op.allowSceneActivation) return;

@@ -101,6 +101,8 @@ internal static class Cloner
         if (t.IsArray)
         {
             var a = (Array)v;
+            // Grids such as height fields (float[,]) hold plain values: a shallow copy is a full one.
+            if (a.Rank != 1) return a.Clone();
             var na = Array.CreateInstance(t.GetElementType()!, a.Length);
             for (int i = 0; i < a.Length; i++) na.SetValue(CloneValue(a.GetValue(i), map, depth + 1), i);
             return na;

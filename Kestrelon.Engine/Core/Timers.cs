@@ -7,6 +7,35 @@ internal sealed class TimedCall
     public double due;
     public float interval; // < 0: once
     public bool cancelled;
+    /// <summary>Position in the target's own list, so removing one pending call is not a search.</summary>
+    public int slot = -1;
+    public Timers? queue;
+
+    /// <summary>Marks a pending call dead; it leaves the heap when its time comes.</summary>
+    internal void Cancel()
+    {
+        if (cancelled) return;
+        cancelled = true;
+        if (queue != null) queue._cancelledInQueue++;
+    }
+
+    internal static void Attach(TimedCall t)
+    {
+        var l = t.target._timedCalls ??= new List<TimedCall>();
+        t.slot = l.Count;
+        l.Add(t);
+    }
+
+    internal static void Detach(TimedCall t)
+    {
+        var l = t.target?._timedCalls;
+        if (l == null || t.slot < 0 || t.slot >= l.Count || !ReferenceEquals(l[t.slot], t)) { t.slot = -1; return; }
+        var last = l[^1];
+        l[t.slot] = last;
+        last.slot = t.slot;
+        l.RemoveAt(l.Count - 1);
+        t.slot = -1;
+    }
 }
 
 /// <summary>Pending timed calls of one scene, in a heap keyed by due time (log-time insert and pop).</summary>
@@ -16,26 +45,32 @@ internal sealed class Timers
     long _seq;
     readonly Stack<TimedCall> _pool = new();
 
-    public int Count => _queue.Count;
+    internal int _cancelledInQueue;
+
+    /// <summary>Live pending calls (cancelled ones still waiting in the heap do not count).</summary>
+    public int Count => _queue.Count - _cancelledInQueue;
 
     public void Schedule(Component c, string method, float delay, float interval)
     {
         var t = _pool.Count > 0 ? _pool.Pop() : new TimedCall();
-        t.target = c; t.method = method; t.interval = interval; t.cancelled = false;
+        t.target = c; t.method = method; t.interval = interval; t.cancelled = false; t.queue = this;
         t.due = Time._time + Math.Max(0f, delay);
-        (c._timedCalls ??= new List<TimedCall>()).Add(t);
+        TimedCall.Attach(t);
         _queue.Enqueue(t, (t.due, _seq++));
     }
 
     public void Run()
     {
         double now = Time._time;
-        while (_queue.TryPeek(out var t, out var key) && key.Item1 <= now)
+        // A call that schedules itself with no delay runs next frame, not again in this loop.
+        long seqLimit = _seq;
+        while (_queue.TryPeek(out var t, out var key) && key.Item1 <= now && key.Item2 < seqLimit)
         {
             _queue.Dequeue();
-            if (t.cancelled || t.target._destroyed) { Recycle(t); continue; }
+            if (t.cancelled) { _cancelledInQueue--; Recycle(t); continue; }
+            if (t.target._destroyed) { TimedCall.Detach(t); Recycle(t); continue; }
             var c = t.target;
-            if (t.interval < 0) c._timedCalls?.Remove(t);
+            if (t.interval < 0) TimedCall.Detach(t);
             // Inactive objects get no calls; a repeating call keeps its rhythm.
             if (c.sceneObject.activeInHierarchy)
             {
@@ -47,15 +82,19 @@ internal sealed class Timers
                 if (t.due <= now) t.due = now + t.interval;
                 _queue.Enqueue(t, (t.due, _seq++));
             }
-            else if (t.interval < 0 || t.cancelled) Recycle(t);
+            else
+            {
+                if (t.cancelled) _cancelledInQueue--; else TimedCall.Detach(t);
+                Recycle(t);
+            }
         }
     }
 
     void Recycle(TimedCall t)
     {
-        t.target = null!; t.cancelled = true;
+        t.target = null!; t.cancelled = true; t.queue = null; t.slot = -1;
         _pool.Push(t);
     }
 
-    public void Clear() { _queue.Clear(); }
+    public void Clear() { _queue.Clear(); _cancelledInQueue = 0; }
 }

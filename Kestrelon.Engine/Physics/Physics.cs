@@ -20,24 +20,35 @@ public enum BodyConstraints
 public struct ContactPoint
 {
     public Vector3 point;
+    /// <summary>Points from the other collider toward this one: the other surface's outward normal.</summary>
     public Vector3 normal;
+    /// <summary>Distance between the shapes at the point (negative when they overlap).</summary>
     public float separation;
     public Collider thisCollider;
     public Collider otherCollider;
 }
 
-/// <summary>What a contact callback receives: the other object and where they touched.</summary>
+/// <summary>
+/// What a contact callback receives: the other object and where they touched. The world reuses these objects
+/// (and their contact arrays) from one physics step to the next: read them in the handler, never keep them.
+/// </summary>
 public sealed class Collision
 {
     public Collider collider = null!;
     public Body? body;
     public ContactPoint[] contacts = Array.Empty<ContactPoint>();
+    /// <summary>Velocity of this object relative to the other at the moment of contact.</summary>
     public Vector3 relativeVelocity;
+    /// <summary>Total impulse the solver applied to this object through the contact in its step (zero for events only).</summary>
     public Vector3 impulse;
     public SceneObject sceneObject => collider.sceneObject;
     public Transform transform => collider.transform;
+    public string tag => collider.sceneObject.tag;
     public int contactCount => contacts.Length;
     public ContactPoint GetContact(int i) => contacts[i];
+
+    readonly ContactPoint[][] _byCount = { Array.Empty<ContactPoint>(), new ContactPoint[1], new ContactPoint[2], new ContactPoint[3], new ContactPoint[4] };
+    internal ContactPoint[] Points(int n) => _byCount[Math.Clamp(n, 0, 4)];
 }
 
 public struct RaycastHit

@@ -3,6 +3,7 @@ using System.Numerics;
 
 namespace Kestrelon.Engine.Tests;
 
+[Collection("Engine")]
 public class CoreSmoke
 {
     sealed class Probe : Component

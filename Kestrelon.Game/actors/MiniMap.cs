@@ -1,0 +1,190 @@
+using System.Numerics;
+using Kestrelon.Engine;
+using Kestrelon.Engine.UI;
+
+namespace Kestrelon.Game;
+
+/// <summary>One per battle: the canvas that holds every marker and the marker templates.</summary>
+public class MapManager : Component
+{
+    public static MapManager? instance;
+    public SceneObject? MapCanvas;
+    public Template? TargetIconHuman, TargetArrowHuman;
+    public Template? TargetIconFriend, TargetArrowFriend;
+    public Template? TargetIconMissile, TargetArrowMissile;
+
+    public override void Awake()
+    {
+        instance = this;
+        MapArt.Defaults(this);
+    }
+
+    /// <summary>The battle's manager, even while the screen that holds it is still hidden (the briefing is up).</summary>
+    public static MapManager? Find()
+    {
+        if (instance != null && !instance.destroyed) return instance;
+        var m = FindObjectOfType<MapManager>(includeInactive: true);
+        if (m != null) MapArt.Defaults(m);
+        return m;
+    }
+}
+
+/// <summary>On each icon template: its health bar and lock marker.</summary>
+public class TargetIconItems : Component
+{
+    public Image? HealthBar;
+    public SceneObject? LockUI;
+}
+
+/// <summary>Makes the target icon and the off-screen arrow of its actor.</summary>
+public class CreateMyIconsOnMap : Component
+{
+    public SceneObject? parent;
+    public Template? targetIcon_template;
+    public SceneObject? targetIcon;
+    public SceneObject? targetArrow;
+    public Template? targetArrow_template;
+
+    public override void Start()
+    {
+        var mm = MapManager.Find();
+        parent = mm?.MapCanvas;
+        Template? icon = targetIcon_template, arrow = targetArrow_template;
+        if (mm != null)
+        {
+            if (GetComponent<EnemyAI>() != null) { icon = mm.TargetIconHuman; arrow = mm.TargetArrowHuman; }
+            else if (GetComponent<FreindTankAI>() != null) { icon = mm.TargetIconFriend; arrow = mm.TargetArrowFriend; }
+            else if (GetComponent<MoverMissile>() != null) { icon = mm.TargetIconMissile; arrow = mm.TargetArrowMissile; }
+        }
+        if (icon != null)
+        {
+            targetIcon = SceneObject.Spawn(icon, Vector3.Zero, Quaternion.Identity);
+            if (parent != null) targetIcon.transform.SetParent(parent.transform, false);
+            var items = targetIcon.GetComponent<TargetIconItems>();
+            var enemy = GetComponent<EnemyAI>();
+            if (enemy != null && items != null)
+            {
+                enemy.Lock_UI = items.LockUI;
+                items.LockUI?.SetActive(false);
+            }
+            targetIcon.transform.localPosition = Vector3.Zero;
+            targetIcon.transform.localScale = Vector3.One;
+        }
+        if (arrow != null)
+        {
+            targetArrow = SceneObject.Spawn(arrow, Vector3.Zero, Quaternion.Identity);
+            if (parent != null) targetArrow.transform.SetParent(parent.transform, false);
+            targetArrow.transform.localPosition = Vector3.Zero;
+            targetArrow.transform.localScale = Vector3.One;
+        }
+        var marker = GetComponent<OffScreenMarker>();
+        if (marker != null) marker.Set(targetIcon, targetArrow);
+        else
+        {
+            var indicator = GetComponent<OffScreenIndicator>();
+            if (indicator != null)
+            {
+                indicator.marker = targetIcon?.GetComponent<RectTransform>();
+                indicator.pointer = targetArrow?.GetComponent<RectTransform>();
+            }
+        }
+        var bar = targetIcon?.GetComponent<TargetIconItems>()?.HealthBar;
+        var e = GetComponent<EnemyAI>();
+        if (e != null) e.MyHealthBar = bar;
+        var f = GetComponent<FreindTankAI>();
+        if (f != null) f.MyHealthBar = bar;
+    }
+}
+
+/// <summary>Full-screen panels carry this: while one is open the markers are hidden.</summary>
+public class OffScreenCanvasToggle : Component
+{
+    public delegate void OffScreenToggle();
+    public static event OffScreenToggle? ToggleOn;
+    public static event OffScreenToggle? ToggleOff;
+
+    public override void OnEnable() => ToggleOff?.Invoke();
+    public override void OnDisable() => ToggleOn?.Invoke();
+}
+
+/// <summary>On the marker layer: hides and shows it when full-screen panels open and close.</summary>
+public class OffScreenToggleReciever : Component
+{
+    public CanvasGroup? thisCanvasGroup;
+
+    public override void OnEnable()
+    {
+        thisCanvasGroup ??= GetComponent<CanvasGroup>();
+        OffScreenCanvasToggle.ToggleOn += ToggleOn;
+        OffScreenCanvasToggle.ToggleOff += ToggleOff;
+    }
+
+    public override void OnDisable()
+    {
+        OffScreenCanvasToggle.ToggleOn -= ToggleOn;
+        OffScreenCanvasToggle.ToggleOff -= ToggleOff;
+    }
+
+    public void ToggleOff() { if (thisCanvasGroup != null) thisCanvasGroup.alpha = 0; }
+    public void ToggleOn() { if (thisCanvasGroup != null) thisCanvasGroup.alpha = 1; }
+}
+
+/// <summary>A top-down map scaled from world coordinates.</summary>
+public class SimpleMiniMap : Component
+{
+    [Serializable]
+    public class MapTarget
+    {
+        public Transform? transform;
+        public SceneObject? icon;
+    }
+
+    public Vector2 miniMapSize = new(200, 200);
+    public SceneObject? playerIcon;
+    public Transform? player;
+    public MapTarget[] targets = Array.Empty<MapTarget>();
+    public Vector2 terrainScale = new(1000, 1000);
+
+    /// <summary>Where a world point lands on the panel, and the icon's roll for a heading.</summary>
+    public static Vector2 MapPoint(Vector3 world, Vector2 terrainScale, Vector2 panelSize)
+        => new(world.X / terrainScale.X * panelSize.X, world.Z / terrainScale.Y * panelSize.Y);
+
+    public override void Update()
+    {
+        if (player != null && playerIcon != null) Place(playerIcon, player);
+        for (int i = 0; i < targets.Length; i++)
+        {
+            var t = targets[i];
+            if (t.transform == null || t.icon == null || t.transform.sceneObject.destroyed) continue;
+            Place(t.icon, t.transform);
+        }
+    }
+
+    void Place(SceneObject icon, Transform world)
+    {
+        var p = MapPoint(world.position, terrainScale, miniMapSize);
+        icon.transform.localPosition = new Vector3(p.X, p.Y, 0);
+        icon.transform.localRotation = Mathx.Euler(0, 0, -world.eulerAngles.Y);
+    }
+}
+
+/// <summary>Spins the radar sweep by a fixed angle per frame step.</summary>
+public class Radar : Component
+{
+    public Transform? line;
+    public float rotationSpeed = 2;
+
+    public override void Start() { line = transform; }
+
+    public override void Update()
+    {
+        if (line == null) return;
+        line.localRotation = line.localRotation * Mathx.Euler(0, 0, -rotationSpeed);
+    }
+}
+
+/// <summary>Turns its object one degree per frame step about its own up axis.</summary>
+public class RotateRadar : Component
+{
+    public override void Update() => transform.Rotate(new Vector3(0, 1, 0));
+}

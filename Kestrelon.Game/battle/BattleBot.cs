@@ -1,0 +1,171 @@
+using System.Numerics;
+using Kestrelon.Engine;
+
+namespace Kestrelon.Game;
+
+/// <summary>
+/// A player stand-in for the simulator, tests and benchmarks. It acts only through the player's
+/// own inputs: the start key, weapon keys, the fire key and mouse drags in the aim area.
+/// Call <see cref="BeforeFrame"/> once before every frame step.
+/// </summary>
+public sealed class BattleBot
+{
+    public enum Style { Aggressive, Idle }
+
+    public readonly Style style;
+    static readonly string[] EnemyTags = { "Jeep", "Tank", "EnemyRPG", "Human", "Heli", "Drone", "Aircraft", "Jet", "Selector" };
+
+    /// <summary>Where on the screen the weapons aim (the crosshair), as a viewport point.</summary>
+    public Vector2 crosshair = new(0.5f, 0.4f);
+    /// <summary>How close (world units on the ground) the crosshair must be before a rocket goes.</summary>
+    public float fireRadius = 3.5f;
+    /// <summary>Fraction of the aim error corrected by one frame's drag.</summary>
+    public float gain = 0.06f;
+
+    bool _dragging, _startHeld, _fireHeld;
+    int _regripWait;
+    Vector2 _pointer;
+    int _weapon = -1, _weaponKeyHeld = -1;
+    float _nextShot;
+    SceneObject? _target;
+
+    public BattleBot(Style style) { this.style = style; }
+
+    public static Style Parse(string? name) => name?.ToLowerInvariant() switch
+    {
+        null or "" or "aggressive" => Style.Aggressive,
+        "idle" => Style.Idle,
+        _ => throw new ArgumentException($"unknown bot \"{name}\": use aggressive or idle."),
+    };
+
+    public void BeforeFrame()
+    {
+        if (style == Style.Idle) return;
+        var flow = gamplaymanager.instance;
+        var gm = GameManager.instance;
+        if (flow == null || gm == null) { ReleaseAll(); return; }
+
+        // The briefing: press the start key for one frame.
+        if (flow.InstructionsMenu != null && flow.InstructionsMenu.visible)
+        {
+            _startHeld = !_startHeld;
+            Input.SetKey(Key.Enter, _startHeld);
+            return;
+        }
+        if (_startHeld) { _startHeld = false; Input.SetKey(Key.Enter, false); }
+        if (GameManager.GameOver || GameManager.LevelCleared || GameManager.GamePaused) { ReleaseAll(); return; }
+        if (_weaponKeyHeld >= 0) { Input.SetKey(Key.Alpha1 + _weaponKeyHeld, false); _weaponKeyHeld = -1; }
+
+        var cam = Camera.main;
+        if (cam == null) return;
+        if (!Ground(cam, out var aim)) return;
+
+        if (_target == null || _target.destroyed || !_target.activeInHierarchy || IsDead(_target)) _target = Nearest(aim);
+        if (_target == null) { ReleaseAll(); return; }
+        var goal = _target.transform.position;
+        var error = new Vector2(goal.X - aim.X, goal.Z - aim.Z);
+
+        // Rockets for everything; the heavy rocket while the launcher rocket reloads.
+        int want = Ready(gm, 1) ? 1 : Ready(gm, 2) ? 2 : 0;
+        if (want != _weapon && !_fireHeld)
+        {
+            Input.SetKey(Key.Alpha1 + want, true);
+            _weaponKeyHeld = want;
+            _weapon = want;
+            return;
+        }
+
+        Aim(error);
+
+        if (_weapon == 0)
+        {
+            // The mini gun fires while held.
+            SetFire(error.Length() < fireRadius * 2f);
+        }
+        else if (_fireHeld) SetFire(false);
+        else if (error.Length() < fireRadius && Time.time >= _nextShot)
+        {
+            SetFire(true);
+            _nextShot = Time.time + 1.3f; // the rocket leaves one second after the press
+        }
+    }
+
+    static bool IsDead(SceneObject o) => o.GetComponent<EnemyAI>() is { Destroyed: true };
+
+    static bool Ready(GameManager gm, int slot)
+    {
+        var wc = gm.P_Controlar?.GetComponent<WeaponController>();
+        if (wc == null || slot >= wc.WeaponLists.Count) return false;
+        var l = wc.WeaponLists[slot];
+        return l != null && !l.Lock && l.Ammo > 0;
+    }
+
+    bool Ground(Camera cam, out Vector3 point)
+    {
+        var ray = cam.ViewportPointToRay(new Vector3(crosshair, 0));
+        point = default;
+        if (ray.direction.Y > -1e-4f) return false;
+        point = ray.GetPoint(-ray.origin.Y / ray.direction.Y);
+        return true;
+    }
+
+    void SetFire(bool down)
+    {
+        _fireHeld = down;
+        Input.SetKey(Key.F, down);
+    }
+
+    void Aim(Vector2 error)
+    {
+        // Grip near the middle of the screen, away from the buttons; re-grip before wandering off.
+        var home = new Vector2(Screen.width * 0.45f, Screen.height * 0.55f);
+        if (_regripWait > 0) { _regripWait--; return; }
+        if (!_dragging)
+        {
+            _pointer = home;
+            Input.SetMousePosition(_pointer);
+            Input.SetMouseButton(0, true);
+            _dragging = true;
+            return;
+        }
+        if (Vector2.Distance(_pointer, home) > Screen.height * 0.3f)
+        {
+            Input.SetMouseButton(0, false);
+            _dragging = false;
+            _regripWait = 1;
+            return;
+        }
+        // The aim slides the drone by about 0.2 x sensitivity world units per pixel dragged.
+        float sens = MathF.Max(0.1f, gamplaymanager.instance?.MySlider?.value ?? 1f);
+        var step = error * gain / (0.2f * sens);
+        float max = Screen.height * 0.015f;
+        if (step.Length() > max) step = Vector2.Normalize(step) * max;
+        _pointer += step;
+        Input.SetMousePosition(_pointer);
+    }
+
+    void ReleaseAll()
+    {
+        if (_fireHeld) SetFire(false);
+        for (int i = 0; i < 4; i++) Input.SetKey(Key.Alpha1 + i, false);
+        _weaponKeyHeld = -1;
+        if (_dragging) { Input.SetMouseButton(0, false); _dragging = false; }
+    }
+
+    static SceneObject? Nearest(Vector3 aim)
+    {
+        var scene = Scene.Current;
+        if (scene == null) return null;
+        SceneObject? best = null;
+        float bestD = float.MaxValue;
+        foreach (var tag in EnemyTags)
+            foreach (var o in scene.ObjectsWithTag(tag))
+            {
+                if (!o.activeInHierarchy || o.destroyed || IsDead(o)) continue;
+                var p = o.transform.position;
+                float d = (p.X - aim.X) * (p.X - aim.X) + (p.Z - aim.Z) * (p.Z - aim.Z);
+                if (d < bestD) { bestD = d; best = o; }
+            }
+        return best;
+    }
+}

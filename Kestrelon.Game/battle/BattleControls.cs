@@ -1,0 +1,104 @@
+using Kestrelon.Engine;
+
+namespace Kestrelon.Game;
+
+/// <summary>
+/// Desktop and gamepad controls on top of the on-screen buttons: they call the same operations the
+/// buttons do. F or Left Ctrl (pad: right trigger) holds fire; 1-4 (pad: bumpers cycle) pick the
+/// weapon; Z (pad: north) zooms, the wheel zooms in and out; N (pad: west) night vision; Enter (pad:
+/// south) continues from the briefing. Escape (pad: back) is the back key and pauses.
+/// </summary>
+public class BattleControls : Component
+{
+    public const string Help =
+        "Drag: aim    WASD / arrows: pan    F or Left Ctrl (hold): fire\n" +
+        "1-4: mini gun, launcher rocket, heavy rocket, target missile\n" +
+        "Z or wheel: zoom    N: night vision    Esc: pause    Enter: start\n" +
+        "Gamepad: sticks aim, RT fire, LB/RB weapon, Y zoom, X night vision, A start, Back pause";
+
+    public static BattleControls? instance;
+    bool _firing, _pointerFire, _scopeShown;
+    int _slot;
+
+    public override void Awake() { instance = this; }
+    public override void OnDestroy() { if (instance == this) instance = null; }
+
+    /// <summary>The on-screen fire button held (true) or let go (false).</summary>
+    public void PressFire(bool down) => _pointerFire = down;
+
+    public override void Update()
+    {
+        var gm = gamplaymanager.instance;
+        if (gm == null) return;
+
+        if (gm.InstructionsMenu != null && gm.InstructionsMenu.visible)
+        {
+            if (Input.GetKeyDown(Key.Enter) || Input.GetButtonDown(GamepadButton.South))
+            {
+                gm.ShowMenu(gm.gamplaymenu);
+                gm.ContinueToMission();
+            }
+            return;
+        }
+        if (GameManager.GamePaused || GameManager.GameOver || GameManager.LevelCleared)
+        {
+            _pointerFire = false;
+            if (_firing) Release();
+            return;
+        }
+
+        // The weapon the drone starts with shows its scope once the mission is under way.
+        if (!_scopeShown && GameManager.StartMission)
+        {
+            _scopeShown = true;
+            gm.ChangeScopes(GameManager.instance?.P_Controlar?.GetComponent<WeaponController>()?.CurrentWeapon ?? 0);
+        }
+
+        for (int i = 0; i < 4; i++)
+            if (Input.GetKeyDown(Key.Alpha1 + i)) SelectWeapon(i);
+        if (Input.GetButtonDown(GamepadButton.RightBumper)) SelectWeapon((_slot + 1) % 4);
+        if (Input.GetButtonDown(GamepadButton.LeftBumper)) SelectWeapon((_slot + 3) % 4);
+
+        bool fireHeld = _pointerFire || Input.GetKey(Key.F) || Input.GetKey(Key.LeftControl) || Input.padRightTrigger > 0.5f || Input.GetButton(GamepadButton.RightTrigger);
+        if (fireHeld && !_firing) Press();
+        else if (!fireHeld && _firing) Release();
+
+        if (Input.GetKeyDown(Key.Z) || Input.GetButtonDown(GamepadButton.North)) gm.ZoomFocus();
+        if (Input.GetKeyDown(Key.N) || Input.GetButtonDown(GamepadButton.West)) gm.NightVision();
+
+        float wheel = Input.mouseScrollDelta.Y;
+        if (wheel != 0f && GameManager.instance is { CameraFov: not null } g)
+        {
+            // Wheel up zooms in, wheel down zooms out: the same two steps as the zoom button.
+            bool zoomed = g.CameraFov.FOV == g.ZoomFov;
+            if (wheel > 0f != zoomed) gm.ZoomFocus();
+        }
+    }
+
+    /// <summary>What a weapon button does: switch slot and scope; the mini gun's button also starts the clock.</summary>
+    public void SelectWeapon(int slot)
+    {
+        _slot = slot;
+        if (_firing) Release();
+        if (!BattleLinks.PressWeaponButton(slot))
+        {
+            gamplaymanager.instance?.SwitchWeapon(slot);
+            if (slot == 0) GameManager.instance?.StartTimer();
+        }
+    }
+
+    void Press()
+    {
+        _firing = true;
+        var pc = GameManager.instance?.P_Controlar;
+        if (pc != null && !pc.destroyed) pc.ShootDown();
+    }
+
+    void Release()
+    {
+        _firing = false;
+        BattleLinks.ShootUp(GameManager.instance?.P_Controlar);
+    }
+
+    public override void OnDisable() { if (_firing) Release(); }
+}

@@ -1,0 +1,449 @@
+using System.Numerics;
+using Kestrelon.Engine;
+using Kestrelon.Engine.UI;
+using static Kestrelon.Game.SceneKit;
+
+namespace Kestrelon.Game;
+
+/// <summary>
+/// Assembles what every battle scene shares: the "GameManager" object, the sound players, the
+/// drone, and the battle screen's panels (briefing, in-battle display, challenge list, pause,
+/// cleared, failed, loading) laid out on a 1920 x 1080 canvas.
+/// </summary>
+public static class BattleScreen
+{
+    public sealed class Options
+    {
+        public int Mission;
+        public string LevelName = "", LevelObjective = "", ClearMessage = "", FailedMessage = "";
+        public List<string> Instructions = new();
+        public bool isKillsLevel;
+        public int NumbersToKill;
+        public float MissionTimeInSec;
+        public int LevelCoins;
+        public int ChallengeSlots = 3;
+        /// <summary>Builds the player drone; off for tests of the screens alone.</summary>
+        public bool WithDrone = true;
+        public Vector2 DroneStart = DroneRig.StartPoint;
+        public Rect DroneLimits = DroneRig.AimLimits;
+    }
+
+    /// <summary>Handles to the parts tests and the bot look at.</summary>
+    public sealed class Parts
+    {
+        public GameManager gm = null!;
+        public gamplaymanager flow = null!;
+        public Menu briefing = null!, hud = null!, pause = null!, cleared = null!, failed = null!, loading = null!, challenges = null!;
+        public TimeMission? countdown;
+        public LevelArrangment_UI list = null!;
+        public setTimerText timer = null!;
+        public SceneObject? drone;
+        public Button start = null!, fire = null!;
+    }
+
+    static readonly Color Dim = new(0f, 0f, 0f, 0.72f);
+    static readonly Color Highlight = new(1f, 0.74f, 0.2f, 0.95f);
+
+    public static Parts Build(Options o)
+    {
+        var p = new Parts();
+        var holder = Hold();
+        var sounds = Obj("SoundsSource");
+        Add<AudioSource>(sounds);
+
+        var gmObj = Obj("GameManager");
+        var music = Add<AudioSource>(gmObj, a => a.loop = true);
+        Add<MissionTexts>(gmObj, t =>
+        {
+            t.Mission = o.Mission; t.LevelName = o.LevelName; t.LevelObjective = o.LevelObjective;
+            t.ClearMessage = o.ClearMessage; t.FailedMessage = o.FailedMessage;
+        });
+        if (o.MissionTimeInSec > 0)
+            p.countdown = Add<TimeMission>(gmObj, t => { t.TimeMissionBool = true; t.MissionTimeInSec = o.MissionTimeInSec; });
+        Add<BattleControls>(gmObj);
+
+        if (o.WithDrone) p.drone = DroneRig.Build(o.DroneStart, o.DroneLimits);
+
+        var canvas = UIFactory.Canvas("Canvas").transform;
+        Adopt(canvas.sceneObject);
+        var flowObj = Obj("Screens", canvas.sceneObject);
+        flowObj.SetActive(false); // woken at the end with every field in place
+
+        // Clock and challenge judge stay active behind every panel: both must start with the battle.
+        var counters = Obj("BattleCounters", canvas.sceneObject);
+        p.timer = Add<setTimerText>(counters);
+
+        // ---- scopes, under everything else ----
+        var scopes = UIFactory.Element("Scopes", canvas).Rect().Stretch().sceneObject;
+        var miniScopes = new List<SceneObject>();
+        for (int i = 0; i < 6; i++) miniScopes.Add(Scope(scopes.transform, "MiniGunScope" + i, 90 + 12 * i, new Color(0.6f, 1f, 0.6f, 0.85f)));
+        var missileScopes = new List<SceneObject>();
+        for (int i = 0; i < 4; i++) missileScopes.Add(Scope(scopes.transform, "MissileScope" + i, 160 + 20 * i, new Color(1f, 0.8f, 0.3f, 0.85f)));
+        var rocketScope = Scope(scopes.transform, "RocketScope", 260, new Color(1f, 0.45f, 0.3f, 0.9f));
+
+        // ---- in-battle display ----
+        p.hud = Panel(canvas, "GameplayMenu", stretch: true, clear: true);
+        var hud = p.hud.transform;
+
+        var top = Box(hud, "TopBar", new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(560, 96));
+        p.timer.GameplayTimerText = Label(top, "MissionClock", "00:00", 44, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(260, 52));
+        if (p.countdown != null)
+        {
+            var left = Label(top, "Countdown", "", 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(500, 30), UiStyle.Amber);
+            Add<MissionCountdownText>(left.sceneObject, c => { c.countdown = p.countdown; c.myText = left; c.Prefix = "TIME LEFT  "; });
+        }
+
+        var tallies = Box(hud, "Kills", new Vector2(0, 1), new Vector2(16, -16), new Vector2(420, 190));
+        TallyRow<SetTextSoldiersKilled>(tallies, "SoldiersKilled", "Soldiers", 0);
+        TallyRow<SetTextTanksDestroyed>(tallies, "TanksDestroyed", "Tanks", 1);
+        TallyRow<SetTextJeepDestroyed>(tallies, "JeepsDestroyed", "Jeeps", 2);
+        TallyRow<SetTextHeliDestroyed>(tallies, "HelisDestroyed", "Helicopters", 3);
+        var kills = Label(tallies, "TotalKills", "0/" + o.NumbersToKill, 34, TextAnchor.MiddleRight, new Vector2(1, 1), new Vector2(-16, -12), new Vector2(150, 44), UiStyle.Amber);
+        Add<TotalKillsText>(kills.sceneObject, k => { k.myText = kills; k.NumbersToKill = o.NumbersToKill; });
+
+        var score = Box(hud, "Score", new Vector2(1, 1), new Vector2(-130, -16), new Vector2(360, 96));
+        Label(score, "Caption", "SCORE", 20, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(16, -22), new Vector2(120, 28), UiStyle.Amber);
+        var total = Label(score, "TotalScore", "0", 38, TextAnchor.MiddleRight, new Vector2(1, 1), new Vector2(-16, -8), new Vector2(220, 48));
+        Add<SetTotalScoreText>(total.sceneObject, s => s.myText = total);
+        var last = Label(score, "LastScore", "", 24, TextAnchor.MiddleRight, new Vector2(1, 0), new Vector2(-16, 6), new Vector2(200, 30), UiStyle.Done);
+        Add<SetScoreText>(last.sceneObject, s => s.myText = last);
+
+        var sens = Box(hud, "Sensitivity", new Vector2(0, 0), new Vector2(16, 16), new Vector2(360, 70));
+        Label(sens, "Caption", "AIM", 20, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(60, 30), UiStyle.Amber);
+        var slider = UIFactory.Slider(sens, "SensitivitySlider", 0.25f, 3f, 1f);
+        slider.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(260, 24), new Vector2(0, 0.5f));
+
+        // Ammunition gauge and the reloading panel above it.
+        var ammo = Box(hud, "Ammo", new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(420, 56));
+        Label(ammo, "Caption", "AMMO", 20, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(80, 30), UiStyle.Amber);
+        var gaugeBack = UIFactory.Image(ammo, "GaugeBack", new Color(1, 1, 1, 0.15f));
+        gaugeBack.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(300, 20), new Vector2(0, 0.5f));
+        var gauge = UIFactory.Image(gaugeBack.transform, "AmmoGauge", UiStyle.Amber);
+        gauge.rectTransform.Stretch();
+        gauge.type = ImageType.Filled; gauge.fillMethod = FillMethod.Horizontal; gauge.fillAmount = 1f;
+        var fill = Add<FillReloading>(gauge.sceneObject, g => { g.myTexture = gauge; g.ParentTexture = gaugeBack; });
+        var reloading = Box(hud, "ReloadingPanel", new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(300, 50));
+        Label(reloading, "Caption", "RELOADING", 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(280, 28), UiStyle.Amber);
+        var reloadBar = UIFactory.Image(reloading, "Bar", UiStyle.Amber);
+        reloadBar.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(260, 8));
+        reloadBar.type = ImageType.Filled; reloadBar.fillMethod = FillMethod.Horizontal; reloadBar.fillAmount = 0f;
+        reloading.sceneObject.SetActive(false);
+        Add<ReloadingMenu>(Obj("Reloader", hud.sceneObject), r => { r.Reloading_Menu = reloading.sceneObject; r.Bar = reloadBar; });
+
+        // Weapon buttons down the right edge: name, key hint, selection highlight.
+        var weaponPanel = UIFactory.Element("WeaponButtons", hud).Rect();
+        weaponPanel.Place(new Vector2(1, 0.5f), new Vector2(-20, 60), new Vector2(230, 440), new Vector2(1, 0.5f));
+        var names = new[] { "MINI GUN", "ROCKET", "HEAVY", "LOCK-ON" };
+        var buttons = new List<Button?>();
+        var hints = new List<SceneObject?>();
+        var highlights = new List<SceneObject?>();
+        for (int i = 0; i < 4; i++)
+        {
+            var b = UIFactory.Button(weaponPanel.transform, "WeaponButton" + i, names[i], null, 24);
+            b.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(0, -i * 110), new Vector2(230, 96), new Vector2(1, 1));
+            var hl = UIFactory.Image(b.transform, "Selected", Highlight);
+            hl.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(10, 80), new Vector2(0, 0.5f));
+            hl.raycastTarget = false;
+            hl.sceneObject.SetActive(i == 0);
+            var hint = UIFactory.Label(b.transform, "Hint", "key " + (i + 1), 18, TextAnchor.LowerRight, new Color(1, 1, 1, 0.6f));
+            hint.rectTransform.Stretch(8f); hint.raycastTarget = false;
+            buttons.Add(b); highlights.Add(hl.sceneObject); hints.Add(hint.sceneObject);
+        }
+        Add<ShootingButtons>(weaponPanel.sceneObject, w =>
+        {
+            w.shootingButtons = buttons; w.rightArrow = hints; w.deactiveObj = highlights;
+            w.weaponController = p.drone?.GetComponent<WeaponController>();
+            w.smoothMouseLook = p.drone?.GetComponent<SmoothMouseLook>();
+        });
+
+        var fireBtn = UIFactory.Button(hud, "FireButton", "FIRE", null, 40);
+        fireBtn.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-40, 40), new Vector2(220, 220), new Vector2(1, 0));
+        fireBtn.GetComponent<Image>()!.color = new Color(0.75f, 0.18f, 0.12f, 0.9f);
+        Add<FireButton>(fireBtn.sceneObject);
+        p.fire = fireBtn;
+        var zoomBtn = UIFactory.Button(hud, "ZoomButton", "ZOOM", null, 24);
+        zoomBtn.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-280, 40), new Vector2(140, 80), new Vector2(1, 0));
+        var nightBtn = UIFactory.Button(hud, "NightVisionButton", "NIGHT", null, 24);
+        nightBtn.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-280, 140), new Vector2(140, 80), new Vector2(1, 0));
+        var pauseBtn = UIFactory.Button(hud, "PauseButton", "II", null, 36);
+        pauseBtn.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-16, -16), new Vector2(96, 96), new Vector2(1, 1));
+        var nightMarker = UIFactory.Label(hud, "NightVisionOn", "NIGHT VISION", 22, TextAnchor.MiddleCenter, new Color(0.5f, 1f, 0.5f));
+        nightMarker.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(300, 30));
+        nightMarker.sceneObject.SetActive(false);
+
+        // Target markers follow the enemies on screen; the mini map sits under the kill counters.
+        var markers = UIFactory.Element("TargetMarkers", hud).Rect().Stretch();
+        Add<MapManager>(markers.sceneObject);
+        var mini = UIFactory.Image(hud, "MiniMap", new Color(0.05f, 0.12f, 0.08f, 0.7f));
+        mini.rectTransform.Place(new Vector2(0, 1), new Vector2(16, -222), new Vector2(300, 300), new Vector2(0, 1));
+        var miniGroup = Add<CanvasGroup>(mini.sceneObject);
+        var area = UIFactory.Element("Area", mini.transform).Rect().Stretch(6f);
+        var icons = UIFactory.Element("Icons", area.transform).Rect().Stretch();
+        var sweep = UIFactory.Element("Sweep", area.transform).Rect();
+        sweep.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4, 4));
+        var beam = UIFactory.Image(sweep.transform, "Beam", new Color(0.4f, 1f, 0.5f, 0.55f));
+        beam.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(3, 140));
+        beam.raycastTarget = false;
+        Add<RotateRadar>(sweep.sceneObject);
+        var me = UIFactory.Image(icons.transform, "Player", UiStyle.Friend);
+        me.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(14, 14));
+        me.raycastTarget = false;
+        Add<MiniMapPanel>(mini.sceneObject, m => { m.iconLayer = icons.transform; m.group = miniGroup; m.playerIcon = me.rectTransform; });
+
+        // ---- challenge list with its show and hide buttons ----
+        p.challenges = Panel(canvas, "ChallengeMenu");
+        p.challenges.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-500, -130), new Vector2(520, 60 + 64 * o.ChallengeSlots), new Vector2(1, 1));
+        Label(p.challenges.transform, "Title", "CHALLENGES", 24, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(16, -24), new Vector2(300, 32), UiStyle.Amber);
+        var showBtn = UIFactory.Button(canvas, "ShowChallenge", "CHALLENGES", null, 20);
+        showBtn.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-500, -130), new Vector2(200, 50), new Vector2(1, 1));
+        var hideBtn = UIFactory.Button(canvas, "HideChallenge", "HIDE", null, 20);
+        hideBtn.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-500, -136 - (60 + 64 * o.ChallengeSlots)), new Vector2(120, 44), new Vector2(1, 1));
+        var listObj = Obj("ChallengeList", canvas.sceneObject);
+        listObj.SetActive(false);
+        p.list = Add<LevelArrangment_UI>(listObj);
+        for (int i = 0; i < o.ChallengeSlots; i++)
+        {
+            var row = UIFactory.Element("Challenge" + i, p.challenges.transform).Rect();
+            row.Place(new Vector2(0, 1), new Vector2(16, -56 - 64 * i), new Vector2(488, 58), new Vector2(0, 1));
+            var rowData = Add<Challenges>(row.sceneObject, r => r.ChildNumber = i);
+            var desc = Label(row.transform, "Description", "", 22, TextAnchor.UpperLeft, new Vector2(0, 1), new Vector2(40, -4), new Vector2(440, 28), null, new Vector2(0, 1));
+            var status = Label(row.transform, "Status", "", 16, TextAnchor.LowerLeft, new Vector2(0, 0), new Vector2(40, 4), new Vector2(440, 22), new Color(1, 1, 1, 0.7f), new Vector2(0, 0));
+            var done = UIFactory.Image(row.transform, "Completed", UiStyle.Done);
+            done.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(26, 26), new Vector2(0, 0.5f));
+            var doing = UIFactory.Image(row.transform, "InProgress", UiStyle.Amber);
+            doing.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(18, 18), new Vector2(0, 0.5f));
+            done.sceneObject.SetActive(false); doing.sceneObject.SetActive(false);
+            rowData.ChallengeBg = null; rowData.ChallengeText = desc; rowData.StatusText = status;
+            p.list.Challenges.Add(row.sceneObject);
+            p.list.ChallengesText.Add(desc); p.list.StatusText.Add(status);
+            p.list.CompletedObj.Add(done.sceneObject); p.list.InProgressObj.Add(doing.sceneObject);
+        }
+        var banner = UIFactory.Label(canvas, "ChallengeCompletedBanner", "CHALLENGE COMPLETED  +100 CASH  +5 COINS", 34, TextAnchor.MiddleCenter, UiStyle.Done);
+        banner.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 220), new Vector2(1000, 60));
+        Add<HideAfter>(banner.sceneObject, h => h.Seconds = 2.5f);
+        banner.sceneObject.SetActive(false);
+        p.list.challengeCompleted = banner.sceneObject;
+        listObj.SetActive(true);
+
+        // ---- briefing ----
+        p.briefing = Panel(canvas, "InstructionsMenu", stretch: true, color: Dim);
+        var brief = Box(p.briefing.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 760));
+        var levelName = Label(brief, "LevelName", o.LevelName, UiStyle.Title, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(1000, 60), UiStyle.Amber);
+        Add<SetLevelName>(levelName.sceneObject, s => s.myText = levelName);
+        var objective = Label(brief, "Objective", "", 28, TextAnchor.UpperCenter, new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(1000, 80));
+        Add<SetMissionObjective>(objective.sceneObject, s => s.myText = objective);
+        for (int i = 0; i < o.Instructions.Count; i++)
+            Label(brief, "Line" + i, o.Instructions[i], 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -230 - 40 * i), new Vector2(1000, 36), new Color(1, 1, 1, 0.85f));
+        Label(brief, "Controls", BattleControls.Help, 21, TextAnchor.UpperLeft, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(980, 160), new Color(0.8f, 0.9f, 1f, 0.9f));
+        p.start = UIFactory.Button(brief, "ContinueButton", "START MISSION", null, 32);
+        p.start.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(420, 96), new Vector2(0.5f, 0));
+
+        // ---- pause, cleared, failed ----
+        p.pause = Panel(canvas, "PauseMenu", stretch: true, color: Dim);
+        var pauseCard = Box(p.pause.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 520));
+        Label(pauseCard, "Title", "PAUSED", UiStyle.Banner, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(560, 80), UiStyle.Amber);
+        var resume = Choice(pauseCard, "ResumeButton", "RESUME", 0);
+        var pauseReplay = Choice(pauseCard, "ReplayButton", "REPLAY", 1);
+        var pauseMenu = Choice(pauseCard, "MainMenuButton", "MAIN MENU", 2);
+
+        p.cleared = Panel(canvas, "LevelClearMenu", stretch: true, color: Dim);
+        var clearCard = Box(p.cleared.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 800));
+        var clearedTime = EndScreen(clearCard, true, o, out var clearedFill);
+        var next = Choice(clearCard, "NextButton", "NEXT", 0, 200);
+        var clearReplay = Choice(clearCard, "ReplayButton", "REPLAY", 1, 200);
+        var clearMenu = Choice(clearCard, "MainMenuButton", "MAIN MENU", 2, 200);
+
+        p.failed = Panel(canvas, "GameOverMenu", stretch: true, color: Dim);
+        var failCard = Box(p.failed.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 800));
+        var failedTime = EndScreen(failCard, false, o, out var failedFill);
+        var failReplay = Choice(failCard, "ReplayButton", "REPLAY", 1, 200);
+        var failMenu = Choice(failCard, "MainMenuButton", "MAIN MENU", 2, 200);
+
+        p.loading = Panel(canvas, "LoadingMenu", stretch: true, color: new Color(0.04f, 0.05f, 0.06f, 1f));
+        Label(p.loading.transform, "Title", "LOADING", UiStyle.Title, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(600, 60), UiStyle.Amber);
+        var barBack = UIFactory.Image(p.loading.transform, "BarBack", new Color(1, 1, 1, 0.15f));
+        barBack.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(800, 24));
+        var bar = UIFactory.Image(barBack.transform, "Bar", UiStyle.Amber);
+        bar.rectTransform.Stretch(); bar.type = ImageType.Filled; bar.fillMethod = FillMethod.Horizontal; bar.fillAmount = 0f;
+        var percent = Label(p.loading.transform, "Percent", "0%", 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(200, 30));
+        Add<LoadingBar>(p.loading.sceneObject, l => { l.Bar = bar; l.Percent = percent; });
+
+        p.timer.LevelCompleteTimerText = clearedTime;
+        p.timer.LevelFailedTimerText = failedTime;
+
+        // Full-screen panels hide the off-screen markers while they are open.
+        foreach (var m in new[] { p.briefing, p.pause, p.cleared, p.failed, p.loading }) Add<OffScreenCanvasToggle>(m.sceneObject);
+
+        // The briefing is the first panel shown; the rest wait.
+        foreach (var m in new[] { p.hud, p.pause, p.cleared, p.failed, p.loading }) m.sceneObject.SetActive(false);
+
+        var flow = Add<gamplaymanager>(flowObj, f =>
+        {
+            f.CurrentMenu = p.briefing; f.gamplaymenu = p.hud; f.InstructionsMenu = p.briefing; f.loadingmenu = p.loading;
+            f.MySlider = slider; f.fillReloading = fill;
+            f.MiniGunScope = miniScopes; f.MissileScope = missileScopes; f.RocketScope = rocketScope;
+            f.LevelUI = p.list; f.ChallengeMenu = p.challenges; f.ShowChallenge = showBtn.sceneObject; f.HideChallenge = hideBtn.sceneObject;
+            f.nightVisionActive = nightMarker.sceneObject;
+        });
+        p.flow = flow;
+
+        // Button bindings: the same operations the keys and the bot use.
+        p.start.onClick.AddListener(() => { flow.ShowMenu(flow.gamplaymenu); flow.ContinueToMission(); });
+        zoomBtn.onClick.AddListener(flow.ZoomFocus);
+        nightBtn.onClick.AddListener(flow.NightVision);
+        pauseBtn.onClick.AddListener(flow.GamePause);
+        showBtn.onClick.AddListener(() => { p.challenges.Show(); hideBtn.sceneObject.SetActive(true); showBtn.sceneObject.SetActive(false); });
+        hideBtn.onClick.AddListener(() => { p.challenges.Hide(); hideBtn.sceneObject.SetActive(false); showBtn.sceneObject.SetActive(true); });
+        resume.onClick.AddListener(() => flow.Resume(p.pause));
+        pauseReplay.onClick.AddListener(() => flow.Replay(p.pause));
+        pauseMenu.onClick.AddListener(() => flow.Mainmenu(p.pause));
+        next.onClick.AddListener(() => flow.Next(p.cleared));
+        clearReplay.onClick.AddListener(() => flow.Replay(p.cleared));
+        clearMenu.onClick.AddListener(() => flow.Mainmenu(p.cleared));
+        failReplay.onClick.AddListener(() => flow.Replay(p.failed));
+        failMenu.onClick.AddListener(() => flow.Mainmenu(p.failed));
+
+        p.gm = Add<GameManager>(gmObj, g =>
+        {
+            g.isKillsLevel = o.isKillsLevel; g.NumbersToKill = o.NumbersToKill; g.LevelCoins = o.LevelCoins;
+            g.Instructions = o.Instructions; g.MusicSource = music;
+            g.GamePlay_Music = AudioClip.Find("battle_loop");
+            g.LevelClearMusic = AudioClip.Find("cleared_music");
+            g.GameOverMusic = AudioClip.Find("failed_music");
+            g.LevelCompleteSound = AudioClip.Find("cleared_jingle");
+            g.GameOverSound = AudioClip.Find("failed_jingle");
+            g.StarSound = AudioClip.Find("star");
+            g.Levelclear_menu = p.cleared; g.Pause_Menu = p.pause; g.GameOver_Menu = p.failed; g.gameplaymenu = p.hud;
+            g.Manager = flow;
+            g.ChallengesFillerMissionCompleted = clearedFill; g.ChallengesFillerMissionFailed = failedFill;
+        });
+        flowObj.SetActive(true);
+        Release(holder);
+        return p;
+    }
+
+    /// <summary>Heading, message, time, challenges, stars and score of an end screen; returns its time text.</summary>
+    static Text EndScreen(Transform card, bool cleared, Options o, out Image challengeBar)
+    {
+        var messages = UIFactory.Element("Messages", card).Rect();
+        messages.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(760, 200), new Vector2(0.5f, 1));
+        Label(messages.transform, "Heading", "", UiStyle.Banner, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(740, 80), cleared ? UiStyle.Done : UiStyle.Enemy);
+        var msg = Label(messages.transform, "Message", "", 26, TextAnchor.UpperCenter, new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(740, 70));
+        Add<SetMissionObjective>(msg.sceneObject, s => { s.isObjectiveText = false; s.isClearMessage = cleared; s.isFailedMessage = !cleared; s.myText = msg; });
+
+        Label(card, "TimeCaption", "TIME", 22, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(80, -260), new Vector2(200, 36), UiStyle.Amber);
+        var time = Label(card, "Time", "00:00", 34, TextAnchor.MiddleRight, new Vector2(1, 1), new Vector2(-80, -260), new Vector2(300, 40));
+        Label(card, "ChallengesCaption", "CHALLENGES", 22, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(80, -320), new Vector2(240, 36), UiStyle.Amber);
+        var done = Label(card, "ChallengesDone", "0/0", 34, TextAnchor.MiddleRight, new Vector2(1, 1), new Vector2(-80, -320), new Vector2(300, 40));
+        Add<SetValueChallegesCom>(done.sceneObject, s => s.myText = done);
+        var back = UIFactory.Image(card, "ChallengeBarBack", new Color(1, 1, 1, 0.15f));
+        back.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -370), new Vector2(640, 18));
+        challengeBar = UIFactory.Image(back.transform, "ChallengeBar", UiStyle.Done);
+        challengeBar.rectTransform.Stretch(); challengeBar.type = ImageType.Filled; challengeBar.fillMethod = FillMethod.Horizontal; challengeBar.fillAmount = 0f;
+        if (cleared)
+        {
+            var stars = UIFactory.Image(card, "Stars", UiStyle.Amber);
+            stars.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -420), new Vector2(300, 40));
+            stars.type = ImageType.Filled; stars.fillMethod = FillMethod.Horizontal; stars.fillAmount = 0f;
+            stars.AddComponent<SetChallengesStarsFill>();
+            Label(card, "ScoreCaption", "SCORE", 22, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(80, -480), new Vector2(200, 36), UiStyle.Amber);
+            var score = Label(card, "Score", "0", 34, TextAnchor.MiddleRight, new Vector2(1, 1), new Vector2(-80, -480), new Vector2(300, 40));
+            Add<setTotalScoreValue>(score.sceneObject, s => s.myText = score);
+            Label(card, "Reward", "+" + o.LevelCoins + " COINS", 26, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -530), new Vector2(400, 36), UiStyle.Amber);
+        }
+        return time;
+    }
+
+    static Button Choice(Transform card, string name, string label, int row, float bottom = 60f)
+    {
+        var b = UIFactory.Button(card, name, label, null, 30);
+        b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, bottom + 220 - row * 100), new Vector2(420, 84), new Vector2(0.5f, 0));
+        if (bottom > 60f) b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2((row - 1) * 260f, 60), new Vector2(240, 84), new Vector2(0.5f, 0));
+        return b;
+    }
+
+    static Menu Panel(Transform canvas, string name, bool stretch = false, bool clear = false, Color? color = null)
+    {
+        var img = UIFactory.Image(canvas, name, clear ? Color.Clear : color ?? UiStyle.Panel);
+        if (clear) img.raycastTarget = false;
+        if (stretch) img.rectTransform.Stretch();
+        return img.AddComponent<Menu>();
+    }
+
+    static Transform Box(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var img = UIFactory.Image(parent, name, UiStyle.Panel);
+        img.rectTransform.Place(anchor, pos, size, anchor);
+        return img.transform;
+    }
+
+    static Text Label(Transform parent, string name, string text, float size, TextAnchor align, Vector2 anchor, Vector2 pos, Vector2 box, Color? color = null, Vector2? pivot = null)
+    {
+        var t = UIFactory.Label(parent, name, text, size, align, color);
+        t.rectTransform.Place(anchor, pos, box, pivot);
+        t.raycastTarget = false;
+        return t;
+    }
+
+    static void TallyRow<T>(Transform box, string name, string caption, int row) where T : Component, new()
+    {
+        Label(box, name + "Caption", caption, 22, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(16, -28 - 38 * row), new Vector2(160, 32), UiStyle.Amber, new Vector2(0, 0.5f));
+        var t = Label(box, name, "0", 26, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(190, -28 - 38 * row), new Vector2(80, 32), null, new Vector2(0, 0.5f));
+        t.AddComponent<T>();
+    }
+
+    /// <summary>A scope overlay: a centred ring with a cross, sized per weapon model.</summary>
+    static SceneObject Scope(Transform parent, string name, float size, Color c)
+    {
+        // Centred on the weapons' aim point, a little below the middle of the screen.
+        var root = UIFactory.Element(name, parent).Rect();
+        root.Place(new Vector2(0.5f, 0.4f), Vector2.Zero, new Vector2(size, size));
+        foreach (var (n, pos, sz) in new[]
+        {
+            ("Left", new Vector2(-size * 0.35f, 0), new Vector2(size * 0.3f, 3)), ("Right", new Vector2(size * 0.35f, 0), new Vector2(size * 0.3f, 3)),
+            ("Up", new Vector2(0, size * 0.35f), new Vector2(3, size * 0.3f)), ("Down", new Vector2(0, -size * 0.35f), new Vector2(3, size * 0.3f)),
+            ("Dot", Vector2.Zero, new Vector2(6, 6)),
+        })
+        {
+            var img = UIFactory.Image(root.transform, n, c);
+            img.rectTransform.Place(new Vector2(0.5f, 0.5f), pos, n == "Dot" ? sz : sz.X > sz.Y ? new Vector2(sz.X, 5) : new Vector2(5, sz.Y));
+            img.raycastTarget = false;
+        }
+        root.sceneObject.SetActive(false);
+        return root.sceneObject;
+    }
+}
+
+/// <summary>Kills so far against the kills the mission needs ("7/20").</summary>
+public class TotalKillsText : Component
+{
+    public Text? myText;
+    public int NumbersToKill;
+    int _shown = -1;
+    string _suffix = "";
+
+    public override void Start() { _suffix = "/" + TallyStrings.Of(NumbersToKill); }
+
+    public override void Update()
+    {
+        int k = GameManager.Total_Kills;
+        if (k == _shown || myText == null) return;
+        _shown = k;
+        myText.text = TallyStrings.Of(k) + _suffix;
+    }
+}
+
+/// <summary>The on-screen fire button: firing lasts from the press to the release.</summary>
+public class FireButton : Component, IPointerDownHandler, IPointerUpHandler
+{
+    public void OnPointerDown(PointerEventData e) => BattleControls.instance?.PressFire(true);
+    public void OnPointerUp(PointerEventData e) => BattleControls.instance?.PressFire(false);
+}
+
+/// <summary>Hides its object a while after each time it is shown (the challenge banner).</summary>
+public class HideAfter : Component
+{
+    public float Seconds = 2f;
+    public override void OnEnable() { CancelInvoke(); Invoke(nameof(Hide), Seconds); }
+    public void Hide() => sceneObject.SetActive(false);
+}

@@ -1,0 +1,233 @@
+#pragma warning disable CS8981 // lower-case component names are part of the content contract
+using Kestrelon.Engine;
+using Kestrelon.Engine.UI;
+
+namespace Kestrelon.Game;
+
+/// <summary>
+/// The battle's screens: panel switching, the pause and end-screen buttons, background loading
+/// behind the loading panel, the briefing's continue, weapon scopes, zoom and night vision.
+/// </summary>
+public class gamplaymanager : Component
+{
+    public static gamplaymanager? instance;
+    /// <summary>The pending background load; the loading bar reads its progress.</summary>
+    public static SceneLoad? async1;
+
+    public Menu? CurrentMenu;
+    public Menu? gamplaymenu;
+    public Menu? InstructionsMenu;
+    public Menu? loadingmenu;
+    public List<SceneObject> ScratchEffects = new();
+    public Slider? MySlider;
+    /// <summary>The ammunition gauge; launchers take it from here.</summary>
+    public FillReloading? fillReloading;
+    public List<SceneObject> MiniGunScope = new();
+    public List<SceneObject> MissileScope = new();
+    public SceneObject? RocketScope;
+    public LevelArrangment_UI? LevelUI;
+    public Menu? ChallengeMenu;
+    public SceneObject? ShowChallenge, HideChallenge;
+    public bool tutorialLevel;
+    public Animator? endCinematicAnimator;
+    public SceneObject? nightVisionActive;
+    public SceneObject? tvEffect;
+
+    public override void Awake()
+    {
+        instance = this;
+        async1 = null;
+        // The main menu stores 1 on its first run; a battle started before that keeps the slider's own default.
+        if (MySlider != null && Prefs.HasKey(PrefKeys.SliderSensitivity)) MySlider.value = Prefs.GetFloat(PrefKeys.SliderSensitivity);
+        loadingmenu?.Hide();
+        Time.timeScale = 1f;
+        ShowMenu(CurrentMenu);
+    }
+
+    public override void Start()
+    {
+        if (tutorialLevel) return;
+        if (ShowChallenge != null && HideChallenge != null && ChallengeMenu != null)
+        {
+            ShowChallenge.SetActive(false);
+            HideChallenge.SetActive(false);
+            ChallengeMenu.Hide();
+        }
+        else Log.Error("<color=red>Gameobject is null</color>");
+    }
+
+    // ---- panels ----
+
+    public void ShowMenu(Menu? menu)
+    {
+        if (CurrentMenu == null) return;
+        CurrentMenu.Hide();
+        CurrentMenu = menu;
+        menu?.Show();
+    }
+
+    public void Showothermenu(Menu? menu)
+    {
+        if (CurrentMenu == null) return;
+        CurrentMenu = menu;
+        menu?.Show();
+    }
+
+    public void OtherMenuopen(Menu? menu) => menu?.Show();
+    public void OtherMenu(Menu? menu) => menu?.Hide();
+
+    // ---- briefing and weapons ----
+
+    public void ContinueToMission()
+    {
+        var gm = GameManager.instance;
+        bool finalLevel = gm != null && gm.isFinalLevel;
+        if (finalLevel)
+        {
+            if (endCinematicAnimator != null) endCinematicAnimator.Play("Ending Anim");
+            else Log.Error("<color=red>EndCinematicAnimator is null</color>");
+        }
+        if (HideChallenge == null || ChallengeMenu == null)
+            Log.Error("<color=red>HideChallenge OR ChallengeMenu Gameobject is null</color>");
+        else if (!finalLevel)
+        {
+            HideChallenge.SetActive(true);
+            ChallengeMenu.Show();
+        }
+        GameManager.StartMission = true;
+        BattleLinks.ReleaseEnemies();
+        Log.Info("Start from here");
+        setTimerText.stop = false;
+    }
+
+    public void SwitchWeapon(int i)
+    {
+        GameManager.instance?.SwitchWeapon(i);
+        ChangeScopes(i);
+    }
+
+    public void ChangeScopes(int Weapon)
+    {
+        foreach (var s in MiniGunScope) s?.SetActive(false);
+        foreach (var s in MissileScope) s?.SetActive(false);
+        RocketScope?.SetActive(false);
+        switch (Weapon)
+        {
+            case 2: RocketScope?.SetActive(true); break;
+            case 1: ShowIndexed(MissileScope, Prefs.GetInt(PrefKeys.MessileSelected)); break;
+            case 0: ShowIndexed(MiniGunScope, Prefs.GetInt(PrefKeys.MiniGunSelected)); break;
+        }
+    }
+
+    static void ShowIndexed(List<SceneObject> list, int i)
+    {
+        // A stored model number outside the list falls back to the first overlay rather than none.
+        if (list.Count == 0) return;
+        if ((uint)i >= (uint)list.Count) i = 0;
+        list[i]?.SetActive(true);
+    }
+
+    public void GamePause() => GameManager.instance?.gamepause();
+
+    // ---- leaving the pause and end screens ----
+
+    public void Resume(Menu? current_menu)
+    {
+        ShowAd();
+        GameManager.GamePaused = false;
+        GameManager.PauseOnce = true;
+        BattleLinks.SetMiniMapAlpha(1f);
+        gamplaymenu?.Show();
+        current_menu?.Hide();
+        RestoreVolume();
+        Time.timeScale = 1f;
+    }
+
+    public void Replay(Menu? current_menu) => Leave(current_menu, nameof(loadlevel), restoreVolume: true);
+    public void Next(Menu? current_menu) => Leave(current_menu, nameof(loadnextlevel), restoreVolume: true);
+    public void Mainmenu(Menu? current_menu) => Leave(current_menu, nameof(levelMenu), restoreVolume: false);
+
+    void Leave(Menu? current_menu, string load, bool restoreVolume)
+    {
+        ShowAd();
+        GameManager.LevelCleared = false;
+        GameManager.GamePaused = false;
+        loadingmenu?.Show();
+        current_menu?.Hide();
+        if (restoreVolume) RestoreVolume();
+        Time.timeScale = 1f;
+        Invoke(load, 1f);
+    }
+
+    static void RestoreVolume() { if (Prefs.GetInt(PrefKeys.vol) == 0) AudioListener.volume = 1f; }
+
+    int CurrentIndex => Scene.Current?.buildIndex ?? 0;
+
+    public void loadlevel() { async1 = Scenes.LoadSceneAsync(CurrentIndex); }
+
+    public void loadnextlevel()
+    {
+        int next = CurrentIndex + 1;
+        // Past the last battle in the list the player goes back to the menu instead of a missing scene.
+        async1 = Scenes.NameOf(next) != null ? Scenes.LoadSceneAsync(next) : Scenes.LoadSceneAsync(SceneNames.MainMenu);
+    }
+
+    public void levelMenu() { async1 = Scenes.LoadSceneAsync(SceneNames.MainMenu); }
+
+    public void ShowAd()
+    {
+        if (Prefs.GetInt(PrefKeys.RemoveAds) != 1) BattleLinks.ShowInterstitial();
+    }
+
+    // ---- rewarded skip and continue: no advertising service on the desktop, so they do nothing ----
+
+    public void SkipLevel() { }
+
+    public void OnSkipLevel()
+    {
+        int n = Prefs.GetInt(PrefKeys.MissionSelected);
+        if (Prefs.GetInt(PrefKeys.LevelsCleared) < n) Prefs.SetInt(PrefKeys.LevelsCleared, n);
+        RestoreVolume();
+        Time.timeScale = 1f;
+        loadingmenu?.Show();
+        loadnextlevel();
+    }
+
+    public void ContinueLevel() { }
+
+    public void OnContinueLevel()
+    {
+        GameManager.LevelCleared = false;
+        GameManager.GamePaused = false;
+        foreach (var s in ScratchEffects) s?.SetActive(false);
+        tvEffect?.SetActive(false);
+        ShowMenu(GameManager.instance?.gameplaymenu);
+        RestoreVolume();
+        Time.timeScale = 1f;
+    }
+
+    // ---- camera ----
+
+    public void ZoomFocus() => GameManager.instance?.ZoomFunc();
+
+    public void NightVision()
+    {
+        GameManager.instance?.CameraFov?.NightVIsionEnable();
+        nightVisionActive?.SetActive(!nightVisionActive.activeSelf);
+    }
+
+    public void TutorialCompleted() => Prefs.SetInt(PrefKeys.TutorialLevel, 1);
+    public void MoreApps() => Screen.OpenURL(BattleLinks.DeveloperPage);
+    public void Share() => Screen.OpenURL(BattleLinks.IosStorePage);
+}
+
+public static class SceneNames
+{
+    public const string First = "First";
+    public const string MainMenu = "_MainMenu";
+    public const string Tutorial = "Tutorial level";
+
+    /// <summary>The battle of mission n sits at build index n + 1.</summary>
+    public static int MissionIndex(int mission) => mission + 1;
+    public static string MissionName(int mission) => "Mission" + mission.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

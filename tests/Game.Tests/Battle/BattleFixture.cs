@@ -1,0 +1,39 @@
+using Kestrelon.Engine;
+
+namespace Kestrelon.Game.Tests.Battle;
+
+/// <summary>A battle screen without a battlefield: the flow, panels and counters, plus whatever a test adds.</summary>
+static class BattleFixture
+{
+    public static BattleScreen.Parts Load(HeadlessHost host, int mission = 5, bool kills = true, int numbersToKill = 3,
+        float countdown = 0f, Action<BattleScreen.Parts>? extra = null, int buildIndex = -1)
+    {
+        Prefs.Open(null);
+        Log.ConsoleEnabled = false;
+        BattleScreen.Parts? parts = null;
+        var src = new CodeScene(s =>
+        {
+            parts = BattleScreen.Build(new BattleScreen.Options
+            {
+                Mission = mission, LevelName = "Test level", LevelObjective = "Test objective",
+                ClearMessage = "Well done", FailedMessage = "Try again",
+                isKillsLevel = kills, NumbersToKill = numbersToKill, MissionTimeInSec = countdown, LevelCoins = 4,
+                WithDrone = false,
+            });
+            extra?.Invoke(parts);
+        });
+        int index = buildIndex >= 0 ? buildIndex : 9000;
+        Scenes.Register(index, "BattleTest" + index, src);
+        host.Load("BattleTest" + index);
+        return parts!;
+    }
+
+    /// <summary>Starts the mission as the briefing's continue button does.</summary>
+    public static void Continue(BattleScreen.Parts p)
+    {
+        p.flow.ShowMenu(p.hud);
+        p.flow.ContinueToMission();
+    }
+
+    public static void Kill(int n = 1) { GameManager.Total_Kills += n; }
+}

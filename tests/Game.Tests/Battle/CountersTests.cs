@@ -1,0 +1,82 @@
+using Kestrelon.Engine;
+
+namespace Kestrelon.Game.Tests.Battle;
+
+[Collection("Engine")]
+public class CountersTests
+{
+    [Theory]
+    [InlineData(59.9f, "00:59")]
+    [InlineData(60f, "01:00")]
+    [InlineData(187.5f, "03:07")]
+    [InlineData(7500f, "125:00")]
+    [InlineData(0f, "00:00")]
+    public void Timer_text(float t, string shown)
+        => Assert.Equal(shown, setTimerText.Format(MathF.Floor(t / 60f), t % 60f));
+
+    [Fact]
+    public void Timer_waits_for_the_mission_start_and_the_end_screens_show_its_last_value()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.25f);
+        var p = BattleFixture.Load(host);
+        host.RunSeconds(5f);
+        Assert.Equal(0f, p.timer.timer);
+        BattleFixture.Continue(p);
+        host.RunSeconds(65f);
+        var shown = p.timer.GameplayTimerText!.text;
+        Assert.Equal("01:05", shown);
+        GameManager.GameOver = true;
+        host.Step();
+        host.RunSeconds(3f);
+        Assert.Equal(shown.Substring(0, 4), p.timer.LevelFailedTimerText!.text.Substring(0, 4));
+        Assert.Equal(p.timer.LevelFailedTimerText.text, p.timer.LevelCompleteTimerText!.text);
+        Assert.True(setTimerText.stop);
+    }
+
+    [Fact]
+    public void Countdown_fails_on_the_first_frame_past_the_limit()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.25f);
+        var p = BattleFixture.Load(host, countdown: 120f);
+        // The countdown runs from the first frame step; 480 steps of 0.25 s reach exactly 120 s.
+        host.Step(480);
+        Assert.False(GameManager.GameOver);
+        host.Step();
+        Assert.True(GameManager.GameOver);
+        Assert.False(p.countdown!.TimeMissionBool);
+        host.Step();
+        Assert.True(p.failed.visible);
+    }
+
+    [Fact]
+    public void Tally_texts_follow_the_kill_tallies()
+    {
+        using var host = new HeadlessHost();
+        var p = BattleFixture.Load(host);
+        BattleFixture.Continue(p);
+        host.Step();
+        GameManager.Human_killed = 2; GameManager.HumanRpg_killed = 3; GameManager.Tanks_destroyed = 1; GameManager.Total_Kills = 6;
+        host.Step();
+        string Text(string path) => SceneObject.Find("Canvas/GameplayMenu/Kills/" + path)!.GetComponent<Kestrelon.Engine.UI.Text>()!.text;
+        Assert.Equal("5", Text("SoldiersKilled"));
+        Assert.Equal("1", Text("TanksDestroyed"));
+        Assert.Equal("0", Text("JeepsDestroyed"));
+        Assert.Equal("6/3", Text("TotalKills"));
+    }
+
+    [Fact]
+    public void Mission_texts_come_from_the_store()
+    {
+        using var host = new HeadlessHost();
+        var p = BattleFixture.Load(host);
+        host.Step();
+        var objective = p.briefing.sceneObject.transform.Find("Card/Objective")!.sceneObject.GetComponent<Kestrelon.Engine.UI.Text>()!;
+        Assert.Equal("Test objective", objective.text);
+        GameManager.LevelCleared = true;
+        host.Step();
+        host.Step();
+        var msg = p.cleared.sceneObject.transform.Find("Card/Messages")!;
+        Assert.Equal("Mission Accomplished!", msg.GetChild(0).sceneObject.GetComponent<Kestrelon.Engine.UI.Text>()!.text);
+        Assert.Equal("Well done", msg.GetChild(1).sceneObject.GetComponent<Kestrelon.Engine.UI.Text>()!.text);
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Kestrelon.Engine;
+using Kestrelon.Engine.Content;
+using Kestrelon.Engine.UI;
+
+namespace Kestrelon.Game.Tests.Weapons;
+
+[Collection("Engine")]
+public class ContentTemplateTests
+{
+    static ContentLibrary Library()
+    {
+        new WeaponContent().Setup();
+        ContentLibrary.AddComponentAssembly(typeof(WeaponLauncher).Assembly);
+        var lib = new ContentLibrary(ContentLibrary.FindContentDir());
+        return lib;
+    }
+
+    [Theory]
+    [InlineData("Bullet", "Bullet")]
+    [InlineData("Messile", "Messile")]
+    [InlineData("HeavyRocket", "Rocket")]
+    [InlineData("TargetMissile", "Target_Messile")]
+    public void ProjectileTemplatesCarryTheirWeaponsTagAndMovers(string template, string tag)
+    {
+        using var host = Rig.Host();
+        var lib = Library();
+        var t = lib.GetTemplate(template);
+        Assert.Empty(lib.TemplateErrors(template));
+        host.Load(s => { });
+        var o = Pool.Spawn(t, new Vector3(0, 30, 0), Quaternion.Identity);
+        Assert.Equal(tag, o.tag);
+        Assert.NotNull(o.GetComponent<MoverMissile>());
+        Assert.NotNull(o.GetComponent<Damage>());
+        Assert.NotNull(o.GetComponent<Collider>());
+        if (tag is "Messile" or "Rocket") Assert.True(o.GetComponent<MoverMissile>()!.Seeker);
+        host.Step();
+    }
+
+    [Theory]
+    [InlineData("EnemyTank", "Tank", 0.025f)]
+    [InlineData("EnemyJeep", "Jeep", 0.05f)]
+    [InlineData("EnemyRocketTrooper", "EnemyRPG", 0.12f)]
+    [InlineData("EnemySoldier", "Human", 0.15f)]
+    public void EnemyTemplatesAreMarkedOnTheMapAndDieWithTheirEffect(string template, string tag, float perBullet)
+    {
+        using var host = Rig.Host();
+        var lib = Library();
+        var t = lib.GetTemplate(template);
+        EnemyAI? e = null;
+        host.Load(s =>
+        {
+            new SceneObject("MapManager").AddComponent<MapManager>();
+            e = SceneObject.Spawn(t, new Vector3(5, 0, 5), Quaternion.Identity).GetComponent<EnemyAI>();
+        });
+        host.Step(2);
+        Assert.Equal(tag, e!.tag);
+        Assert.Equal(perBullet * 1.3f, e.Health_bullet, 4);
+        Assert.NotNull(e.MyDestroyEffect);
+        Assert.NotNull(e.DeathSound);
+        Assert.NotNull(e.MyHealthBar);
+        Assert.NotNull(e.GetComponent<OffScreenIndicator>());
+        e.Destroy_Me();
+        host.Step();
+        Assert.Contains(Scene.Current!.AllObjects, o => o.name == e.MyDestroyEffect!.name || o.name.StartsWith(e.MyDestroyEffect.name));
+    }
+}
