@@ -198,7 +198,7 @@ public static class UiGallery
             var row = UIFactory.Button(list.content.transform, "Row" + i, "", null);
             At(row, 6, 4 + i * 58, 318, 52);
             Icon(row.transform, flags[i], 10, 9, 51, 34);
-            Label(row.transform, "Country " + code, 74, 6, 230, 40, UiStyle.Body);
+            Label(row.transform, Sprites.countryNames.GetValueOrDefault(code.ToLowerInvariant(), code), 74, 6, 230, 40, UiStyle.Body);
         }
         var cards = UIFactory.ScrollView(p, "AvatarStrip", horizontal: true, vertical: false);
         At(cards, 20, 350, 330, 96);
