@@ -53,7 +53,7 @@ public static class EngineBench
             const int frames = 400;
             double best = double.MaxValue, bestBare = double.MaxValue;
             // Alternate the two so drift in the machine's speed hits both alike; keep the best of each.
-            for (int rep = 0; rep < 15; rep++)
+            for (int rep = 0; rep < 30; rep++)
             {
                 var sw = Stopwatch.StartNew();
                 for (int f = 0; f < frames; f++) EngineLoop.Tick(1f / 60f);

@@ -77,7 +77,13 @@ public class Camera : Component
     public Vector3 ScreenToViewportPoint(Vector3 screen)
         => new((screen.X - rect.x * Screen.width) / MathF.Max(1f, pixelWidth), (screen.Y - rect.y * Screen.height) / MathF.Max(1f, pixelHeight), screen.Z);
 
-    public Vector3 ViewportToWorldPoint(Vector3 viewport) => ViewportPointToRay(viewport).origin + ViewportPointToRay(viewport).direction * viewport.Z;
+    /// <summary>The world point at a viewport point whose z is the depth in front of the camera (the inverse of <see cref="WorldToViewportPoint"/>).</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        float f = Focal;
+        var cam = new Vector3((viewport.X - 0.5f) * 2f * aspect / f, (viewport.Y - 0.5f) * 2f / f, 1f) * viewport.Z;
+        return transform.position + Vector3.Transform(cam, transform.rotation);
+    }
 
     public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
 

@@ -104,7 +104,8 @@ internal sealed class Lifecycle
     /// <summary>Object became active in a live scene, or a component was added or enabled there.</summary>
     public void Activate(Component c)
     {
-        if (c._destroyed) return;
+        // Someone earlier in the same pass may have switched this object off.
+        if (c._destroyed || c._owner == null || !c._owner._activeInHierarchy) return;
         if (!c._awoken)
         {
             c._awoken = true;

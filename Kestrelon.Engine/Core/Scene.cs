@@ -91,8 +91,12 @@ public sealed partial class Scene
         foreach (var ch in o.transform._children) RegisterTree(ch.sceneObject);
     }
 
+    /// <summary>Set while the whole scene goes away: its indexes are dropped at once, not entry by entry.</summary>
+    bool _unloading;
+
     void Unregister(SceneObject o)
     {
+        if (_unloading) { o._scene = null; return; }
         _all.Remove(o);
         Remove(_byName, o.name, o);
         Remove(_byTag, o.tag, o);
@@ -344,6 +348,7 @@ public sealed partial class Scene
     /// <summary>Destroys every object (those kept across scenes are handed to <paramref name="next"/>).</summary>
     internal void Unload(Scene? next)
     {
+        _unloading = true;
         foreach (var r in _roots.ToArray())
         {
             if (r.KeepAcrossScenes && next != null)
@@ -361,6 +366,13 @@ public sealed partial class Scene
                 if (owner != null && owner._scene == next && !owner._destroyed) next._delayedDestroy.Enqueue(target, (key.Item1, next._destroySeq++));
             }
         _delayedDestroy.Clear();
+        if (next != null)
+            foreach (var target in _pendingDestroy)
+            {
+                var owner = target is Component c ? c._owner : target as SceneObject;
+                if (owner != null && owner._scene == next && !owner._destroyed) next._pendingDestroy.Add(target);
+            }
+        _all.Clear(); _byName.Clear(); _byTag.Clear(); _byType.Clear(); _roots.Clear(); _pendingDestroy.Clear();
         IsLive = false;
         OnUnloaded();
     }

@@ -93,6 +93,8 @@ public static class Scenes
 
     static SceneLoad Queue(Entry e, bool background)
     {
+        // A second request for the scene already loading (a double click) shares the first load.
+        if (_pending != null && _pending.buildIndex == e.index && !_pending.isDone) return _pending;
         var op = new SceneLoad(e.name, e.index) { scene = new Scene(e.name, e.index) };
         op.builder = e.source.Build(op.scene).GetEnumerator();
         if (!background) { while (Slice(op)) { } op.built = op.sourceDone = true; op.buildFraction = 1f; op.progress = 0.9f; }

@@ -45,6 +45,18 @@ public sealed class MeshData
         }
     }
 
+    /// <summary>A copy without the triangles facing down.</summary>
+    public MeshData WithoutDownwardFaces()
+    {
+        var r = new MeshData();
+        for (int i = 0; i + 2 < positions.Count; i += 3)
+        {
+            if (normals[i].Y < -0.8f) continue;
+            for (int k = 0; k < 3; k++) { r.positions.Add(positions[i + k]); r.normals.Add(normals[i + k]); r.colors.Add(colors[i + k]); }
+        }
+        return r;
+    }
+
     public (Vector3 min, Vector3 max) Bounds()
     {
         if (positions.Count == 0) return (Vector3.Zero, Vector3.Zero);
@@ -81,6 +93,8 @@ public sealed class ModelData
     public readonly Vector3 boundsCenter, boundsMin, boundsMax;
     public readonly float boundsRadius;
     public readonly List<ModelPiece> pieces = new();
+    /// <summary>Simpler versions for far away: [0] fewer sides and no small parts, [1] only the big shapes. Empty when none.</summary>
+    public MeshData[] lods = Array.Empty<MeshData>();
     /// <summary>Bumped when the model is replaced (the backend re-uploads).</summary>
     public int version;
 
@@ -121,6 +135,42 @@ public sealed class ModelBuilder
 
     public IReadOnlyList<ModelPart> parts => _parts;
 
+    /// <summary>
+    /// A cheaper mesh for far away: level 1 has fewer sides and no small details, level 2 only the few biggest shapes.
+    /// Both leave out faces pointing straight down, which the camera above never sees.
+    /// </summary>
+    MeshData BuildLod(int level, ModelData full)
+    {
+        float extent = MathF.Max(full.size.X, MathF.Max(full.size.Y, full.size.Z));
+        var mesh = new MeshData();
+        var order = new List<ModelPart>(_parts);
+        static float Volume(ModelPart p) => MathF.Abs(p.size.X * p.size.Y * p.size.Z);
+        order.Sort((a, b) => Volume(b).CompareTo(Volume(a)));
+        float total = 0;
+        foreach (var p in order) total += Volume(p);
+        for (int i = 0; i < order.Count; i++)
+        {
+            var p = order[i];
+            float dim = MathF.Max(p.size.X, MathF.Max(p.size.Y, p.size.Z));
+            if (i > 0 && level == 1 && dim < extent * 0.08f) continue;
+            if (i > 0 && level == 2 && (i >= 5 || Volume(p) < total * 0.03f)) continue;
+            p.segments = level == 1 ? Math.Max(5, p.segments / 2 + 1) : 4;
+            ModelKit.AddPart(mesh, p);
+        }
+        foreach (var (model, m) in _uses)
+        {
+            var d = ModelLibrary.TryGet(model);
+            if (d == null) continue;
+            var src = d.lods.Length >= level ? d.lods[level - 1] : d.mesh;
+            var (mn, mx) = src.Bounds();
+            var sz = Vector3.Transform(mx, m) - Vector3.Transform(mn, m);
+            if (level == 2 && MathF.Max(MathF.Abs(sz.X), MathF.Max(MathF.Abs(sz.Y), MathF.Abs(sz.Z))) < extent * 0.2f) continue;
+            mesh.Append(src, m);
+        }
+        var top = mesh.WithoutDownwardFaces();
+        return top.vertexCount > 0 ? top : full.mesh;
+    }
+
     /// <summary>Merges every part into one mesh and registers the model and its pieces in the library.</summary>
     public ModelData Build(bool register = true)
     {
@@ -152,6 +202,7 @@ public sealed class ModelBuilder
             useIndex++;
         }
         var data = new ModelData(_name, mesh);
+        data.lods = new[] { BuildLod(1, data), BuildLod(2, data) };
         // Without declared pieces, every big part breaks off on its own (at most eight).
         if (groups.Count == 0 && _parts.Count > 1)
         {

@@ -204,6 +204,8 @@ public sealed class Text : Graphic
 
     public Text() { raycastTarget = false; }
 
+    protected internal override void OnCloned() { _lines = new(); _widths = new(); _dirty = true; _field = null; }
+
     /// <summary>The input field showing its text here (draws the caret and selection).</summary>
     internal InputField? _field;
 
@@ -224,7 +226,7 @@ public sealed class Text : Graphic
         int bestK = 0;
         for (int k = 0; k <= s.Length; k++)
         {
-            float d = MathF.Abs(x0 + TextMetrics.Measure(s[..k], _size).X - p.X);
+            float d = MathF.Abs(x0 + M(s[..k], _size).X - p.X);
             if (d < best) { best = d; bestK = k; }
         }
         return Math.Min(acc + bestK, _text.Length);
@@ -232,10 +234,13 @@ public sealed class Text : Graphic
 
     // ---- cached layout ----
     bool _dirty = true;
-    float _layoutWidth = float.NaN, _layoutHeight = float.NaN;
+    float _layoutWidth = float.NaN, _layoutHeight = float.NaN, _layoutScale = float.NaN;
+    // Text is measured at the pixel size it will be drawn at, so the font's hinting cannot push it past its box.
+    float _k = 1f;
+    Vector2 M(string str, float size) => TextMetrics.Measure(str, size * _k) / _k;
     Func<string, float, Vector2>? _layoutMeasure;
-    readonly List<string> _lines = new();
-    readonly List<float> _widths = new();
+    List<string> _lines = new();
+    List<float> _widths = new();
     float _size;
 
     /// <summary>The size used after shrinking to fit.</summary>
@@ -244,13 +249,15 @@ public sealed class Text : Graphic
     public IReadOnlyList<string> lines { get { Layout(rectTransform.rect); return _lines; } }
 
     /// <summary>Width of the text on one line at its size, in canvas units.</summary>
-    public float preferredWidth => TextMetrics.Measure(_text, _fontSize).X;
+    public float preferredWidth { get { Layout(rectTransform.rect); return M(_text, _fontSize).X; } }
     public float preferredHeight { get { Layout(rectTransform.rect); return _lines.Count * _size * lineSpacing; } }
 
     void Layout(Rect r)
     {
-        if (!_dirty && r.width == _layoutWidth && r.height == _layoutHeight && ReferenceEquals(_layoutMeasure, TextMetrics.Measure)) return;
-        _dirty = false; _layoutWidth = r.width; _layoutHeight = r.height; _layoutMeasure = TextMetrics.Measure;
+        // The canvas scale, not the element's own: a pulsing label keeps its layout instead of redoing it each frame.
+        float k = _owner != null && GetComponentInParent<Canvas>() is { } cv ? MathF.Max(0.05f, cv.scaleFactor) : 1f;
+        if (!_dirty && r.width == _layoutWidth && r.height == _layoutHeight && k == _layoutScale && ReferenceEquals(_layoutMeasure, TextMetrics.Measure)) return;
+        _dirty = false; _layoutWidth = r.width; _layoutHeight = r.height; _layoutMeasure = TextMetrics.Measure; _layoutScale = k; _k = k;
         float size = _auto ? MathF.Max(fontSizeMax, fontSizeMin) : _fontSize;
         if (_auto)
         {
@@ -282,10 +289,9 @@ public sealed class Text : Graphic
     void Break(float size, float width)
     {
         _lines.Clear(); _widths.Clear();
-        var m = TextMetrics.Measure;
         foreach (var para in _text.Split('\n'))
         {
-            if (!_wrap || para.Length == 0) { _lines.Add(para); _widths.Add(m(para, size).X); continue; }
+            if (!_wrap || para.Length == 0) { _lines.Add(para); _widths.Add(M(para, size).X); continue; }
             int start = 0;
             while (start < para.Length)
             {
@@ -297,7 +303,7 @@ public sealed class Text : Graphic
                     int next = para.IndexOf(' ', end);
                     if (next < 0) next = para.Length;
                     var cand = para.Substring(start, next - start);
-                    float cw = m(cand, size).X;
+                    float cw = M(cand, size).X;
                     if (cw > width && lastBreak >= 0) break;
                     line = cand; lw = cw; lastBreak = next;
                     if (next >= para.Length) break;
@@ -324,7 +330,7 @@ public sealed class Text : Graphic
             if (index <= acc + len || i == _lines.Count - 1)
             {
                 int k = Math.Clamp(index - acc, 0, len);
-                float x = LineX(r, i) + TextMetrics.Measure(_lines[i][..k], _size).X;
+                float x = LineX(r, i) + M(_lines[i][..k], _size).X;
                 float y = BlockTop(r) - i * lineHeight;
                 return new Vector2(x, y);
             }

@@ -20,11 +20,11 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     public bool multiLine;
     public Color caretColor = new(1f, 0.78f, 0.25f);
     public Color selectionColor = new(0.3f, 0.75f, 1f, 0.4f);
-    public readonly UIEvent<string> onValueChanged = new();
+    public UIEvent<string> onValueChanged { get; private set; } = new();
     /// <summary>Raised when editing ends (submit, Escape or focus lost).</summary>
-    public readonly UIEvent<string> onEndEdit = new();
+    public UIEvent<string> onEndEdit { get; private set; } = new();
     /// <summary>Raised when Enter is pressed.</summary>
-    public readonly UIEvent<string> onSubmit = new();
+    public UIEvent<string> onSubmit { get; private set; } = new();
     /// <summary>Refuses characters (return false); letters, digits, spaces and punctuation pass by default.</summary>
     public Func<char, bool>? characterValidation;
 
@@ -51,6 +51,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     }
 
     public bool isFocused => _focused;
+    protected internal override void OnCloned() { base.OnCloned(); onValueChanged = new(); onEndEdit = new(); onSubmit = new(); _focused = false; }
     public int caretPosition { get => _caret; set { _caret = _anchor = Math.Clamp(value, 0, _text.Length); } }
     public int selectionAnchorPosition { get => _anchor; set => _anchor = Math.Clamp(value, 0, _text.Length); }
     public int selectionFocusPosition { get => _caret; set => _caret = Math.Clamp(value, 0, _text.Length); }

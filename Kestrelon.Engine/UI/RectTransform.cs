@@ -6,7 +6,8 @@ namespace Kestrelon.Engine.UI;
 /// The rectangle layout of a UI element inside its parent's rectangle, in canvas units (reference pixels).
 /// Anchors are fractions of the parent's rectangle; the pivot is a fraction of this one; the anchored position
 /// places the pivot relative to the anchors; the size delta is what the rectangle adds to the anchors' span.
-/// Scale and rotation (about Z) come from the scene object's transform.
+/// Scale and rotation (about Z) come from the scene object's transform; its local position is not used — move
+/// elements with <see cref="anchoredPosition"/> or <see cref="SetScreenPosition"/>.
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -77,6 +78,14 @@ public sealed class RectTransform : Component
     /// <summary>The pivot's position on screen.</summary>
     public Vector2 screenPosition { get { Refresh(); return Vector2.Transform(Vector2.Zero, _toScreen); } }
 
+    /// <summary>A screen point in this element's units; false when the element is collapsed (zero scale) and has none.</summary>
+    public bool TryScreenToLocalPoint(Vector2 screen, out Vector2 local)
+    {
+        Refresh();
+        local = Vector2.Transform(screen, _fromScreen);
+        return float.IsFinite(local.X) && float.IsFinite(local.Y);
+    }
+
     public Vector2 ScreenToLocalPoint(Vector2 screen) { Refresh(); return Vector2.Transform(screen, _fromScreen); }
     public Vector2 LocalToScreenPoint(Vector2 local) { Refresh(); return Vector2.Transform(local, _toScreen); }
     public bool ContainsScreenPoint(Vector2 screen) { Refresh(); var p = Vector2.Transform(screen, _fromScreen); var r = _rect; return p.X >= r.xMin && p.X <= r.xMax && p.Y >= r.yMin && p.Y <= r.yMax; }
@@ -127,6 +136,8 @@ public sealed class RectTransform : Component
         else _sizeDelta.Y = size - p.Y * (_anchorMax.Y - _anchorMin.Y);
         UiLayout.Touch();
     }
+
+    protected internal override void OnCloned() => _epoch = -1;
 
     internal void Refresh()
     {

@@ -25,13 +25,14 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     public float scrollSensitivity = 40f;
     /// <summary>Content speed in units per second.</summary>
     public Vector2 velocity;
-    public readonly UIEvent<Vector2> onValueChanged = new();
+    public UIEvent<Vector2> onValueChanged { get; private set; } = new();
 
     bool _dragging;
     Vector2 _pointerStart, _contentStart, _prevPos;
     bool _hasPrev;
 
     public bool isDragging => _dragging;
+    protected internal override void OnCloned() { onValueChanged = new(); _dragging = false; _hasPrev = false; velocity = default; }
     RectTransform view => viewport ?? GetComponent<RectTransform>() ?? AddComponent<RectTransform>();
 
     public override void Awake()

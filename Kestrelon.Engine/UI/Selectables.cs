@@ -48,7 +48,8 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     }
 
     public SelectionState currentSelectionState
-        => !IsInteractable() ? SelectionState.Disabled : pressed ? SelectionState.Pressed : hovered ? SelectionState.Highlighted : SelectionState.Normal;
+        => !IsInteractable() ? SelectionState.Disabled : pressed ? SelectionState.Pressed
+         : hovered || EventSystem.current.navigationSelected == this ? SelectionState.Highlighted : SelectionState.Normal;
 
     Color _tint = Color.White;
     public override void Update() => ApplyLook(Time.unscaledDeltaTime);
@@ -69,6 +70,8 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         targetGraphic._stateTint = _tint;
     }
 
+    protected internal override void OnCloned() { hovered = pressed = false; _tint = Color.White; }
+
     public virtual void OnPointerEnter(PointerEventData e) => hovered = true;
     public virtual void OnPointerExit(PointerEventData e) => hovered = false;
     public virtual void OnPointerDown(PointerEventData e) { if (IsInteractable()) pressed = true; }
@@ -82,7 +85,10 @@ public sealed class Button : Selectable, IPointerClickHandler
     public static Action<Selectable>? clickSound;
     /// <summary>Whether this button plays the shared click sound.</summary>
     public bool playsClickSound = true;
-    public readonly UIEvent onClick = new();
+    public UIEvent onClick { get; private set; } = new();
+
+    // Listeners added in code belong to the original, not to copies.
+    protected internal override void OnCloned() { base.OnCloned(); onClick = new(); }
 
     public void OnPointerClick(PointerEventData e)
     {
@@ -105,7 +111,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     bool _isOn;
     public Graphic? graphic;
     public ToggleGroup? group;
-    public readonly UIEvent<bool> onValueChanged = new();
+    public UIEvent<bool> onValueChanged { get; private set; } = new();
 
     public bool isOn
     {
@@ -114,6 +120,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     }
 
     public void SetIsOnWithoutNotify(bool v) => Set(v, false);
+    protected internal override void OnCloned() { base.OnCloned(); onValueChanged = new(); }
 
     void Set(bool v, bool notify)
     {
@@ -141,7 +148,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 public sealed class ToggleGroup : Component
 {
     public bool allowSwitchOff;
-    readonly List<Toggle> _members = new();
+    List<Toggle> _members = new();
+    protected internal override void OnCloned() => _members = new();
     public void Register(Toggle t) { if (!_members.Contains(t)) _members.Add(t); t.group = this; }
     internal bool IsOnlyOn(Toggle t) { foreach (var m in _members) if (m != t && m.isOn) return false; return true; }
     internal void TurnOthersOff(Toggle t) { foreach (var m in _members) if (m != t && m.isOn) m.SetIsOnWithoutNotify(false); }
@@ -159,7 +167,7 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
     public RectTransform? fillRect;
     /// <summary>Placed at the value.</summary>
     public RectTransform? handleRect;
-    public readonly UIEvent<float> onValueChanged = new();
+    public UIEvent<float> onValueChanged { get; private set; } = new();
 
     public float minValue { get => _min; set { _min = value; Set(_value, true); } }
     public float maxValue { get => _max; set { _max = value; Set(_value, true); } }
@@ -171,6 +179,7 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
     }
 
     public void SetValueWithoutNotify(float v) => Set(v, false);
+    protected internal override void OnCloned() { base.OnCloned(); onValueChanged = new(); }
 
     void Set(float v, bool notify)
     {

@@ -121,9 +121,11 @@ public static class UiSystem
             var c = (Canvas)all[i];
             if (c.destroyed || !c.isActiveAndEnabled) continue;
             if (!c.isRootCanvas && !c.overrideSorting) continue;
-            // Insertion keeps equal orders in creation order.
+            // Insertion keeps equal orders in creation order; a nested canvas lifted out of its parent's order
+            // draws above root canvases of the same order (a highlighted button over its dimmed screen).
+            bool nested = !c.isRootCanvas;
             int at = _roots.Count;
-            while (at > 0 && _roots[at - 1].sortingOrder > c.sortingOrder) at--;
+            while (at > 0 && (_roots[at - 1].sortingOrder > c.sortingOrder || (_roots[at - 1].sortingOrder == c.sortingOrder && !nested && !_roots[at - 1].isRootCanvas))) at--;
             _roots.Insert(at, c);
         }
         for (int i = 0; i < _roots.Count; i++)

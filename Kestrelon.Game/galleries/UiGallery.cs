@@ -83,6 +83,7 @@ public static class UiGallery
         banner.rectTransform.TweenScale(1.06f, 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUnscaledTime();
 
         OffScreenDemo(ct);
+        EventSystem.current.navigation = true;
     }
 
     static void Elements(Transform p)
@@ -230,9 +231,10 @@ public static class UiGallery
         {
             float y = 600 + i * 32;
             Label(p, eases[i].ToString(), 20, y, 150, 30, 18, TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.7f));
-            var line = UIFactory.Image(p, "Track", new Color(1, 1, 1, 0.12f)); At(line, 170, y + 14, 360, 2);
+            var line = UIFactory.Image(p, "Track", new Color(1, 1, 1, 0.12f)); At(line, 170, y + 14, 280, 2);
             var dot = Icon(p, "circle", 170, y + 3, 24, 24, UiStyle.Amber);
-            dot.rectTransform.TweenAnchorPos(new Vector2(506, -(y + 3)), 1.6f).SetEase(eases[i]).SetLoops(-1, LoopType.Yoyo).SetUnscaledTime();
+            // Elastic and back eases overshoot the track end; the track stops short of the panel edge to leave them room.
+            dot.rectTransform.TweenAnchorPos(new Vector2(426, -(y + 3)), 1.6f).SetEase(eases[i]).SetLoops(-1, LoopType.Yoyo).SetUnscaledTime();
         }
 
         var shake = UIFactory.Button(p, "ShakeButton", "SHAKE", null);

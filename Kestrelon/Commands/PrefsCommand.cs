@@ -9,7 +9,7 @@ public sealed class PrefsCommand : ICliCommand
 {
     public Command Build(GlobalOptions global)
     {
-        var cmd = new Command("prefs", "Inspect and edit the saved progress (the preference store)");
+        var cmd = new Command("prefs", "Inspect and edit the saved progress (the preference store); change it while the game is not running");
 
         var list = new Command("list", "Print every key as: kind key value");
         list.SetAction(r => Run(r, global, write: false, () =>

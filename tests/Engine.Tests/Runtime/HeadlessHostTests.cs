@@ -95,3 +95,50 @@ public sealed class HeadlessHostTests
         Assert.False(host.RunUntil(() => false, 0.2f));
     }
 }
+
+public sealed class SmoothDampTests
+{
+    [Theory]
+    [InlineData(0f, 10f, 0f)]
+    [InlineData(5f, 5f, 0f)]
+    [InlineData(5f, 5f, 0.016f)]
+    [InlineData(0f, 10f, 0.016f)]
+    public void NeverYieldsNaNAndNeverOvershoots(float from, float to, float dt)
+    {
+        float v = 0f, x = from;
+        for (int i = 0; i < 500; i++) x = Mathx.SmoothDamp(x, to, ref v, 0.3f, dt);
+        Assert.False(float.IsNaN(x) || float.IsNaN(v));
+        Assert.InRange(x, Math.Min(from, to), Math.Max(from, to));
+        if (dt > 0) Assert.Equal(to, x, 3);
+    }
+}
+
+[Collection("Engine")]
+public sealed class CameraProjectionTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 20f)]
+    [InlineData(5f, -3f, 40f)]
+    [InlineData(-12f, 7f, 15f)]
+    public void ScreenAndWorldPointsRoundTrip(float x, float y, float depth)
+    {
+        using var host = new HeadlessHost();
+        Camera cam = null!;
+        host.Load(s =>
+        {
+            var o = new SceneObject("Main Camera");
+            o.transform.position = new Vector3(1, 30, -5);
+            o.transform.rotation = Mathx.Euler(60, 20, 0);
+            cam = o.AddComponent<Camera>();
+        });
+        var world = cam.transform.TransformPoint(new Vector3(x, y, depth));
+        var screen = cam.WorldToScreenPoint(world);
+        Assert.Equal(depth, screen.Z, 3);
+        var back = cam.ScreenToWorldPoint(screen);
+        Assert.True(Vector3.Distance(world, back) < 1e-3f, $"{world} vs {back}");
+        var ray = cam.ScreenPointToRay(new Vector2(screen.X, screen.Y));
+        var along = Vector3.Dot(world - ray.origin, ray.direction);
+        Assert.True(Vector3.Distance(ray.GetPoint(along), world) < 1e-3f);
+        Assert.Same(cam, Camera.main);
+    }
+}

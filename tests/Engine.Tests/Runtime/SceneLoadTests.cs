@@ -121,6 +121,19 @@ public sealed class SceneLoadTests : IDisposable
         Assert.Equal("_MainMenu", Scene.Current!.name);
     }
 
+    [Fact]
+    public void RequestingTheSameSceneTwiceSharesOneLoad()
+    {
+        using var host = new HeadlessHost();
+        host.Load("First");
+        var a = Scenes.LoadSceneAsync("_MainMenu");
+        host.Step();
+        var b = Scenes.LoadSceneAsync(1);
+        Assert.Same(a, b);
+        Assert.True(host.RunUntil(() => a.isDone, 2f));
+        Assert.Single(Scene.Current!.FindAllNamed("Menu0_0"));
+    }
+
     [Theory]
     [InlineData("First", 0)]
     [InlineData("0", 0)]

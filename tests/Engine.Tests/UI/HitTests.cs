@@ -72,6 +72,10 @@ public class HitTests
         Assert.Equal("HighBox", UiSystem.Raycast(Mid)!.name);
         low.sortingOrder = 6;
         Assert.Equal("Highlighted", UiSystem.Raycast(Mid)!.name);
+        // Switched on with the default order, the lifted element still beats a dimming screen of the same order.
+        low.sortingOrder = 0; high.sortingOrder = 0;
+        nested.overrideSorting = true; nested.sortingOrder = 0;
+        Assert.Equal("Highlighted", UiSystem.Raycast(Mid)!.name);
     }
 
     [Fact]
