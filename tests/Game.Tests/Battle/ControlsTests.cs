@@ -72,5 +72,9 @@ public class ControlsTests
         host.PressKey(Key.Escape);
         Assert.True(GameManager.GamePaused);
         Assert.True(gm.Pause_Menu!.visible);
+        host.PressKey(Key.Enter);
+        Assert.False(GameManager.GamePaused);
+        Assert.False(gm.Pause_Menu.visible);
+        Assert.Equal(1f, Time.timeScale);
     }
 }
