@@ -113,6 +113,8 @@ public sealed unsafe class Painter : IPainter2D, IDisposable
         int h = height;
         Rlgl.SetTexture(tex);
         Rlgl.Begin(DrawMode.Triangles);
+        // Begin resets the texture when the draw mode changes (after text quads), so bind it again inside.
+        Rlgl.SetTexture(tex);
         int n = vertices.Length - vertices.Length % 3;
         for (int i = 0; i < n; i++)
         {

@@ -11,12 +11,37 @@ namespace Kestrelon.Engine.Desktop;
 /// </summary>
 public sealed unsafe class Renderer : IDisposable
 {
-    Shader _lit, _night;
-    RMaterial _mat;
+    /// <summary>One compiled shader variant, its Raylib material, its uniform locations and the values last set.</summary>
+    sealed class Prog
+    {
+        public Shader sh;
+        public RMaterial mat;
+        readonly Dictionary<string, int> _locs = new(StringComparer.Ordinal);
+        public Vector3 emission = new(-1); public float scorched = -1; public int pattern = -1, unlit = -1; public Vector2 offset = new(-999), scale = new(-999);
+        public int Loc(string name) { if (!_locs.TryGetValue(name, out var l)) _locs[name] = l = Raylib.GetShaderLocation(sh, name); return l; }
+        public void Set<T>(string name, T v, ShaderUniformDataType t) where T : unmanaged { int l = Loc(name); if (l >= 0) Raylib.SetShaderValue(sh, l, v, t); }
+        public void ResetCache() { emission = new(-1); scorched = -1; pattern = -1; unlit = -1; offset = new(-999); scale = new(-999); }
+    }
+
+    // [lights] variants: 0 = sun only, 1 = with point lights.
+    readonly Prog[] _plain = new Prog[2], _inst = new Prog[2], _fancy = new Prog[2];
+    Prog _water = null!;
+    Shader _night;
+    int _lightsVariant;
+
+    sealed class Batch { public Mesh mesh; public Matrix4x4[] mats = new Matrix4x4[64]; public int count; }
+    readonly Dictionary<uint, Batch> _batches = new();
+    readonly List<Batch> _batchList = new();
+    /// <summary>Copies of one mesh with the plain material are drawn together in one instanced call.</summary>
+    public bool instancing = Environment.GetEnvironmentVariable("KESTRELON_NO_INSTANCING") != "1";
+    public int modelsDrawn { get; private set; }
+    public int verticesDrawn { get; private set; }
+    /// <summary>Parts of the frame left out (benchmark breakdowns).</summary>
+    public string skip = Environment.GetEnvironmentVariable("KESTRELON_RENDER_SKIP") ?? "";
     readonly Dictionary<string, (ModelData data, Mesh mesh)> _meshes = new(StringComparer.Ordinal);
     readonly Dictionary<ModelData, Mesh[]> _lods = new(ReferenceEqualityComparer.Instance);
     /// <summary>Pixel radius below which a model draws its simpler versions.</summary>
-    public float lod1Pixels = 24f, lod2Pixels = 10f;
+    public float lod1Pixels = 18f, lod2Pixels = 8f;
     public int lodDraws { get; private set; }
     readonly Dictionary<TerrainRenderer, (int version, Mesh mesh)> _terrains = new();
     Mesh _waterMesh;
@@ -25,11 +50,7 @@ public sealed unsafe class Renderer : IDisposable
     int _targetW, _targetH;
     bool _loaded;
 
-    int _locEmission, _locScorched, _locMode, _locPattern, _locTexOffset, _locTexScale, _locSunDir, _locSunColor, _locAmbSky, _locAmbGround,
-        _locFogColor, _locFogParams, _locCamPos, _locTime, _locLightCount, _locLightPos, _locLightCol, _locNightTime, _locNightRes;
-
-    // Last uniform values, so a frame of thousands of identical materials sets them once.
-    Vector3 _lastEmission = new(-1); float _lastScorch = -1; int _lastMode = -1, _lastPattern = -1; Vector2 _lastOffset = new(-999), _lastScale = new(-999);
+    int _locNightTime, _locNightRes;
 
     public int drawCalls { get; private set; }
     public int culled { get; private set; }
@@ -44,16 +65,18 @@ public sealed unsafe class Renderer : IDisposable
     {
         if (_loaded) return;
         _loaded = true;
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVs, Shaders.LitFs);
+        for (int v = 0; v < 2; v++)
+        {
+            _plain[v] = MakeProg(Shaders.Vs(false, v == 1), Shaders.PlainFs);
+            _inst[v] = MakeProg(Shaders.Vs(true, v == 1), Shaders.PlainFs);
+            // Raylib feeds per-instance matrices to the attribute registered as the model matrix.
+            _inst[v].sh.Locs[9] = Raylib.GetShaderLocationAttrib(_inst[v].sh, "instanceTransform");
+            _inst[v].mat.Shader = _inst[v].sh;
+            _fancy[v] = MakeProg(Shaders.Vs(false, v == 1), Shaders.FancyFs);
+        }
+        _water = MakeProg(Shaders.Vs(false, false), Shaders.WaterFs);
         _night = Raylib.LoadShaderFromMemory(null, Shaders.NightFs);
-        int L(string n) => Raylib.GetShaderLocation(_lit, n);
-        _locEmission = L("emission"); _locScorched = L("scorched"); _locMode = L("mode"); _locPattern = L("pattern");
-        _locTexOffset = L("texOffset"); _locTexScale = L("texScale"); _locSunDir = L("sunDir"); _locSunColor = L("sunColor");
-        _locAmbSky = L("ambSky"); _locAmbGround = L("ambGround"); _locFogColor = L("fogColor"); _locFogParams = L("fogParams");
-        _locCamPos = L("camPos"); _locTime = L("time"); _locLightCount = L("lightCount"); _locLightPos = L("lightPos"); _locLightCol = L("lightCol");
         _locNightTime = Raylib.GetShaderLocation(_night, "time"); _locNightRes = Raylib.GetShaderLocation(_night, "resolution");
-        _mat = Raylib.LoadMaterialDefault();
-        _mat.Shader = _lit;
         _waterMesh = BuildPlane(48);
         _soft = MakeTexture(64, (x, y) => { float d = MathF.Sqrt(x * x + y * y); float a = Mathx.Clamp01(1f - d); return (255, 255, 255, (byte)(a * a * (3 - 2 * a) * 255)); });
         _blob = MakeTexture(64, (x, y) => { float d = MathF.Sqrt(x * x + y * y); float a = Mathx.Clamp01((1f - d) / 0.45f); return (255, 255, 255, (byte)(a * a * (3 - 2 * a) * 255)); });
@@ -67,6 +90,16 @@ public sealed unsafe class Renderer : IDisposable
             return (255, 255, 255, (byte)(a * 255));
         });
     }
+
+    static Prog MakeProg(string vs, string fs)
+    {
+        var p = new Prog { sh = Raylib.LoadShaderFromMemory(vs, fs) };
+        p.mat = Raylib.LoadMaterialDefault();
+        p.mat.Shader = p.sh;
+        return p;
+    }
+
+    IEnumerable<Prog> AllProgs() { foreach (var p in _plain) yield return p; foreach (var p in _inst) yield return p; foreach (var p in _fancy) yield return p; yield return _water; }
 
     static Texture2D MakeTexture(int size, Func<float, float, (byte, byte, byte, byte)> f)
     {
@@ -188,26 +221,37 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>The GL model matrix (Raylib's column layout) for an engine transform matrix.</summary>
     public static Matrix4x4 GlMatrix(Matrix4x4 engineLocalToWorld) => Matrix4x4.Transpose(Flip * engineLocalToWorld * Flip);
 
-    void SetMaterial(Engine.Material m, int mode)
+    /// <summary>Picks the program for a material, sets its per-draw uniforms (only those that changed) and returns it.</summary>
+    Prog UseMaterial(Engine.Material m)
     {
-        var col = m.finalColor;
-        _mat.Maps[0].Color = ToRl(col);
-        var e = V3(m.emissionColor);
-        if (e != _lastEmission) { _lastEmission = e; Raylib.SetShaderValue(_lit, _locEmission, e, ShaderUniformDataType.Vec3); }
-        if (m.scorched != _lastScorch) { _lastScorch = m.scorched; Raylib.SetShaderValue(_lit, _locScorched, m.scorched, ShaderUniformDataType.Float); }
-        if (mode != _lastMode) { _lastMode = mode; Raylib.SetShaderValue(_lit, _locMode, mode, ShaderUniformDataType.Int); }
         int pat = Pattern(m.texture);
-        if (pat != _lastPattern) { _lastPattern = pat; Raylib.SetShaderValue(_lit, _locPattern, pat, ShaderUniformDataType.Int); }
-        if (pat != 0)
+        var p = pat != 0 || m.scorched > 0 ? _fancy[_lightsVariant] : _plain[_lightsVariant];
+        p.mat.Maps[0].Color = ToRl(m.finalColor);
+        var e = V3(m.emissionColor);
+        if (e != p.emission) { p.emission = e; p.Set("emission", e, ShaderUniformDataType.Vec3); }
+        int unlit = m.shader == "Unlit" ? 1 : 0;
+        if (unlit != p.unlit) { p.unlit = unlit; p.Set("unlit", unlit, ShaderUniformDataType.Int); }
+        if (p == _fancy[_lightsVariant])
         {
-            if (m.textureOffset != _lastOffset) { _lastOffset = m.textureOffset; Raylib.SetShaderValue(_lit, _locTexOffset, m.textureOffset, ShaderUniformDataType.Vec2); }
-            if (m.textureScale != _lastScale) { _lastScale = m.textureScale; Raylib.SetShaderValue(_lit, _locTexScale, m.textureScale, ShaderUniformDataType.Vec2); }
+            if (m.scorched != p.scorched) { p.scorched = m.scorched; p.Set("scorched", m.scorched, ShaderUniformDataType.Float); }
+            if (pat != p.pattern) { p.pattern = pat; p.Set("pattern", pat, ShaderUniformDataType.Int); }
+            if (m.textureOffset != p.offset) { p.offset = m.textureOffset; p.Set("texOffset", m.textureOffset, ShaderUniformDataType.Vec2); }
+            if (m.textureScale != p.scale) { p.scale = m.textureScale; p.Set("texScale", m.textureScale, ShaderUniformDataType.Vec2); }
         }
+        return p;
+    }
+
+    /// <summary>The plain program with a white, lit, non-glowing material.</summary>
+    Prog UsePlain()
+    {
+        var p = _plain[_lightsVariant];
+        p.mat.Maps[0].Color = RColor.White;
+        if (p.emission != Vector3.Zero) { p.emission = Vector3.Zero; p.Set("emission", Vector3.Zero, ShaderUniformDataType.Vec3); }
+        if (p.unlit != 0) { p.unlit = 0; p.Set("unlit", 0, ShaderUniformDataType.Int); }
+        return p;
     }
 
     static int Pattern(string t) => t switch { "" => 0, "camo" => 1, "stripes" => 2, "grid" => 3, "noise" => 4, "checker" => 5, "scorch" => 4, _ => 0 };
-
-    static int ShaderMode(string s) => s switch { "Unlit" => 1, "Water" => 2, "Terrain" => 3, _ => 0 };
 
     void SetFrameUniforms(Vector3 camPosEngine)
     {
@@ -215,33 +259,64 @@ public sealed unsafe class Renderer : IDisposable
         Vector3 sunDir; Engine.Color sunCol; float sunI;
         if (sun != null) { sunDir = sun.direction; sunCol = sun.color; sunI = sun.intensity; }
         else { sunDir = RenderSettings.sunDirection; sunCol = RenderSettings.sunColor; sunI = RenderSettings.sunIntensity; }
-        Raylib.SetShaderValue(_lit, _locSunDir, Vector3.Normalize(ToGl(sunDir)), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locSunColor, V3(sunCol) * sunI, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locAmbSky, V3(RenderSettings.ambientSky), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locAmbGround, V3(RenderSettings.ambientGround), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locFogColor, V3(RenderSettings.fogColor), ShaderUniformDataType.Vec3);
         var fog = RenderSettings.fog ? new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity) : new Vector3(1e6f, 2e6f, 0);
-        Raylib.SetShaderValue(_lit, _locFogParams, fog, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locCamPos, ToGl(camPosEngine), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locTime, Time.time, ShaderUniformDataType.Float);
         Span<Vector4> lp = stackalloc Vector4[8];
         Span<Vector3> lc = stackalloc Vector3[8];
         int n = 0;
         foreach (var l in Light.active)
         {
             if (n == 8 || l.type == LightType.Directional || l.destroyed || !l.isActiveAndEnabled) continue;
-            var p = ToGl(l.transform.position);
-            lp[n] = new Vector4(p, MathF.Max(0.1f, l.range));
+            lp[n] = new Vector4(ToGl(l.transform.position), MathF.Max(0.1f, l.range));
             lc[n] = V3(l.color) * l.intensity;
             n++;
         }
-        Raylib.SetShaderValue(_lit, _locLightCount, n, ShaderUniformDataType.Int);
-        if (n > 0)
+        _lightsVariant = n > 0 ? 1 : 0;
+        var sd = Vector3.Normalize(ToGl(sunDir));
+        foreach (var p in AllProgs())
         {
-            Raylib.SetShaderValueV(_lit, _locLightPos, lp, ShaderUniformDataType.Vec4, n);
-            Raylib.SetShaderValueV(_lit, _locLightCol, lc, ShaderUniformDataType.Vec3, n);
+            p.Set("sunDir", sd, ShaderUniformDataType.Vec3);
+            p.Set("sunColor", V3(sunCol) * sunI, ShaderUniformDataType.Vec3);
+            p.Set("ambSky", V3(RenderSettings.ambientSky), ShaderUniformDataType.Vec3);
+            p.Set("ambGround", V3(RenderSettings.ambientGround), ShaderUniformDataType.Vec3);
+            p.Set("fogColor", V3(RenderSettings.fogColor), ShaderUniformDataType.Vec3);
+            p.Set("fogParams", fog, ShaderUniformDataType.Vec3);
+            p.Set("camPos", ToGl(camPosEngine), ShaderUniformDataType.Vec3);
+            p.Set("time", Time.time, ShaderUniformDataType.Float);
+            p.ResetCache();
+            p.Set("unlit", 0, ShaderUniformDataType.Int); p.unlit = 0;
+            p.Set("emission", Vector3.Zero, ShaderUniformDataType.Vec3); p.emission = Vector3.Zero;
         }
-        _lastEmission = new(-1); _lastScorch = -1; _lastMode = -1; _lastPattern = -1; _lastOffset = new(-999); _lastScale = new(-999);
+        if (n > 0)
+            foreach (var p in new[] { _plain[1], _inst[1], _fancy[1] })
+            {
+                p.Set("lightCount", n, ShaderUniformDataType.Int);
+                Raylib.SetShaderValueV(p.sh, p.Loc("lightPos"), lp, ShaderUniformDataType.Vec4, n);
+                Raylib.SetShaderValueV(p.sh, p.Loc("lightCol"), lc, ShaderUniformDataType.Vec3, n);
+            }
+    }
+
+    static bool Plain(Engine.Material m)
+        => m.shader == "Lit" && m.texture.Length == 0 && m.scorched <= 0 && m.emissionColor.r <= 0 && m.emissionColor.g <= 0 && m.emissionColor.b <= 0
+           && m.color == Engine.Color.White && m.tintColor == Engine.Color.White;
+
+    void AddInstance(Mesh mesh, Matrix4x4 glMatrix)
+    {
+        if (!_batches.TryGetValue(mesh.VaoId, out var b)) { b = new Batch { mesh = mesh }; _batches[mesh.VaoId] = b; }
+        if (b.count == 0) _batchList.Add(b);
+        if (b.count == b.mats.Length) Array.Resize(ref b.mats, b.mats.Length * 2);
+        b.mats[b.count++] = glMatrix;
+    }
+
+    void FlushInstances()
+    {
+        foreach (var b in _batchList)
+        {
+            if (b.count == 1) Raylib.DrawMesh(b.mesh, UsePlain().mat, b.mats[0]);
+            else Raylib.DrawMeshInstanced(b.mesh, _inst[_lightsVariant].mat, b.mats, b.count);
+            drawCalls++;
+            b.count = 0;
+        }
+        _batchList.Clear();
     }
 
     /// <summary>Draws one camera's view into the current target (window or render texture), sky first.</summary>
@@ -267,24 +342,22 @@ public sealed unsafe class Renderer : IDisposable
         // Terrain
         foreach (var t in TerrainRenderer.active)
         {
-            if (!t.isActiveAndEnabled) continue;
+            if (!t.isActiveAndEnabled || skip.Contains("terrain")) continue;
             var mesh = TerrainMesh(t);
-            _mat.Maps[0].Color = RColor.White;
-            SetMode(3);
-            Raylib.DrawMesh(mesh, _mat, GlMatrix(Matrix4x4.CreateTranslation(t.transform.position)));
+            Raylib.DrawMesh(mesh, UsePlain().mat, GlMatrix(Matrix4x4.CreateTranslation(t.transform.position)));
             drawCalls++;
         }
 
         // Models
         var list = ModelRenderer._active;
-        int culledCount = 0, lodCount = 0;
+        int culledCount = 0, lodCount = 0, drawnCount = 0, vertexCount = 0;
         var camPosForLod = pos;
         float lodScale = height * 0.5f / MathF.Tan(cam.fieldOfView * Mathx.Deg2Rad * 0.5f);
         _shadowed.Clear();
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (!r.visible || r.model.Length == 0) { r.isVisible = false; continue; }
+            if (!r.visible || r.model.Length == 0 || skip.Contains("models")) { r.isVisible = false; continue; }
             if (!TryGetMesh(r.model, out var mesh, out var data)) { r.isVisible = false; continue; }
             var m = r.transform.localToWorldMatrix;
             var s = r.transform.lossyScale;
@@ -297,10 +370,15 @@ public sealed unsafe class Renderer : IDisposable
             if (px < lod1Pixels) { mesh = LodMesh(data, px < lod2Pixels ? 2 : 1, mesh); lodCount++; }
             if (r.castShadows && data.boundsRadius < 7f && data.size.Y > 0.3f) _shadowed.Add(r);
             var mat = r.sharedMaterial;
-            SetMaterial(mat, ShaderMode(mat.shader));
-            Raylib.DrawMesh(mesh, _mat, GlMatrix(m));
+            drawnCount++;
+            vertexCount += mesh.VertexCount;
+            if (instancing && Plain(mat)) { AddInstance(mesh, GlMatrix(m)); continue; }
+            Raylib.DrawMesh(mesh, UseMaterial(mat).mat, GlMatrix(m));
             drawCalls++;
         }
+        FlushInstances();
+        modelsDrawn = drawnCount;
+        verticesDrawn = vertexCount;
         culled = culledCount;
         lodDraws = lodCount;
         DrawBlobShadows();
@@ -309,24 +387,15 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var w in WaterPlane.active)
         {
             if (!w.isActiveAndEnabled) continue;
-            _mat.Maps[0].Color = ToRl(w.shallowColor);
-            SetMode(2);
+            _water.mat.Maps[0].Color = ToRl(w.shallowColor);
             var m = Matrix4x4.CreateScale(w.size.X, 1, w.size.Y) * w.transform.localToWorldMatrix;
-            Raylib.DrawMesh(_waterMesh, _mat, GlMatrix(m));
+            Raylib.DrawMesh(_waterMesh, _water.mat, GlMatrix(m));
             drawCalls++;
         }
 
         DrawDecals();
-        DrawParticlesAndLines(cam);
+        if (!skip.Contains("particles")) DrawParticlesAndLines(cam);
         Raylib.EndMode3D();
-    }
-
-    void SetMode(int mode)
-    {
-        if (mode != _lastMode) { _lastMode = mode; Raylib.SetShaderValue(_lit, _locMode, mode, ShaderUniformDataType.Int); }
-        if (_lastEmission != Vector3.Zero) { _lastEmission = Vector3.Zero; Raylib.SetShaderValue(_lit, _locEmission, Vector3.Zero, ShaderUniformDataType.Vec3); }
-        if (_lastScorch != 0) { _lastScorch = 0; Raylib.SetShaderValue(_lit, _locScorched, 0f, ShaderUniformDataType.Float); }
-        if (_lastPattern != 0) { _lastPattern = 0; Raylib.SetShaderValue(_lit, _locPattern, 0, ShaderUniformDataType.Int); }
     }
 
     void DrawSky(Engine.Camera cam, int width, int height)
@@ -353,7 +422,7 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>Soft dark ovals on the ground under small models: they seat units on the terrain and show how high aircraft fly.</summary>
     void DrawBlobShadows()
     {
-        if (_shadowed.Count == 0) return;
+        if (_shadowed.Count == 0 || skip.Contains("shadows")) return;
         var sun = Light.sun?.direction ?? RenderSettings.sunDirection;
         var off = new Vector3(sun.X, 0, sun.Z);
         Rlgl.DrawRenderBatchActive();
@@ -561,7 +630,7 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>Draws a mesh through the lit shader with a plain white material (the reference path of the benchmark).</summary>
-    public void DrawRaw(Mesh mesh, Matrix4x4 glMatrix) => Raylib.DrawMesh(mesh, _mat, glMatrix);
+    public void DrawRaw(Mesh mesh, Matrix4x4 glMatrix) => Raylib.DrawMesh(mesh, UsePlain().mat, glMatrix);
 
     public void Dispose()
     {
@@ -574,7 +643,8 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.UnloadMesh(_waterMesh);
         Raylib.UnloadTexture(_soft); Raylib.UnloadTexture(_blob); Raylib.UnloadTexture(_ring); Raylib.UnloadTexture(_scorch);
         if (_targetW > 0) Raylib.UnloadRenderTexture(_target);
-        Raylib.UnloadShader(_lit); Raylib.UnloadShader(_night);
+        foreach (var p in AllProgs()) Raylib.UnloadShader(p.sh);
+        Raylib.UnloadShader(_night);
         _loaded = false;
     }
 }

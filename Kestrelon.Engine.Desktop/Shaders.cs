@@ -1,62 +1,112 @@
 namespace Kestrelon.Engine.Desktop;
 
-/// <summary>GLSL 330 sources. Attribute and uniform names are the ones Raylib binds by itself.</summary>
+/// <summary>
+/// GLSL 330 sources, built in variants so each draw runs only what it needs (software GL pays for every
+/// instruction). Attribute and uniform names are the ones Raylib binds by itself.
+/// </summary>
 internal static class Shaders
 {
-    public const string LitVs = @"#version 330
+    /// <summary>Vertex shader: flat faces are lit per vertex (a face's three vertices share its normal), fog too.</summary>
+    public static string Vs(bool instanced, bool pointLights) => "#version 330\n"
+        + (instanced ? "#define INSTANCED\n" : "") + (pointLights ? "#define POINT_LIGHTS\n" : "") + @"
 in vec3 vertexPosition;
 in vec3 vertexNormal;
 in vec4 vertexColor;
-uniform mat4 mvp;
+#ifdef INSTANCED
+in mat4 instanceTransform;
+#else
 uniform mat4 matModel;
-out vec3 fragPos;
-out vec3 fragNormal;
-out vec4 fragColor;
-out vec3 objPos;
-void main() {
-    vec4 wp = matModel * vec4(vertexPosition, 1.0);
-    fragPos = wp.xyz;
-    fragNormal = mat3(matModel) * vertexNormal;
-    fragColor = vertexColor;
-    objPos = vertexPosition;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}";
-
-    public const string LitFs = @"#version 330
-in vec3 fragPos;
-in vec3 fragNormal;
-in vec4 fragColor;
-in vec3 objPos;
-uniform vec4 colDiffuse;
-uniform vec3 emission;
-uniform float scorched;
-uniform int mode;       // 0 lit, 1 unlit, 2 water, 3 terrain
-uniform int pattern;    // 0 none, 1 camo, 2 stripes, 3 grid, 4 noise, 5 checker
-uniform vec2 texOffset;
-uniform vec2 texScale;
+#endif
+uniform mat4 mvp;
 uniform vec3 sunDir;
 uniform vec3 sunColor;
 uniform vec3 ambSky;
 uniform vec3 ambGround;
-uniform vec3 fogColor;
 uniform vec3 fogParams;
 uniform vec3 camPos;
-uniform float time;
+uniform int unlit;
+#ifdef POINT_LIGHTS
 uniform int lightCount;
 uniform vec4 lightPos[8];
 uniform vec3 lightCol[8];
-out vec4 finalColor;
+#endif
+out vec3 fragPos;
+out vec4 fragColor;
+out vec3 objPos;
+out vec3 fragLight;
+out float fragFog;
+void main() {
+#ifdef INSTANCED
+    mat4 model = instanceTransform;
+    vec4 wp = model * vec4(vertexPosition, 1.0);
+    gl_Position = mvp * wp;
+#else
+    mat4 model = matModel;
+    vec4 wp = model * vec4(vertexPosition, 1.0);
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+#endif
+    vec3 n = normalize(mat3(model) * vertexNormal);
+    vec3 l = mix(ambGround, ambSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDir), 0.0);
+#ifdef POINT_LIGHTS
+    for (int i = 0; i < 8; i++) {
+        if (i >= lightCount) break;
+        vec3 L = lightPos[i].xyz - wp.xyz;
+        float dist = length(L);
+        float att = clamp(1.0 - dist / lightPos[i].w, 0.0, 1.0);
+        l += lightCol[i] * att * att * (0.35 + 0.65 * max(dot(n, L / max(dist, 0.001)), 0.0));
+    }
+#endif
+    fragLight = unlit == 1 ? vec3(1.0) : l;
+    float d = length(wp.xyz - camPos);
+    float f = clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+    if (fogParams.z > 0.0) f = max(f, 1.0 - exp(-fogParams.z * d));
+    fragFog = f;
+    fragPos = wp.xyz;
+    fragColor = vertexColor;
+    objPos = vertexPosition;
+}";
 
+    /// <summary>The plain surface: colours times light, emission, fog. Nothing else.</summary>
+    public const string PlainFs = @"#version 330
+in vec4 fragColor;
+in vec3 fragLight;
+in float fragFog;
+uniform vec4 colDiffuse;
+uniform vec3 emission;
+uniform vec3 fogColor;
+out vec4 finalColor;
+void main() {
+    vec4 base = fragColor * colDiffuse;
+    finalColor = vec4(mix(base.rgb * fragLight + emission, fogColor, fragFog), base.a);
+}";
+
+    const string Noise = @"
 float hash(vec3 p) { p = fract(p * 0.3183099 + 0.1); p *= 17.0; return fract(p.x * p.y * p.z * (p.x + p.y + p.z)); }
 float noise(vec3 x) {
     vec3 i = floor(x); vec3 f = fract(x); f = f * f * (3.0 - 2.0 * f);
     return mix(mix(mix(hash(i), hash(i + vec3(1,0,0)), f.x), mix(hash(i + vec3(0,1,0)), hash(i + vec3(1,1,0)), f.x), f.y),
                mix(mix(hash(i + vec3(0,0,1)), hash(i + vec3(1,0,1)), f.x), mix(hash(i + vec3(0,1,1)), hash(i + vec3(1,1,1)), f.x), f.y), f.z);
 }
+";
 
+    /// <summary>Materials with a pattern or the scorched look.</summary>
+    public const string FancyFs = @"#version 330
+in vec3 fragPos;
+in vec4 fragColor;
+in vec3 objPos;
+in vec3 fragLight;
+in float fragFog;
+uniform vec4 colDiffuse;
+uniform vec3 emission;
+uniform vec3 fogColor;
+uniform float scorched;
+uniform int pattern;    // 0 none, 1 camo, 2 stripes, 3 grid, 4 noise, 5 checker
+uniform vec2 texOffset;
+uniform vec2 texScale;
+out vec4 finalColor;
+" + Noise + @"
 void main() {
     vec4 base = fragColor * colDiffuse;
-    vec3 n = normalize(fragNormal);
     if (pattern > 0) {
         vec2 uv = (objPos.xz + objPos.yy * 0.5) * texScale + texOffset;
         float k = 1.0;
@@ -67,49 +117,43 @@ void main() {
         else if (pattern == 5) k = 0.85 + 0.15 * mod(floor(uv.x * 2.0) + floor(uv.y * 2.0), 2.0);
         base.rgb *= k;
     }
-    if (mode == 2) {
-        float w = noise(vec3(fragPos.xz * 0.35 + vec2(time * 0.3, time * 0.2), time * 0.2));
-        float w2 = noise(vec3(fragPos.xz * 1.1 - vec2(time * 0.4, 0.0), 3.0));
-        n = normalize(vec3((w - 0.5) * 0.5, 1.0, (w2 - 0.5) * 0.5));
-        vec3 v = normalize(camPos - fragPos);
-        vec3 h = normalize(v - sunDir);
-        float spec = pow(max(dot(n, h), 0.0), 60.0) * 0.8;
-        float fres = pow(1.0 - max(dot(n, v), 0.0), 3.0);
-        vec3 col = base.rgb * (mix(ambGround, ambSky, 0.8) + sunColor * 0.55) + sunColor * spec + ambSky * fres * 0.35;
-        col += vec3(0.9) * smoothstep(0.82, 0.9, w2) * 0.12;
-        float dist = length(fragPos - camPos);
-        float f = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
-        if (fogParams.z > 0.0) f = max(f, 1.0 - exp(-fogParams.z * dist));
-        finalColor = vec4(mix(col, fogColor, f), base.a);
-        return;
-    }
-    vec3 col;
-    if (mode == 1) col = base.rgb;
-    else {
-        float hemi = n.y * 0.5 + 0.5;
-        vec3 amb = mix(ambGround, ambSky, hemi);
-        float d = max(dot(n, -sunDir), 0.0);
-        vec3 light = amb + sunColor * d;
-        for (int i = 0; i < 8; i++) {
-            if (i >= lightCount) break;
-            vec3 L = lightPos[i].xyz - fragPos;
-            float dist = length(L);
-            float att = clamp(1.0 - dist / lightPos[i].w, 0.0, 1.0);
-            light += lightCol[i] * att * att * (0.35 + 0.65 * max(dot(n, L / max(dist, 0.001)), 0.0));
-        }
-        col = base.rgb * light;
-    }
+    vec3 col = base.rgb * fragLight;
     if (scorched > 0.0) {
         float s = noise(objPos * 3.1) * 0.6 + noise(objPos * 9.7) * 0.4;
         float k = clamp(scorched * (0.55 + 0.9 * s), 0.0, 1.0);
         col = mix(col, col * 0.12 + vec3(0.025, 0.02, 0.018), k);
         col += vec3(0.9, 0.3, 0.05) * max(0.0, scorched - 0.85) * step(0.8, s) * 2.0;
     }
-    col += emission;
-    float dist = length(fragPos - camPos);
-    float f = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
-    if (fogParams.z > 0.0) f = max(f, 1.0 - exp(-fogParams.z * dist));
-    finalColor = vec4(mix(col, fogColor, f), base.a);
+    finalColor = vec4(mix(col + emission, fogColor, fragFog), base.a);
+}";
+
+    /// <summary>Water: rippled normals, sun glints and a fresnel sheen per pixel.</summary>
+    public const string WaterFs = @"#version 330
+in vec3 fragPos;
+in vec4 fragColor;
+in float fragFog;
+uniform vec4 colDiffuse;
+uniform vec3 fogColor;
+uniform vec3 sunDir;
+uniform vec3 sunColor;
+uniform vec3 ambSky;
+uniform vec3 ambGround;
+uniform vec3 camPos;
+uniform float time;
+out vec4 finalColor;
+" + Noise + @"
+void main() {
+    vec4 base = fragColor * colDiffuse;
+    float w = noise(vec3(fragPos.xz * 0.35 + vec2(time * 0.3, time * 0.2), time * 0.2));
+    float w2 = noise(vec3(fragPos.xz * 1.1 - vec2(time * 0.4, 0.0), 3.0));
+    vec3 n = normalize(vec3((w - 0.5) * 0.5, 1.0, (w2 - 0.5) * 0.5));
+    vec3 v = normalize(camPos - fragPos);
+    vec3 h = normalize(v - sunDir);
+    float spec = pow(max(dot(n, h), 0.0), 60.0) * 0.8;
+    float fres = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+    vec3 col = base.rgb * (mix(ambGround, ambSky, 0.8) + sunColor * 0.55) + sunColor * spec + ambSky * fres * 0.35;
+    col += vec3(0.9) * smoothstep(0.82, 0.9, w2) * 0.12;
+    finalColor = vec4(mix(col, fogColor, fragFog), base.a);
 }";
 
     /// <summary>Night vision: luminance to green, grain, scan lines and a vignette.</summary>

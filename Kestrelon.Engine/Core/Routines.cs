@@ -105,8 +105,8 @@ internal sealed class Routines
                 1 => Time._time >= r.resumeAt,
                 2 => Time._unscaledTime >= r.resumeAt,
                 3 => false,
-                4 => r.condition!(),
-                5 => !r.condition!(),
+                4 => Holds(r, r.condition!),
+                5 => !Holds(r, r.condition!, whenFaulty: true),
                 6 => r.waitingFor!.done,
                 _ => true,
             };
@@ -135,8 +135,8 @@ internal sealed class Routines
             try { more = top.MoveNext(); }
             catch (Exception ex)
             {
-                Log.Error($"Routine {r.methodName ?? top.GetType().Name} on {r.owner.GetType().Name} failed: {ex.Message}");
                 r.Stop();
+                Fault(r, ex);
                 return;
             }
             if (r.done) return;
@@ -148,13 +148,27 @@ internal sealed class Routines
                 case WaitSeconds ws: r.mode = 1; r.resumeAt = Time._time + ws.seconds; return;
                 case WaitRealSeconds wr: r.mode = 2; r.resumeAt = Time._unscaledTime + wr.seconds; return;
                 case WaitPhysicsStep: r.mode = 3; return;
-                case WaitUntil wu: if (wu.condition()) continue; r.mode = 4; r.condition = wu.condition; return;
-                case WaitWhile ww: if (!ww.condition()) continue; r.mode = 5; r.condition = ww.condition; return;
+                case WaitUntil wu: r.mode = 4; r.condition = wu.condition; if (Holds(r, wu.condition)) continue; return;
+                case WaitWhile ww: r.mode = 5; r.condition = ww.condition; if (!Holds(r, ww.condition, whenFaulty: true)) continue; return;
                 case Routine other: if (other.done) continue; r.mode = 6; r.waitingFor = other; other.waiter ??= r; return;
                 case IEnumerator nested: r.stack.Push(nested); continue;
                 default: r.mode = 0; return;
             }
         }
+    }
+
+    /// <summary>A wait condition that throws ends its routine like any other fault in it.</summary>
+    static bool Holds(Routine r, Func<bool> condition, bool whenFaulty = false)
+    {
+        try { return condition(); }
+        catch (Exception ex) { r.Stop(); Fault(r, ex); return whenFaulty; }
+    }
+
+    static void Fault(Routine r, Exception ex)
+    {
+        var what = $"Routine {r.methodName ?? "(enumerator)"} on {r.owner.GetType().Name} '{r.owner._owner?.name}'";
+        if (EngineLoop.RethrowComponentErrors) throw new ComponentException($"{what} failed: {ex.Message}", ex);
+        Log.Error($"{what} failed: {ex.GetType().Name}: {ex.Message}");
     }
 
     public void Clear() { foreach (var r in _running) r.done = true; _running.Clear(); }

@@ -45,6 +45,18 @@ public sealed class MeshData
         }
     }
 
+    /// <summary>A copy without the triangles facing down.</summary>
+    public MeshData WithoutDownwardFaces()
+    {
+        var r = new MeshData();
+        for (int i = 0; i + 2 < positions.Count; i += 3)
+        {
+            if (normals[i].Y < -0.8f) continue;
+            for (int k = 0; k < 3; k++) { r.positions.Add(positions[i + k]); r.normals.Add(normals[i + k]); r.colors.Add(colors[i + k]); }
+        }
+        return r;
+    }
+
     public (Vector3 min, Vector3 max) Bounds()
     {
         if (positions.Count == 0) return (Vector3.Zero, Vector3.Zero);
@@ -123,21 +135,27 @@ public sealed class ModelBuilder
 
     public IReadOnlyList<ModelPart> parts => _parts;
 
-    /// <summary>A cheaper mesh: level 1 halves the sides of round shapes and drops small details, level 2 keeps only the big shapes.</summary>
+    /// <summary>
+    /// A cheaper mesh for far away: level 1 has fewer sides and no small details, level 2 only the few biggest shapes.
+    /// Both leave out faces pointing straight down, which the camera above never sees.
+    /// </summary>
     MeshData BuildLod(int level, ModelData full)
     {
         float extent = MathF.Max(full.size.X, MathF.Max(full.size.Y, full.size.Z));
-        float minPart = extent * (level == 1 ? 0.08f : 0.22f);
         var mesh = new MeshData();
-        float biggest = 0;
-        foreach (var p in _parts) biggest = MathF.Max(biggest, MathF.Max(p.size.X, MathF.Max(p.size.Y, p.size.Z)));
-        foreach (var p in _parts)
+        var order = new List<ModelPart>(_parts);
+        static float Volume(ModelPart p) => MathF.Abs(p.size.X * p.size.Y * p.size.Z);
+        order.Sort((a, b) => Volume(b).CompareTo(Volume(a)));
+        float total = 0;
+        foreach (var p in order) total += Volume(p);
+        for (int i = 0; i < order.Count; i++)
         {
+            var p = order[i];
             float dim = MathF.Max(p.size.X, MathF.Max(p.size.Y, p.size.Z));
-            if (dim < minPart && dim < biggest) continue;
-            var q = p;
-            q.segments = Math.Max(level == 1 ? 5 : 4, p.segments / (level == 1 ? 2 : 3) + (level == 1 ? 1 : 0));
-            ModelKit.AddPart(mesh, q);
+            if (i > 0 && level == 1 && dim < extent * 0.08f) continue;
+            if (i > 0 && level == 2 && (i >= 5 || Volume(p) < total * 0.03f)) continue;
+            p.segments = level == 1 ? Math.Max(5, p.segments / 2 + 1) : 4;
+            ModelKit.AddPart(mesh, p);
         }
         foreach (var (model, m) in _uses)
         {
@@ -146,10 +164,11 @@ public sealed class ModelBuilder
             var src = d.lods.Length >= level ? d.lods[level - 1] : d.mesh;
             var (mn, mx) = src.Bounds();
             var sz = Vector3.Transform(mx, m) - Vector3.Transform(mn, m);
-            if (level == 2 && MathF.Max(MathF.Abs(sz.X), MathF.Max(MathF.Abs(sz.Y), MathF.Abs(sz.Z))) < minPart) continue;
+            if (level == 2 && MathF.Max(MathF.Abs(sz.X), MathF.Max(MathF.Abs(sz.Y), MathF.Abs(sz.Z))) < extent * 0.2f) continue;
             mesh.Append(src, m);
         }
-        return mesh.vertexCount > 0 ? mesh : full.mesh;
+        var top = mesh.WithoutDownwardFaces();
+        return top.vertexCount > 0 ? top : full.mesh;
     }
 
     /// <summary>Merges every part into one mesh and registers the model and its pieces in the library.</summary>

@@ -14,8 +14,24 @@ public static class AppData
     static bool _flushInstalled, _exitHooked;
     static double _lastFlush;
 
-    /// <summary>The resolved data folder (set by <see cref="Init"/>; also when it turned out unwritable).</summary>
-    public static string Folder { get; private set; } = "";
+    static string? _folder;
+
+    /// <summary>
+    /// The resolved data folder (set by <see cref="Init"/>; also when it turned out unwritable). Read
+    /// before Init (tests, tools), it is a scratch folder of this process under the temp folder, so
+    /// nothing lands in the working folder or in the player's real data.
+    /// </summary>
+    public static string Folder
+    {
+        get
+        {
+            if (_folder != null) return _folder;
+            var scratch = Path.Combine(Path.GetTempPath(), $"kestrelon-{Environment.ProcessId}");
+            try { Directory.CreateDirectory(scratch); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            return _folder = scratch;
+        }
+        private set => _folder = value;
+    }
     /// <summary>Whether the save and log are written to <see cref="Folder"/>; false means this run keeps progress in memory.</summary>
     public static bool Writable { get; private set; }
     public static bool Initialized { get; private set; }

@@ -97,6 +97,81 @@ public sealed class EventSystem
             if (!Input.GetMouseButton(0)) Release(hit);
         }
         if (_selected != null && (_selected.destroyed || !_selected.activeInHierarchy)) SetSelectedGameObject(null);
+        if (navigation) Navigate();
+    }
+
+    /// <summary>
+    /// Arrow keys and the d-pad move a highlight between interactive elements; Enter or the pad's south button presses it.
+    /// Off by default and again at every scene change, since a battle uses the same keys to fly: menu scenes switch it on.
+    /// </summary>
+    public bool navigation
+    {
+        get => _navOn && ReferenceEquals(_navScene, Scene.Current);
+        set { _navOn = value; _navScene = Scene.Target; }
+    }
+    bool _navOn;
+    Scene? _navScene;
+    Selectable? _navSelected;
+    public Selectable? navigationSelected => _navSelected is { destroyed: false } n && n.isActiveAndEnabled ? n : null;
+
+    void Navigate()
+    {
+        if (_selected != null && _selected.GetComponent<InputField>() is { isFocused: true }) return;
+        var dir = Vector2.Zero;
+        if (Input.GetKeyDown(Key.Up) || Input.GetButtonDown(GamepadButton.DpadUp)) dir = new Vector2(0, 1);
+        else if (Input.GetKeyDown(Key.Down) || Input.GetButtonDown(GamepadButton.DpadDown)) dir = new Vector2(0, -1);
+        else if (Input.GetKeyDown(Key.Left) || Input.GetButtonDown(GamepadButton.DpadLeft)) dir = new Vector2(-1, 0);
+        else if (Input.GetKeyDown(Key.Right) || Input.GetButtonDown(GamepadButton.DpadRight)) dir = new Vector2(1, 0);
+        var cur = navigationSelected;
+        // The pointer takes over from the keys.
+        if (Input.GetMouseButtonDown(0) || _ped.delta != Vector2.Zero) { _navSelected = null; return; }
+        if (dir != Vector2.Zero)
+        {
+            _navSelected = Pick(cur, dir);
+            return;
+        }
+        if (cur != null && Reachable(cur) && (Input.GetKeyDown(Key.Enter) || Input.GetButtonDown(GamepadButton.South)))
+        {
+            switch (cur)
+            {
+                case Button b: b.Press(); break;
+                case Toggle t when t.IsInteractable(): t.isOn = !t.isOn; break;
+                case InputField f: f.ActivateInputField(); break;
+            }
+        }
+    }
+
+    static bool Reachable(Selectable s)
+    {
+        if (!s.isActiveAndEnabled || !s.IsInteractable()) return false;
+        CanvasGroup.Resolve(s.sceneObject, out float a, out _, out bool blocks);
+        return blocks && a > 0.01f && s.GetComponent<RectTransform>() != null;
+    }
+
+    static Selectable? Pick(Selectable? from, Vector2 dir)
+    {
+        var scene = Scene.Current;
+        if (scene == null) return null;
+        var all = scene.ComponentsOfType(typeof(Selectable));
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        var origin = from != null ? from.rectTransform.screenRect.center : new Vector2(0, Screen.height);
+        for (int i = 0; i < all.Count; i++)
+        {
+            var s = (Selectable)all[i];
+            if (s == from || !Reachable(s)) continue;
+            var d = s.rectTransform.screenRect.center - origin;
+            float along;
+            if (from == null) { along = -d.Y * 4f + d.X; if (along < bestScore) { bestScore = along; best = s; } continue; }
+            along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            float score = along + across * 2f;
+            if (score < bestScore) { bestScore = score; best = s; }
+        }
+        // Nothing that way: stay, or start over from the top when the current one went away.
+        if (best != null) return best;
+        return from != null && Reachable(from) ? from : from != null ? Pick(null, dir) : null;
     }
 
     void Press(SceneObject? hit, Vector2 pos)
@@ -176,13 +251,21 @@ public sealed class EventSystem
         _ped.used = false;
         var comps = target.components;
         for (int i = 0; i < comps.Count && !_ped.used; i++)
-            if (comps[i] is T h && comps[i].isActiveAndEnabled) call(h, _ped);
+        {
+            if (comps[i] is not T h || !comps[i].isActiveAndEnabled) continue;
+            // A failing handler (a click listener) is logged like a failing component; the pointer keeps working.
+            try { call(h, _ped); }
+            catch (Exception ex) when (!EngineLoop.RethrowComponentErrors)
+            {
+                Log.Error($"{comps[i].GetType().Name} on '{target.name}' failed handling the pointer: {ex.Message}");
+            }
+        }
     }
 
     /// <summary>Forgets presses, hover and focus (scene changes, tests).</summary>
     public void Reset()
     {
         _hover.Clear(); _pressing = false; _clickTarget = _dragTarget = null; _selected = null;
-        _ped.dragging = false; _ped.pointerPress = null; _ped.pointerDrag = null; lastPressed = null; _overFrame = -1;
+        _ped.dragging = false; _ped.pointerPress = null; _ped.pointerDrag = null; lastPressed = null; _overFrame = -1; _navSelected = null;
     }
 }

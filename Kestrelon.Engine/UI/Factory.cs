@@ -76,7 +76,7 @@ public static class UIFactory
         b.colors = new ColorBlock
         {
             normalColor = Color.White,
-            highlightedColor = new Color(1.25f, 1.25f, 1.25f),
+            highlightedColor = new Color(1.7f, 1.7f, 1.7f),
             pressedColor = new Color(0.7f, 0.7f, 0.7f),
             disabledColor = new Color(0.55f, 0.55f, 0.55f, 0.6f),
             fadeDuration = 0.08f,

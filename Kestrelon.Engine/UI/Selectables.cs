@@ -48,7 +48,8 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     }
 
     public SelectionState currentSelectionState
-        => !IsInteractable() ? SelectionState.Disabled : pressed ? SelectionState.Pressed : hovered ? SelectionState.Highlighted : SelectionState.Normal;
+        => !IsInteractable() ? SelectionState.Disabled : pressed ? SelectionState.Pressed
+         : hovered || EventSystem.current.navigationSelected == this ? SelectionState.Highlighted : SelectionState.Normal;
 
     Color _tint = Color.White;
     public override void Update() => ApplyLook(Time.unscaledDeltaTime);

@@ -46,7 +46,44 @@ public class HitFlashFx : Component
 /// <summary>The points of a kill rising over the spot where it happened.</summary>
 public static class ScorePopup
 {
-    public static void Show(Vector3 at, int points) { }
+    public static void Show(Vector3 at, int points)
+    {
+        var layer = MapManager.Find()?.MapCanvas;
+        var cam = Camera.main;
+        if (layer == null || cam == null || points <= 0) return;
+        var p = cam.WorldToScreenPoint(at + new Vector3(0, 3, 0));
+        if (p.Z <= 0) return;
+        var label = UIFactory.Label(layer.transform, "ScorePopup", "+" + points, 34, TextAnchor.MiddleCenter, UiStyle.Amber);
+        label.rectTransform.sizeDelta = new Vector2(200, 50);
+        label.rectTransform.SetScreenPosition(new Vector2(p.X, p.Y));
+        label.AddComponent<ScorePopupFx>();
+    }
+}
+
+/// <summary>Rises, swells a little and fades, then goes.</summary>
+public class ScorePopupFx : Component
+{
+    public float life = 1.3f, rise = 90f;
+    float _t;
+    Text? _text;
+    Vector2 _start;
+
+    public override void Start()
+    {
+        _text = GetComponent<Text>();
+        _start = GetComponent<RectTransform>()?.anchoredPosition ?? Vector2.Zero;
+    }
+
+    public override void Update()
+    {
+        _t += Time.deltaTime;
+        float k = _t / life;
+        var r = GetComponent<RectTransform>();
+        if (r != null) r.anchoredPosition = _start + new Vector2(0, rise * (1 - (1 - k) * (1 - k)));
+        transform.localScale = Vector3.One * (1f + 0.25f * MathF.Sin(MathF.Min(k * 4f, 1f) * MathF.PI));
+        if (_text != null) _text.alpha = k < 0.6f ? 1f : MathF.Max(0, 1 - (k - 0.6f) / 0.4f);
+        if (_t >= life) Destroy(sceneObject);
+    }
 }
 
 /// <summary>Gives its actor the engine's off-screen indicator and hands it the map icon and arrow.</summary>

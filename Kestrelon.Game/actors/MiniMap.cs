@@ -18,6 +18,15 @@ public class MapManager : Component
         instance = this;
         MapArt.Defaults(this);
     }
+
+    /// <summary>The battle's manager, even while the screen that holds it is still hidden (the briefing is up).</summary>
+    public static MapManager? Find()
+    {
+        if (instance != null && !instance.destroyed) return instance;
+        var m = FindObjectOfType<MapManager>(includeInactive: true);
+        if (m != null) MapArt.Defaults(m);
+        return m;
+    }
 }
 
 /// <summary>On each icon template: its health bar and lock marker.</summary>
@@ -38,7 +47,7 @@ public class CreateMyIconsOnMap : Component
 
     public override void Start()
     {
-        var mm = MapManager.instance;
+        var mm = MapManager.Find();
         parent = mm?.MapCanvas;
         Template? icon = targetIcon_template, arrow = targetArrow_template;
         if (mm != null)

@@ -17,7 +17,7 @@ public class BattleControls : Component
         "Gamepad: sticks aim, RT fire, LB/RB weapon, Y zoom, X night vision, A start, Back pause";
 
     public static BattleControls? instance;
-    bool _firing, _pointerFire;
+    bool _firing, _pointerFire, _scopeShown;
     int _slot;
 
     public override void Awake() { instance = this; }
@@ -45,6 +45,13 @@ public class BattleControls : Component
             _pointerFire = false;
             if (_firing) Release();
             return;
+        }
+
+        // The weapon the drone starts with shows its scope once the mission is under way.
+        if (!_scopeShown && GameManager.StartMission)
+        {
+            _scopeShown = true;
+            gm.ChangeScopes(GameManager.instance?.P_Controlar?.GetComponent<WeaponController>()?.CurrentWeapon ?? 0);
         }
 
         for (int i = 0; i < 4; i++)

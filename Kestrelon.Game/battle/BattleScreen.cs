@@ -86,10 +86,10 @@ public static class BattleScreen
         var hud = p.hud.transform;
 
         var top = Box(hud, "TopBar", new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(560, 96));
-        p.timer.GameplayTimerText = Label(top, "MissionClock", "00:00", 44, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(260, 56));
+        p.timer.GameplayTimerText = Label(top, "MissionClock", "00:00", 44, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(260, 52));
         if (p.countdown != null)
         {
-            var left = Label(top, "Countdown", "", 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(500, 30), UiStyle.Amber);
+            var left = Label(top, "Countdown", "", 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(500, 30), UiStyle.Amber);
             Add<MissionCountdownText>(left.sceneObject, c => { c.countdown = p.countdown; c.myText = left; c.Prefix = "TIME LEFT  "; });
         }
 
@@ -98,14 +98,14 @@ public static class BattleScreen
         TallyRow<SetTextTanksDestroyed>(tallies, "TanksDestroyed", "Tanks", 1);
         TallyRow<SetTextJeepDestroyed>(tallies, "JeepsDestroyed", "Jeeps", 2);
         TallyRow<SetTextHeliDestroyed>(tallies, "HelisDestroyed", "Helicopters", 3);
-        var kills = Label(tallies, "TotalKills", "0/" + o.NumbersToKill, 30, TextAnchor.MiddleRight, new Vector2(1, 1), new Vector2(-16, -30), new Vector2(150, 40), UiStyle.Amber);
+        var kills = Label(tallies, "TotalKills", "0/" + o.NumbersToKill, 34, TextAnchor.MiddleRight, new Vector2(1, 1), new Vector2(-16, -12), new Vector2(150, 44), UiStyle.Amber);
         Add<TotalKillsText>(kills.sceneObject, k => { k.myText = kills; k.NumbersToKill = o.NumbersToKill; });
 
         var score = Box(hud, "Score", new Vector2(1, 1), new Vector2(-130, -16), new Vector2(360, 96));
         Label(score, "Caption", "SCORE", 20, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(16, -22), new Vector2(120, 28), UiStyle.Amber);
-        var total = Label(score, "TotalScore", "0", 38, TextAnchor.MiddleRight, new Vector2(1, 1), new Vector2(-16, -34), new Vector2(220, 48));
+        var total = Label(score, "TotalScore", "0", 38, TextAnchor.MiddleRight, new Vector2(1, 1), new Vector2(-16, -8), new Vector2(220, 48));
         Add<SetTotalScoreText>(total.sceneObject, s => s.myText = total);
-        var last = Label(score, "LastScore", "", 24, TextAnchor.MiddleRight, new Vector2(1, 0), new Vector2(-16, 18), new Vector2(200, 30), UiStyle.Done);
+        var last = Label(score, "LastScore", "", 24, TextAnchor.MiddleRight, new Vector2(1, 0), new Vector2(-16, 6), new Vector2(200, 30), UiStyle.Done);
         Add<SetScoreText>(last.sceneObject, s => s.myText = last);
 
         var sens = Box(hud, "Sensitivity", new Vector2(0, 0), new Vector2(16, 16), new Vector2(360, 70));
@@ -174,22 +174,21 @@ public static class BattleScreen
         // Target markers follow the enemies on screen; the mini map sits under the kill counters.
         var markers = UIFactory.Element("TargetMarkers", hud).Rect().Stretch();
         Add<MapManager>(markers.sceneObject);
-        var mini = UIFactory.Panel(hud, "MiniMap");
+        var mini = UIFactory.Image(hud, "MiniMap", new Color(0.05f, 0.12f, 0.08f, 0.7f));
         mini.rectTransform.Place(new Vector2(0, 1), new Vector2(16, -222), new Vector2(300, 300), new Vector2(0, 1));
         var miniGroup = Add<CanvasGroup>(mini.sceneObject);
         var area = UIFactory.Element("Area", mini.transform).Rect().Stretch(6f);
-        var icons = UIFactory.Element("Icons", area.transform).Rect();
-        icons.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(288, 288));
+        var icons = UIFactory.Element("Icons", area.transform).Rect().Stretch();
         var sweep = UIFactory.Element("Sweep", area.transform).Rect();
         sweep.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4, 4));
         var beam = UIFactory.Image(sweep.transform, "Beam", new Color(0.4f, 1f, 0.5f, 0.55f));
         beam.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(3, 140));
         beam.raycastTarget = false;
         Add<RotateRadar>(sweep.sceneObject);
-        var me = UIFactory.Image(area.transform, "Player", UiStyle.Friend);
-        me.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(12, 12));
-        var simple = Add<SimpleMiniMap>(icons.sceneObject, m => { m.miniMapSize = new Vector2(288, 288); m.terrainScale = new Vector2(400, 400); });
-        Add<MiniMapPanel>(mini.sceneObject, m => { m.map = simple; m.iconLayer = icons.transform; m.group = miniGroup; });
+        var me = UIFactory.Image(icons.transform, "Player", UiStyle.Friend);
+        me.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(14, 14));
+        me.raycastTarget = false;
+        Add<MiniMapPanel>(mini.sceneObject, m => { m.iconLayer = icons.transform; m.group = miniGroup; m.playerIcon = me.rectTransform; });
 
         // ---- challenge list with its show and hide buttons ----
         p.challenges = Panel(canvas, "ChallengeMenu");
@@ -373,7 +372,7 @@ public static class BattleScreen
 
     static Transform Box(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
     {
-        var img = UIFactory.Panel(parent, name);
+        var img = UIFactory.Image(parent, name, UiStyle.Panel);
         img.rectTransform.Place(anchor, pos, size, anchor);
         return img.transform;
     }
@@ -407,7 +406,7 @@ public static class BattleScreen
         })
         {
             var img = UIFactory.Image(root.transform, n, c);
-            img.rectTransform.Place(new Vector2(0.5f, 0.5f), pos, sz);
+            img.rectTransform.Place(new Vector2(0.5f, 0.5f), pos, n == "Dot" ? sz : sz.X > sz.Y ? new Vector2(sz.X, 5) : new Vector2(5, sz.Y));
             img.raycastTarget = false;
         }
         root.sceneObject.SetActive(false);

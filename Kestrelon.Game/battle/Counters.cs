@@ -161,7 +161,22 @@ public class setTimerText : Component
 
     /// <summary>Minutes as "00", a colon, whole seconds as "00": 03:07, 125:00.</summary>
     public static string Format(float minutes, float seconds)
-        => ((int)minutes).ToString("00", CultureInfo.InvariantCulture) + ":" + ((int)MathF.Floor(seconds)).ToString("00", CultureInfo.InvariantCulture);
+    {
+        int m = (int)minutes, s = (int)MathF.Floor(seconds);
+        if ((uint)m < 60 && (uint)s < 60) return Clock[m * 60 + s];
+        return m.ToString("00", CultureInfo.InvariantCulture) + ":" + s.ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The first hour's texts, made once, so the running clock allocates nothing.</summary>
+    static readonly string[] Clock = MakeClock();
+
+    static string[] MakeClock()
+    {
+        var t = new string[3600];
+        for (int i = 0; i < t.Length; i++)
+            t[i] = (i / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (i % 60).ToString("00", CultureInfo.InvariantCulture);
+        return t;
+    }
 
     public void ShowMissionClearFailTimer()
     {

@@ -37,10 +37,16 @@ public class MissionCountdownText : Component
     public string Prefix = "";
     int _shown = -1;
 
+    string[] _texts = Array.Empty<string>();
+
     public override void Start()
     {
         myText ??= GetComponent<Text>();
         countdown ??= FindObjectOfType<TimeMission>();
+        // Every text the countdown will show, made up front so a running countdown allocates nothing.
+        int n = countdown == null ? 0 : (int)MathF.Ceiling(countdown.MissionTimeInSec) + 1;
+        _texts = new string[Math.Clamp(n, 0, 36000)];
+        for (int i = 0; i < _texts.Length; i++) _texts[i] = Prefix + setTimerText.Format(i / 60, i % 60);
     }
 
     public override void Update()
@@ -49,7 +55,7 @@ public class MissionCountdownText : Component
         int left = (int)MathF.Ceiling(countdown.remaining);
         if (left == _shown) return;
         _shown = left;
-        myText.text = Prefix + setTimerText.Format(left / 60, left % 60);
+        myText.text = (uint)left < (uint)_texts.Length ? _texts[left] : Prefix + setTimerText.Format(left / 60, left % 60);
     }
 }
 

@@ -83,6 +83,7 @@ public static class UiGallery
         banner.rectTransform.TweenScale(1.06f, 0.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUnscaledTime();
 
         OffScreenDemo(ct);
+        EventSystem.current.navigation = true;
     }
 
     static void Elements(Transform p)

@@ -14,7 +14,7 @@ public static class DroneRig
     /// <summary>Where the drone starts (ground x and z).</summary>
     public static Vector2 StartPoint = new(0, 40);
     /// <summary>How steeply the drone looks down, in degrees.</summary>
-    public const float Pitch = 55f;
+    public const float Pitch = 48f;
 
     public static SceneObject Build() => Build(StartPoint, AimLimits);
 
@@ -47,14 +47,14 @@ public static class DroneRig
 
         var mini = Launcher(fighter, "MiniGun", l =>
         {
-            l.isMiniGun = true; l.MiniGun = true; l.FireRate = 0.045f; l.Ammo = 50; l.AmmoMax = 24;
+            l.isMiniGun = true; l.MiniGun = true; l.FireRate = 0.045f; l.Ammo = 50; l.AmmoMax = 10;
             l.Missile = WeaponArt.Bullet; l.MiniGunSound = gunSound;
             l.MiniGunPos = Point(l.sceneObject, "Barrel", new Vector3(0, -0.6f, 2.0f));
             var muzzle = new SceneObject("Muzzle");
             muzzle.transform.SetParent(l.MiniGunPos, false);
-            var flash = WeaponArt.Particles(muzzle, ParticlePreset.MuzzleFlash, p => { p.loop = true; p.emissionRate = 40; p.duration = 1; });
+            var flash = WeaponArt.Particles(muzzle, ParticlePreset.MuzzleFlash, p => { p.loop = true; p.emissionRate = 30; p.duration = 1; p.startSize = 0.35f; p.endSize = 0.5f; });
             _ = flash;
-            var ml = muzzle.AddComponent<Light>(); ml.color = new Color(1f, 0.8f, 0.4f); ml.intensity = 2.5f; ml.range = 10;
+            var ml = muzzle.AddComponent<Light>(); ml.color = new Color(1f, 0.8f, 0.4f); ml.intensity = 1.2f; ml.range = 6;
             muzzle.SetActive(false);
             l.Muzzle = muzzle;
         });

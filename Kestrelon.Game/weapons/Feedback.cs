@@ -151,8 +151,18 @@ public class NightVisionToggle : Component
 public class NightVisionImageEffect : Component
 {
     public SceneObject? nightVisionVolume;
-    public override void OnEnable() => nightVisionVolume?.SetActive(true);
-    public override void OnDisable() => nightVisionVolume?.SetActive(false);
+
+    public override void OnEnable()
+    {
+        nightVisionVolume?.SetActive(true);
+        RenderSettings.nightVision = true;
+    }
+
+    public override void OnDisable()
+    {
+        nightVisionVolume?.SetActive(false);
+        RenderSettings.nightVision = false;
+    }
 }
 
 /// <summary>Plays a scope's animations while the player fires.</summary>

@@ -147,6 +147,64 @@ public sealed class LifecycleTests : IDisposable
 
     sealed class Marker : Component { }
 
+    sealed class Crowd : Component
+    {
+        public static Rec? Victim;
+        public static readonly List<Rec> Resting = new();
+        public override void Update()
+        {
+            if (Time.frameCount != 5) return;
+            // Enough comebacks to move the step list to a bigger array while it is being walked.
+            foreach (var r in Resting) r.enabled = true;
+            Victim!.enabled = false;
+        }
+    }
+
+    sealed class OffInStart : Component
+    {
+        public int updates;
+        public override void Start() => enabled = false;
+        public override void Update() => updates++;
+    }
+
+    [Fact]
+    public void ADisabledComponentMissesItsStepEvenWhenTheListGrowsMidWalk()
+    {
+        using var host = new HeadlessHost();
+        Crowd.Resting.Clear();
+        host.Load(s =>
+        {
+            new SceneObject("Crowd").AddComponent<Crowd>();
+            Crowd.Victim = Make("Victim").GetComponent<Rec>();
+            for (int i = 0; i < 300; i++) Crowd.Resting.Add(Make("r" + i).GetComponent<Rec>()!);
+        });
+        host.Step();
+        foreach (var r in Crowd.Resting) r.enabled = false;
+        host.Step(); // compacted at the end of this frame
+        // A second batch starts while the first rests, so all of them together outgrow the list.
+        for (int i = 0; i < 300; i++) Crowd.Resting.Add(Make("q" + i).GetComponent<Rec>()!);
+        host.Step();
+        foreach (var r in Crowd.Resting) r.enabled = false;
+        host.Step();
+        Rec.Calls.Clear();
+        host.Step();
+        Assert.DoesNotContain("Victim.Update", Rec.Calls);
+        Assert.Contains("Victim.OnDisable", Rec.Calls);
+    }
+
+    [Fact]
+    public void AComponentDisabledInItsStartGetsNoSteps()
+    {
+        using var host = new HeadlessHost();
+        OffInStart c = null!;
+        host.Load(s => { c = new SceneObject("x").AddComponent<OffInStart>(); });
+        host.Step(3);
+        Assert.Equal(0, c.updates);
+        c.enabled = true;
+        host.Step(2);
+        Assert.Equal(2, c.updates);
+    }
+
     [Fact]
     public void ChildrenFollowTheirParentsActiveFlag()
     {

@@ -172,6 +172,9 @@ public sealed class PrefsStoreTests : IDisposable
         Reopen(_dir);
         Assert.Equal(9, Prefs.GetInt("Coins"));
         Assert.Equal(1f, Prefs.GetFloat("Energy"));
+        File.WriteAllText(PrefsFile, "{\"values\":{\"Coins\":{\"int\":4}}}", new System.Text.UTF8Encoding(true));
+        Reopen(_dir);
+        Assert.Equal(4, Prefs.GetInt("Coins"));
     }
 
     [Fact]
@@ -322,5 +325,19 @@ public sealed class AppDataTests : IDisposable
             Assert.EndsWith(Path.Combine(".local", "share", "kestrelon"), AppData.DefaultFolder());
         }
         finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", old); }
+    }
+}
+
+[Collection("Engine")]
+public sealed class AppDataFolderTests
+{
+    [Fact]
+    public void BeforeInitTheFolderIsAScratchFolderNotTheWorkingOne()
+    {
+        AppData.Shutdown();
+        var f = AppData.Folder;
+        Assert.True(Path.IsPathRooted(f));
+        Assert.StartsWith(Path.GetFullPath(Path.GetTempPath()), Path.GetFullPath(f));
+        Assert.True(Directory.Exists(f));
     }
 }

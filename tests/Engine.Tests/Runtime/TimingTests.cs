@@ -278,3 +278,54 @@ public sealed class TimedCallEdgeTests
         Assert.Equal(25, a._timedCalls!.Count);
     }
 }
+
+[Collection("Engine")]
+public sealed class RoutineFaultTests : IDisposable
+{
+    sealed class Fragile : Component
+    {
+        public int after, frames;
+        public bool explode;
+        public override void Update() => frames++;
+        public IEnumerator WaitsOnABadCondition()
+        {
+            yield return new WaitUntil(() => explode ? throw new InvalidOperationException("sensor broke") : false);
+            after++;
+        }
+        public IEnumerator ThrowsInside() { yield return null; throw new InvalidOperationException("routine broke"); }
+    }
+
+    public void Dispose() => EngineLoop.RethrowComponentErrors = false;
+
+    [Theory]
+    [InlineData(nameof(Fragile.WaitsOnABadCondition), "sensor broke")]
+    [InlineData(nameof(Fragile.ThrowsInside), "routine broke")]
+    public void AFaultEndsTheRoutineAndTheGameGoesOn(string routine, string message)
+    {
+        using var host = new HeadlessHost();
+        EngineLoop.RethrowComponentErrors = false;
+        Log.ClearRecent();
+        Fragile f = null!;
+        host.Load(s => { f = new SceneObject("f").AddComponent<Fragile>(); });
+        f.StartRoutine(routine);
+        host.Step(2);
+        f.explode = true;
+        host.Step(3);
+        Assert.Equal(0, f.after);
+        Assert.Equal(5, f.frames);
+        Assert.Equal(1, Log.Count(message));
+        Assert.Equal(0, EngineLoop.runningRoutines);
+    }
+
+    [Fact]
+    public void TestsCanMakeRoutineFaultsFatal()
+    {
+        using var host = new HeadlessHost();
+        EngineLoop.RethrowComponentErrors = true;
+        Fragile f = null!;
+        host.Load(s => { f = new SceneObject("f").AddComponent<Fragile>(); });
+        f.StartRoutine(nameof(Fragile.ThrowsInside));
+        var ex = Assert.Throws<ComponentException>(() => host.Step());
+        Assert.Contains("routine broke", ex.Message);
+    }
+}

@@ -38,6 +38,24 @@ public class EventTests
     }
 
     [Fact]
+    public void AFailingClickListenerIsLoggedAndTheNextClickStillWorks()
+    {
+        using var host = Ui.Host();
+        EngineLoop.RethrowComponentErrors = false;
+        int clicks = 0;
+        host.Load(s =>
+        {
+            var b = UIFactory.Button(UIFactory.Canvas("C").transform, "B", "B");
+            b.rectTransform.sizeDelta = new Vector2(100, 100);
+            b.onClick.AddListener(() => { clicks++; if (clicks == 1) throw new InvalidOperationException("boom"); });
+        });
+        host.Tap(Mid);
+        host.Tap(Mid);
+        Assert.Equal(2, clicks);
+        EngineLoop.RethrowComponentErrors = true;
+    }
+
+    [Fact]
     public void ReleasingOutsideTheButtonDoesNotClick()
     {
         using var host = Ui.Host();
@@ -202,4 +220,43 @@ public class EventTests
 static class TestExt
 {
     public static RectTransform rectTransform(this Component c) => c.GetComponent<RectTransform>()!;
+}
+
+[Collection("Engine")]
+public class NavigationTests
+{
+    [Fact]
+    public void ArrowsMoveTheHighlightAndEnterPresses()
+    {
+        using var host = Ui.Host();
+        Button a = null!, b = null!, c = null!;
+        var log = new List<string>();
+        host.Load(s =>
+        {
+            var cv = UIFactory.Canvas("C");
+            a = UIFactory.Button(cv.transform, "A", "A", () => log.Add("A")); a.rectTransform().Place(new Vector2(0.5f), new Vector2(0, 200), new Vector2(200, 80));
+            b = UIFactory.Button(cv.transform, "B", "B", () => log.Add("B")); b.rectTransform().Place(new Vector2(0.5f), new Vector2(0, 0), new Vector2(200, 80));
+            c = UIFactory.Button(cv.transform, "C", "C", () => log.Add("C")); c.rectTransform().Place(new Vector2(0.5f), new Vector2(400, 0), new Vector2(200, 80));
+        });
+        host.Step();
+        host.PressKey(Key.Down);
+        Assert.Null(EventSystem.current.navigationSelected); // scenes opt in
+        EventSystem.current.navigation = true;
+        host.PressKey(Key.Enter);
+        Assert.Empty(log); // nothing highlighted yet
+        host.PressKey(Key.Down);
+        Assert.Same(a, EventSystem.current.navigationSelected); // the first press picks the top element
+        Assert.Equal(SelectionState.Highlighted, a.currentSelectionState);
+        host.PressKey(Key.Down);
+        Assert.Same(b, EventSystem.current.navigationSelected);
+        Input.SetGamepadButton(GamepadButton.DpadRight, true); host.Step(); Input.SetGamepadButton(GamepadButton.DpadRight, false); host.Step();
+        Assert.Same(c, EventSystem.current.navigationSelected);
+        c.interactable = false;
+        host.PressKey(Key.Left);
+        Assert.Same(b, EventSystem.current.navigationSelected);
+        host.PressKey(Key.Enter);
+        Assert.Equal(new[] { "B" }, log);
+        host.MouseMove(new Vector2(10, 10)); host.Step();
+        Assert.Null(EventSystem.current.navigationSelected);
+    }
 }
