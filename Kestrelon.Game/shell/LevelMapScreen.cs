@@ -162,7 +162,7 @@ public static class LevelMapScreen
         grid.rectTransform.Stretch(-6);
 
         var scroll = UIFactory.ScrollView(p, "LevelMap", horizontal: true, vertical: false);
-        scroll.GetComponent<Image>()!.color = new Color(0f, 0f, 0f, 0.2f);
+        scroll.GetComponent<Image>()!.color = Color.Clear;
         At(scroll, 70, 40, PageWidth, PageHeight);
         scroll.inertia = false;
         scroll.movementType = MovementType.Elastic;
@@ -176,7 +176,7 @@ public static class LevelMapScreen
         for (int i = 0; i < n; i++)
         {
             int page = i / LevelsPerPage, slot = i % LevelsPerPage;
-            centres[i] = new Vector2(page * PageWidth + 95 + slot * 174, slot % 2 == 0 ? 250 : 470);
+            centres[i] = new Vector2(page * PageWidth + 120 + slot * 164, slot % 2 == 0 ? 300 : 480);
         }
         for (int page = 0; page < pages; page++)
         {
@@ -211,18 +211,22 @@ public static class LevelMapScreen
             var e = sel.Buttons_Textures[i];
             var c = centres[i];
             var node = UIFactory.Element("Level" + (i + 1).ToString(CultureInfo.InvariantCulture), ct);
-            node.Rect().Place(new Vector2(0, 1), new Vector2(c.X, -c.Y), new Vector2(210, 260), new Vector2(0.5f, 0.5f));
-            // The node's own frame: 210 wide, the circle's centre 70 below its top.
+            node.Rect().Place(new Vector2(0, 1), new Vector2(c.X, -c.Y), new Vector2(210, 260), new Vector2(0.5f, i % LevelsPerPage % 2 == 0 ? 70f / 260f : 190f / 260f));
+            // The node's own frame is 210 × 260 with its pivot on the circle's centre.
             var nt = node.transform;
+            bool upper = i % LevelsPerPage % 2 == 0;
+            // Upper-row levels carry their stars and name above the circle, lower-row ones below it,
+            // so the path between circles never runs through a label.
+            float cy = upper ? 190 : 70, starsY = upper ? 84 : 142, plateY = upper ? 16 : 180;
 
-            var glow = Icon(nt, "ring", UiStyle.Amber);
-            Centre(glow, 105, 70, 168, 168);
+            var glow = Icon(nt, "ring", new Color(1f, 0.74f, 0.2f, 0.55f));
+            Centre(glow, 105, cy, 164, 164);
             glow.rectTransform.TweenScale(1.08f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUnscaledTime();
             glow.sceneObject.SetActive(false);
             e.GraphicsImage = glow.sceneObject;
 
             var disc = UIFactory.Image(nt, "Button", UiStyle.ButtonFill, Sprites.TryGet("circle"));
-            Centre(disc, 105, 70, 128, 128);
+            Centre(disc, 105, cy, 128, 128);
             var btn = disc.AddComponent<Button>();
             btn.targetGraphic = disc;
             btn.colors = new ColorBlock
@@ -247,16 +251,16 @@ public static class LevelMapScreen
 
             var tick = UIFactory.Image(nt, "Tick", UiStyle.Done, Sprites.TryGet("circle"));
             tick.raycastTarget = false;
-            Centre(tick, 152, 26, 44, 44);
+            Centre(tick, 150, cy - 46, 44, 44);
             var tickMark = Icon(tick.transform, "tick", Color.White);
             tickMark.rectTransform.Stretch(8);
             tick.sceneObject.SetActive(false);
             e.Tick = tick.sceneObject;
 
-            e.StarsLevelBtn = StarGauge(nt, "Stars", 105 - 50, 142, 30, 5);
+            e.StarsLevelBtn = StarGauge(nt, "Stars", 105 - 50, starsY, 30, 5);
 
             var plate = Sliced(nt, "NamePlate", "pill", new Color(0.05f, 0.07f, 0.08f, 0.85f));
-            At(plate, 0, 180, 210, 44);
+            At(plate, 0, plateY, 210, 44);
             e.LevelNameBG = plate;
             var title = UIFactory.Label(plate.transform, "Name", sel.MissionNames[i], 20, TextAnchor.MiddleCenter);
             title.rectTransform.Stretch(10);
@@ -354,10 +358,10 @@ public static class LevelMapScreen
 
         view.startNote = Label(p, "StartNote", "", 30, 742, 550, 44, UiStyle.Body, TextAnchor.MiddleCenter, Dim);
         var start = UIFactory.Button(p, "StartButton", "START MISSION", view.StartMission);
-        start.GetComponent<Image>()!.color = new Color(0.85f, 0.55f, 0.12f, 0.95f);
+        start.GetComponent<Image>()!.color = LevelMapView.StartColour;
         At(start, 30, 794, 550, 96);
         view.startButton = start;
-        view.startLabel = start.GetComponentInChildren<Text>();
+        view.startLabel = start.GetComponentInChildren<Text>(includeInactive: true);
     }
 
     static void Unlocks(Transform rt, LevelSelection sel)
@@ -543,6 +547,7 @@ public sealed class LevelMapView : Component
 
     public const string ComingSoon = "COMING SOON";
     public const string StartText = "START MISSION";
+    public static readonly Color StartColour = new(0.85f, 0.55f, 0.12f, 0.95f);
 
     public override void OnEnable()
     {
@@ -584,7 +589,11 @@ public sealed class LevelMapView : Component
         }
         if (starCount != null) starCount.text = string.Create(CultureInfo.InvariantCulture, $"{done}/{count}");
         bool playable = MissionPlayable(mission);
-        if (startButton != null) startButton.interactable = playable;
+        if (startButton != null)
+        {
+            startButton.interactable = playable;
+            if (startButton.targetGraphic != null) startButton.targetGraphic.color = playable ? StartColour : new Color(0.3f, 0.33f, 0.35f, 0.9f);
+        }
         if (startLabel != null) startLabel.text = playable ? StartText : ComingSoon;
         if (startNote != null) startNote.text = playable ? "" : "This battlefield is still being prepared.";
     }

@@ -52,6 +52,8 @@ public sealed class PlayCommand : ICliCommand
         cmd.SetAction(r =>
         {
             if (!WindowRun.TryParseSize(r.GetValue(size), out int w, out int h)) { Console.Error.WriteLine($"--size must look like 1280x720 (got '{r.GetValue(size)}')."); return 1; }
+            // The window runs on the saved progress of the chosen data folder, like the prefs tool.
+            AppData.Init(r.GetValue(global.DataDir));
             var err = WindowRun.Prepare(r.GetValue(global.Scene), r.GetValue(global.Seed), out var start);
             if (err != null) { Console.Error.WriteLine(err); return 1; }
             var o = new DesktopOptions { width = w, height = h, fullscreen = r.GetValue(fullscreen), vsync = !r.GetValue(noVsync), dataDir = r.GetValue(global.DataDir) };
