@@ -98,6 +98,33 @@ public class ScenarioTests
     }
 
     [Fact]
+    public void Replay_after_a_failure_starts_a_fresh_battle()
+    {
+        using var host = Host();
+        var r = BattleSim.Run(host, "Mission24", BattleBot.Style.Idle, 900f);
+        Assert.Equal("failed", r.outcome);
+        var first = GameManager.instance!;
+        first.Manager!.Replay(first.GameOver_Menu);
+        Assert.True(first.Manager.loadingmenu!.visible);
+        Assert.True(host.RunUntil(() => GameManager.instance != first && GameManager.instance != null, 10f));
+        host.Step(2);
+
+        var gm = GameManager.instance!;
+        Assert.Equal(Mission24Scene.BuildIndex, Scene.Current!.buildIndex);
+        Assert.False(GameManager.GameOver);
+        Assert.False(gm.CompleteFail);
+        Assert.False(gm.Blocked);
+        Assert.True(gm.Manager!.InstructionsMenu!.visible);
+        Assert.False(gm.GameOver_Menu!.visible);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.True(setTimerText.stop);
+        var countdown = Component.FindObjectOfType<TimeMission>()!;
+        Assert.True(countdown.TimeMissionBool);
+        Assert.True(countdown.timer < 1f);
+        Assert.Equal(20, SceneObject.FindObjectsWithTag("Jeep").Length + SceneObject.FindObjectsWithTag("Tank").Length + SceneObject.FindObjectsWithTag("EnemyRPG").Length);
+    }
+
+    [Fact]
     public void Aggressive_bot_clears_mission_24()
     {
         using var host = Host();
