@@ -33,7 +33,7 @@ public class ScenarioTests
         Assert.False(gm.Levelclear_menu!.visible);
         Assert.False(gm.gameplaymenu!.visible);
         Assert.Equal("Mission Failed!", Text("Canvas/GameOverMenu/Card/Messages/Heading"));
-        Assert.Equal("Time ran out before the enemy was destroyed.", Text("Canvas/GameOverMenu/Card/Messages/Message"));
+        Assert.Equal("Time ran out on the Green Road. The enemy dug in.", Text("Canvas/GameOverMenu/Card/Messages/Message"));
         Assert.Equal("0/3", Text("Canvas/GameOverMenu/Card/ChallengesDone"));
         lastClock = setTimerText.instance!.GameplayTimerText!.text;
         Assert.Equal(lastClock, Text("Canvas/GameOverMenu/Card/Time"));
@@ -44,7 +44,7 @@ public class ScenarioTests
         Assert.Equal(3, Prefs.GetInt("TotalChallenges24"));
         Assert.Equal(0, Prefs.GetInt("CompletedChallenges24"));
         Assert.Equal(24, Prefs.GetInt("MissionSelected"));
-        Assert.Equal("Mission 24: Farmland Sweep", Prefs.GetString("LevelName"));
+        Assert.Equal("Green Road", Prefs.GetString("LevelName"));
         Assert.Equal(0, r.tallies["Total_Kills"]);
         Assert.True(r.changedKeys.ContainsKey("GameOver"));
     }
