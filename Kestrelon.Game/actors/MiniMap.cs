@@ -55,6 +55,7 @@ public class CreateMyIconsOnMap : Component
             if (GetComponent<EnemyAI>() != null) { icon = mm.TargetIconHuman; arrow = mm.TargetArrowHuman; }
             else if (GetComponent<FreindTankAI>() != null) { icon = mm.TargetIconFriend; arrow = mm.TargetArrowFriend; }
             else if (GetComponent<MoverMissile>() != null) { icon = mm.TargetIconMissile; arrow = mm.TargetArrowMissile; }
+            else if (Flyer() != null) { icon = mm.TargetIconHuman; arrow = mm.TargetArrowHuman; }
         }
         if (icon != null)
         {
@@ -93,6 +94,23 @@ public class CreateMyIconsOnMap : Component
         if (e != null) e.MyHealthBar = bar;
         var f = GetComponent<FreindTankAI>();
         if (f != null) f.MyHealthBar = bar;
+        var flyer = Flyer();
+        flyer?.GetType().GetField("MyHealthBar")?.SetValue(flyer, bar);
+    }
+
+    // Aircraft and helicopters are marked like ground enemies; they are found by name so the map
+    // does not depend on the flying units being part of this build.
+    static readonly Type?[] FlyerTypes =
+    {
+        typeof(CreateMyIconsOnMap).Assembly.GetType("Kestrelon.Game.aircraft_AI"),
+        typeof(CreateMyIconsOnMap).Assembly.GetType("Kestrelon.Game.HelicoptorAI"),
+    };
+
+    Component? Flyer()
+    {
+        foreach (var t in FlyerTypes)
+            if (t != null && sceneObject.GetComponent(t) is Component c) return c;
+        return null;
     }
 }
 

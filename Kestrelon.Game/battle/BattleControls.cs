@@ -17,7 +17,7 @@ public class BattleControls : Component
         "Gamepad: sticks aim, RT fire, LB/RB weapon, Y zoom, X night vision, A start, Back pause";
 
     public static BattleControls? instance;
-    bool _firing, _pointerFire, _scopeShown;
+    bool _firing, _pointerFire, _scopeShown, _listCleared;
     int _slot;
 
     public override void Awake() { instance = this; }
@@ -79,6 +79,14 @@ public class BattleControls : Component
     // Enter (pad: south or start) presses the screen's first button: resume, next, or replay after a failure.
     void EndScreenKeys(gamplaymanager flow)
     {
+        // The challenge list makes way for the end screens, which show their own count.
+        if (!_listCleared && GameManager.instance is { Blocked: true })
+        {
+            _listCleared = true;
+            flow.ChallengeMenu?.Hide();
+            flow.ShowChallenge?.SetActive(false);
+            flow.HideChallenge?.SetActive(false);
+        }
         if (!(Input.GetKeyDown(Key.Enter) || Input.GetButtonDown(GamepadButton.South) || Input.GetButtonDown(GamepadButton.Start))) return;
         var g = GameManager.instance;
         if (g == null) return;

@@ -26,7 +26,7 @@ public sealed class MainMenuPlaceholder : ISceneProvider
         var menu = menuImg.AddComponent<Menu>();
         var title = UIFactory.Label(menu.transform, "Title", "KESTRELON OPS", UiStyle.Banner, TextAnchor.MiddleCenter, UiStyle.Amber);
         title.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(1200, 100));
-        var info = UIFactory.Label(menu.transform, "Prompt", "Mission 24: Farmland Sweep\nEnter or gamepad A starts it", UiStyle.Body, TextAnchor.MiddleCenter);
+        var info = UIFactory.Label(menu.transform, "Prompt", "Mission 24: Green Road\nEnter or gamepad A starts it", UiStyle.Body, TextAnchor.MiddleCenter);
         info.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(1000, 90));
         var play = UIFactory.Button(menu.transform, "PlayButton", "PLAY MISSION 24");
         play.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(480, 100));
