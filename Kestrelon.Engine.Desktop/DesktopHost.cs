@@ -158,21 +158,22 @@ public static class DesktopHost
             SoundLibrary.SynthesizeAll();
             if (sw.ElapsedMilliseconds > 500) Log.Info($"Sounds synthesised in {sw.ElapsedMilliseconds} ms.");
             start();
-            var feed = new InputFeed { ignoreRealMouse = o.script != null };
+            var feed = new InputFeed { scripted = o.script != null };
             int frame = 0;
             int appliedFps = int.MinValue;
             bool wasFullscreen = o.fullscreen;
             while (!Raylib.WindowShouldClose() && !Screen.quitRequested)
             {
                 if (o.fixedStep <= 0 && Screen.targetFrameRate != appliedFps) { appliedFps = Screen.targetFrameRate; Raylib.SetTargetFPS(Math.Max(0, appliedFps)); }
-                if (Raylib.IsKeyPressed(RKey.F11)) { Raylib.ToggleBorderlessWindowed(); wasFullscreen = !wasFullscreen; Screen.fullScreen = wasFullscreen; }
                 Screen.width = Raylib.GetScreenWidth();
                 Screen.height = Raylib.GetScreenHeight();
                 feed.Poll();
                 o.script?.Apply(frame);
                 Input.BeginFrame();
+                // Read through the engine's input so scripted presses work too.
+                if (Input.GetKeyDown(Key.F11)) { Raylib.ToggleBorderlessWindowed(); wasFullscreen = !wasFullscreen; Screen.fullScreen = wasFullscreen; }
                 float dt = o.fixedStep > 0 ? o.fixedStep : Raylib.GetFrameTime();
-                bool f12 = Raylib.IsKeyPressed(RKey.F12);
+                bool f12 = Input.GetKeyDown(Key.F12);
                 EngineLoop.Tick(dt);
                 win.DrawFrame();
                 o.afterDraw?.Invoke(win);
@@ -208,7 +209,8 @@ public static class DesktopHost
 /// <summary>Copies the window's keyboard, mouse and gamepad state into the engine's Input each frame.</summary>
 public sealed class InputFeed
 {
-    public bool ignoreRealMouse;
+    /// <summary>A script drives the input: the real keyboard, mouse and pad are left out so scripted holds last.</summary>
+    public bool scripted;
     static readonly (Key key, RKey rl)[] Map = BuildMap();
 
     static (Key, RKey)[] BuildMap()
@@ -247,6 +249,7 @@ public sealed class InputFeed
 
     public void Poll()
     {
+        if (scripted) return;
         // Two Raylib keys can feed one engine key (Enter, keypad Enter): a key is down when any of them is.
         Span<bool> down = stackalloc bool[(int)Key.Count];
         foreach (var (k, rl) in Map) if (Raylib.IsKeyDown(rl)) down[(int)k] = true;
@@ -258,7 +261,6 @@ public sealed class InputFeed
         while ((ch = Raylib.GetCharPressed()) != 0) _chars.Append(char.ConvertFromUtf32(ch));
         if (_chars.Length > 0) Input.TypeText(_chars.ToString());
 
-        if (!ignoreRealMouse)
         {
             var m = Raylib.GetMousePosition();
             Input.SetMousePosition(new Vector2(m.X, Raylib.GetScreenHeight() - m.Y));

@@ -80,11 +80,31 @@ public sealed unsafe class Painter : IPainter2D, IDisposable
 
     float Spacing(Font f, float size) => f.BaseSize <= 10 ? size / 10f : 0f;
 
+    // Texts repeat frame after frame: their UTF-8 bytes and sizes are kept (bounded) so steady frames make no garbage.
+    readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
+    readonly Dictionary<(string, int), Vector2> _sizes = new();
+
+    byte[] Utf8(string text)
+    {
+        if (_utf8.TryGetValue(text, out var b)) return b;
+        if (_utf8.Count > 4096) _utf8.Clear();
+        int n = System.Text.Encoding.UTF8.GetByteCount(text);
+        b = new byte[n + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, 0, text.Length, b, 0);
+        _utf8[text] = b;
+        return b;
+    }
+
     public Vector2 Measure(string text, float pixelSize)
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, pixelSize);
         var f = FontFor(pixelSize, out var s);
-        return Raylib.MeasureTextEx(f, text, s, Spacing(f, s));
+        var key = (text, (int)s);
+        if (_sizes.TryGetValue(key, out var v)) return v;
+        if (_sizes.Count > 4096) _sizes.Clear();
+        fixed (byte* p = Utf8(text)) v = Raylib.MeasureTextEx(f, (sbyte*)p, s, Spacing(f, s));
+        _sizes[key] = v;
+        return v;
     }
 
     Texture2D TextureFor(ImageData img)
@@ -140,7 +160,7 @@ public sealed unsafe class Painter : IPainter2D, IDisposable
         var c = new RColor((byte)(Mathx.Clamp01(color.r) * 255), (byte)(Mathx.Clamp01(color.g) * 255), (byte)(Mathx.Clamp01(color.b) * 255), (byte)(Mathx.Clamp01(color.a) * 255));
         // Whole pixels keep the glyphs crisp.
         var p = new Vector2(MathF.Round(topLeft.X), MathF.Round(height - topLeft.Y));
-        Raylib.DrawTextEx(f, text, p, s, Spacing(f, s), c);
+        fixed (byte* t = Utf8(text)) Raylib.DrawTextEx(f, (sbyte*)t, p, s, Spacing(f, s), c);
     }
 
     public void PushClip(Engine.Rect r)

@@ -41,7 +41,7 @@ public sealed unsafe class Renderer : IDisposable
     readonly Dictionary<string, (ModelData data, Mesh mesh)> _meshes = new(StringComparer.Ordinal);
     readonly Dictionary<ModelData, Mesh[]> _lods = new(ReferenceEqualityComparer.Instance);
     /// <summary>Pixel radius below which a model draws its simpler versions.</summary>
-    public float lod1Pixels = 18f, lod2Pixels = 8f;
+    public float lod1Pixels = float.TryParse(Environment.GetEnvironmentVariable("KESTRELON_LOD1"), out var l1) ? l1 : 18f, lod2Pixels = float.TryParse(Environment.GetEnvironmentVariable("KESTRELON_LOD2"), out var l2) ? l2 : 8f;
     public int lodDraws { get; private set; }
     readonly Dictionary<TerrainRenderer, (int version, Mesh mesh)> _terrains = new();
     Mesh _waterMesh;

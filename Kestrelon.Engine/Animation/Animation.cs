@@ -241,7 +241,15 @@ public sealed class Animation : Component
                 if (s.weight == s.fadeTarget) { s.fadeSpeed = 0; if (s.weight <= 0) { s.enabled = false; s.time = 0; } }
             }
         }
-        if (any || _targets.Count > 0) ApplyAll();
+        // With nothing playing the pose is left alone, so game code may move the same parts.
+        if (!any) return;
+        ApplyAll();
+        // A clip played once lets go of the parts after its last pose.
+        for (int i = 0; i < _list.Count; i++)
+        {
+            var s = _list[i];
+            if (s.enabled && Finished(s)) { s.enabled = false; s.weight = 0; }
+        }
     }
 
     void ApplyAll()

@@ -181,10 +181,10 @@ public static class ModelGallery
         Place("building_shop", -13.5f, 29, 90);
         Place("house_c", -22, 10, 0);
         Place("building_block", -24, 22, 0);
-        Place("building_office", -26, 36, 0);
+        Place("building_office", -36, 22, 0);
         Place("building_ruin", -14, 40, 70);
-        Place("warehouse", -40, 18, 0);
-        Place("house", -21, 44, 180);
+        Place("warehouse", -31, 40, 90);
+        Place("house", -17, 48, 180);
         Place("car", -9, 15, 5);
         for (int i = 0; i < 5; i++) Place("fence", -17.5f, 4 + i * 4f, 90);
         Place("civilian_a", -10, 13, 200);
@@ -220,7 +220,7 @@ public static class ModelGallery
 
     static void BuildCamp()
     {
-        Place("tower", 30, 2, 15);
+        Place("tower", 23, 14, 15);
         Place("tent", 16, 0, 20, 0.8f); Place("tent", 20, -2, 35, 0.8f);
         Place("sandbags", 12, 7, 80); Place("sandbags", 13.5f, 3.5f, 110);
         Place("crate_stack", 18, 6, 10); Place("crate", 19.5f, 4, 40); Place("barrel", 21, 5.5f); Place("barrel_red", 21.8f, 6.3f); Place("barrel", 22.4f, 5.2f, 30);
@@ -269,7 +269,7 @@ public static class ModelGallery
         ha.Play("TailSpin");
 
         var jet = new SceneObject("Jet");
-        jet.transform.position = new Vector3(-6, 13, 27);
+        jet.transform.position = new Vector3(-9, 15, 8);
         jet.transform.rotation = Mathx.Euler(-4, 120, -25);
         jet.AddComponent<ModelRenderer>().model = "jet";
         var jt = new SceneObject("JetTrail");

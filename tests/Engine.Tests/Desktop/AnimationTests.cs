@@ -71,6 +71,19 @@ public class AnimationTests
     }
 
     [Fact]
+    public void AStoppedAnimationLetsGameCodeMoveThePart()
+    {
+        using var host = new HeadlessHost();
+        var (a, rotor, _) = Rig(host);
+        a.Play("Spin");
+        host.RunSeconds(0.5f);
+        a.Stop();
+        rotor.localRotation = Mathx.Euler(0, 33, 0);
+        host.RunSeconds(0.5f);
+        Assert.Equal(33f, rotor.localEulerAngles.Y, 1);
+    }
+
+    [Fact]
     public void UnknownClipIsRefusedWithAWarning()
     {
         using var host = new HeadlessHost();
