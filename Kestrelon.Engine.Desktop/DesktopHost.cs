@@ -10,7 +10,8 @@ public sealed class DesktopOptions
     public int width = 1280, height = 720;
     public bool fullscreen;
     public bool vsync = true;
-    public bool msaa = true;
+    /// <summary>4× anti-aliasing; on by default only where a GPU is present (software GL pays several times the frame for it).</summary>
+    public bool msaa = !OperatingSystem.IsLinux() || Directory.Exists("/dev/dri");
     public string title = "Kestrelon Ops";
     /// <summary>Frames to run before closing (0 or less: until the window closes).</summary>
     public int frames;

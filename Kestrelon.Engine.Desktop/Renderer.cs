@@ -206,13 +206,13 @@ public sealed unsafe class Renderer : IDisposable
                 var below = new Vector3(0, -1000, 0);
                 if (flip)
                 {
-                    d.AddTriangle(p00, p10, p11, Avg(cols[z, x], cols[z, x + 1], cols[z + 1, x + 1]), p00 + below);
-                    d.AddTriangle(p00, p11, p01, Avg(cols[z, x], cols[z + 1, x + 1], cols[z + 1, x]), p00 + below);
+                    d.AddTriangle(p00, p10, p11, cols[z, x], cols[z, x + 1], cols[z + 1, x + 1], p00 + below);
+                    d.AddTriangle(p00, p11, p01, cols[z, x], cols[z + 1, x + 1], cols[z + 1, x], p00 + below);
                 }
                 else
                 {
-                    d.AddTriangle(p00, p10, p01, Avg(cols[z, x], cols[z, x + 1], cols[z + 1, x]), p00 + below);
-                    d.AddTriangle(p10, p11, p01, Avg(cols[z, x + 1], cols[z + 1, x + 1], cols[z + 1, x]), p00 + below);
+                    d.AddTriangle(p00, p10, p01, cols[z, x], cols[z, x + 1], cols[z + 1, x], p00 + below);
+                    d.AddTriangle(p10, p11, p01, cols[z, x + 1], cols[z + 1, x + 1], cols[z + 1, x], p00 + below);
                 }
             }
         var mesh = Upload(d);
@@ -220,7 +220,6 @@ public sealed unsafe class Renderer : IDisposable
         return mesh;
     }
 
-    static Engine.Color Avg(Engine.Color a, Engine.Color b, Engine.Color c) => new((a.r + b.r + c.r) / 3f, (a.g + b.g + c.g) / 3f, (a.b + b.b + c.b) / 3f, 1f);
 
     /// <summary>The GL model matrix (Raylib's column layout) for an engine transform matrix.</summary>
     public static Matrix4x4 GlMatrix(Matrix4x4 engineLocalToWorld) => Matrix4x4.Transpose(Flip * engineLocalToWorld * Flip);

@@ -176,7 +176,7 @@ public static class LevelMapScreen
         for (int i = 0; i < n; i++)
         {
             int page = i / LevelsPerPage, slot = i % LevelsPerPage;
-            centres[i] = new Vector2(page * PageWidth + 120 + slot * 164, slot % 2 == 0 ? 300 : 480);
+            centres[i] = new Vector2(page * PageWidth + 150 + slot * 160, slot % 2 == 0 ? 300 : 480);
         }
         for (int page = 0; page < pages; page++)
         {
@@ -225,7 +225,7 @@ public static class LevelMapScreen
             glow.sceneObject.SetActive(false);
             e.GraphicsImage = glow.sceneObject;
 
-            var disc = UIFactory.Image(nt, "Button", UiStyle.ButtonFill, Sprites.TryGet("circle"));
+            var disc = UIFactory.Image(nt, "Button", new Color(0.1f, 0.13f, 0.15f), Sprites.TryGet("circle"));
             Centre(disc, 105, cy, 128, 128);
             var btn = disc.AddComponent<Button>();
             btn.targetGraphic = disc;
@@ -338,6 +338,8 @@ public static class LevelMapScreen
         sel.TotalChallengesObjects = new SceneObject[rows];
         sel.Total_Chalenges = new TotalChallenges[rows];
         view.rowIcons = new Image[rows];
+        view.rowTicks = new SceneObject[rows];
+        view.rowPay = new SceneObject[rows];
         for (int j = 0; j < rows; j++)
         {
             var row = Sliced(p, "Challenge" + j, "button", new Color(1, 1, 1, 0.07f));
@@ -348,10 +350,19 @@ public static class LevelMapScreen
             view.rowIcons[j] = dot;
             var desc = Label(r, "Description", "", 48, 0, 270, 68, UiStyle.Body, TextAnchor.MiddleLeft, UiStyle.TextWhite);
             desc.autoSize = true; desc.fontSizeMin = 15; desc.fontSizeMax = UiStyle.Body;
-            var cash = Icon(r, "cash", Color.White); At(cash, 330, 20, 30, 28);
-            var money = Label(r, "Money", "", 364, 0, 70, 68, UiStyle.Body, TextAnchor.MiddleLeft, UiStyle.TextWhite);
-            var coin = Icon(r, "coin", Color.White); At(coin, 446, 20, 28, 28);
-            var coins = Label(r, "Coins", "", 480, 0, 60, 68, UiStyle.Body, TextAnchor.MiddleLeft, UiStyle.Amber);
+            var done = Icon(r, "tick", UiStyle.Done);
+            At(done, 12, 20, 28, 28);
+            done.sceneObject.SetActive(false);
+            view.rowTicks[j] = done.sceneObject;
+            // What the challenge pays; hidden once it is done.
+            var pay = UIFactory.Element("Pay", r);
+            At(pay, 320, 0, 230, 68);
+            view.rowPay[j] = pay;
+            var pt = pay.transform;
+            var cash = Icon(pt, "cash", Color.White); At(cash, 10, 20, 30, 28);
+            var money = Label(pt, "Money", "", 44, 0, 70, 68, UiStyle.Body, TextAnchor.MiddleLeft, UiStyle.TextWhite);
+            var coin = Icon(pt, "coin", Color.White); At(coin, 126, 20, 28, 28);
+            var coins = Label(pt, "Coins", "", 160, 0, 60, 68, UiStyle.Body, TextAnchor.MiddleLeft, UiStyle.Amber);
             sel.TotalChallengesObjects[j] = row.sceneObject;
             sel.Total_Chalenges[j] = new TotalChallenges { Challenge_Discription_Text = desc, Challenge_Money_Text = money, Challenge_Coins_Text = coins };
         }
@@ -380,16 +391,18 @@ public static class LevelMapScreen
         // Hidden until opening places it beside the first locked level.
         var next = UIFactory.Button(rt, "UnlockNextButton", "", null, UiStyle.Body);
         next.GetComponent<Image>()!.color = new Color(0.2f, 0.45f, 0.28f, 0.95f);
-        next.sceneObject.Rect().sizeDelta = new Vector2(118, 46);
-        var ic = Icon(next.transform, "play", Color.White); At(ic, 8, 10, 26, 26);
-        Label(next.transform, "Text", "UNLOCK", 34, 0, 80, 46, 19, TextAnchor.MiddleCenter, UiStyle.TextWhite);
+        // Pivot on its left edge, so the tag reaches from the level's left onto its circle and stays on the page.
+        next.sceneObject.Rect().sizeDelta = new Vector2(108, 44);
+        next.sceneObject.Rect().pivot = new Vector2(0f, 0.5f);
+        var ic = Icon(next.transform, "play", Color.White); At(ic, 8, 10, 24, 24);
+        Label(next.transform, "Text", "UNLOCK", 32, 0, 72, 44, 18, TextAnchor.MiddleCenter, UiStyle.TextWhite);
         next.sceneObject.SetActive(false);
         sel.m_unlockNextLevelButton = next;
     }
 
     static void Loading(Transform rt, LevelMapView view)
     {
-        var shade = UIFactory.Image(rt, "LoadingPanel", new Color(0.02f, 0.03f, 0.04f, 0.92f));
+        var shade = UIFactory.Image(rt, "LoadingPanel", new Color(0.02f, 0.03f, 0.04f, 0.97f));
         shade.rectTransform.Stretch();
         var lp = shade.transform;
         var box = UIFactory.Element("Box", lp);
@@ -536,6 +549,8 @@ public sealed class LevelMapView : Component
     public Text[] nodeNumbers = [];
     public Text[] nodePlates = [];
     public Image[] rowIcons = [];
+    public SceneObject[] rowTicks = [];
+    public SceneObject[] rowPay = [];
     public Text? progressText, missionNumber, theatre, starCount, startNote, startLabel;
     public Button? startButton;
     public SceneObject? loadingPanel;
@@ -585,7 +600,9 @@ public sealed class LevelMapView : Component
             bool isDone = desc?.text == LevelSelection.CompletedText;
             if (isDone) done++;
             if (desc != null) desc.color = isDone ? UiStyle.Done : UiStyle.TextWhite;
-            if (j < rowIcons.Length) rowIcons[j].color = isDone ? UiStyle.Done : new Color(1, 1, 1, 0.25f);
+            if (j < rowIcons.Length) rowIcons[j].sceneObject.SetActive(!isDone);
+            if (j < rowTicks.Length) rowTicks[j].SetActive(isDone);
+            if (j < rowPay.Length) rowPay[j].SetActive(!isDone);
         }
         if (starCount != null) starCount.text = string.Create(CultureInfo.InvariantCulture, $"{done}/{count}");
         bool playable = MissionPlayable(mission);
