@@ -192,12 +192,14 @@ public static class BattleScreen
 
         // ---- challenge list with its show and hide buttons ----
         p.challenges = Panel(canvas, "ChallengeMenu");
-        p.challenges.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-500, -130), new Vector2(520, 60 + 64 * o.ChallengeSlots), new Vector2(1, 1));
+        // Left side under the mini map, out of the aim area and away from the targets ahead.
+        float listHeight = 60 + 64 * o.ChallengeSlots;
+        p.challenges.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(16, -540), new Vector2(520, listHeight), new Vector2(0, 1));
         Label(p.challenges.transform, "Title", "CHALLENGES", 24, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(16, -24), new Vector2(300, 32), UiStyle.Amber);
         var showBtn = UIFactory.Button(canvas, "ShowChallenge", "CHALLENGES", null, 20);
-        showBtn.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-500, -130), new Vector2(200, 50), new Vector2(1, 1));
+        showBtn.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(16, -540), new Vector2(200, 50), new Vector2(0, 1));
         var hideBtn = UIFactory.Button(canvas, "HideChallenge", "HIDE", null, 20);
-        hideBtn.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-500, -136 - (60 + 64 * o.ChallengeSlots)), new Vector2(120, 44), new Vector2(1, 1));
+        hideBtn.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(16, -546 - listHeight), new Vector2(120, 44), new Vector2(0, 1));
         var listObj = Obj("ChallengeList", canvas.sceneObject);
         listObj.SetActive(false);
         p.list = Add<LevelArrangment_UI>(listObj);

@@ -133,7 +133,9 @@ public class GameManager : Component
 
     void PauseCheck()
     {
-        if (Input.backKeyDown) PauseGame();
+        // Once an end screen is up there is nothing left to pause; the back key would only stack the
+        // pause panel over it and bring the battle display back on resume.
+        if (Input.backKeyDown && !Blocked) PauseGame();
         if (!GamePaused) return;
         BattleLinks.ShootUp(P_Controlar);
         Manager?.OtherMenuopen(Pause_Menu);

@@ -30,8 +30,13 @@ public sealed class MainMenuPlaceholder : ISceneProvider
         info.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(1000, 90));
         var play = UIFactory.Button(menu.transform, "PlayButton", "PLAY MISSION 24");
         play.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(480, 100));
+        if (Scenes.IndexOf("LevelSelectTest") >= 0)
+        {
+            var map = UIFactory.Button(menu.transform, "LevelMapButton", "LEVEL MAP", () => Scenes.LoadScene("LevelSelectTest"));
+            map.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -130), new Vector2(360, 80));
+        }
         var quit = UIFactory.Button(menu.transform, "QuitButton", "QUIT");
-        quit.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(300, 80));
+        quit.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -240), new Vector2(300, 80));
 
         var loadingImg = UIFactory.Image(canvas, "LoadingMenu", new Color(0.04f, 0.05f, 0.06f, 1f));
         loadingImg.rectTransform.Stretch();
@@ -65,6 +70,7 @@ public class MissionStarter : Component
     {
         if (gamplaymanager.async1 is { isDone: false }) return;
         Prefs.SetInt(PrefKeys.MissionSelected, Mission);
+        Prefs.DeleteKey(PrefKeys.LevelName); // the mission brings its own texts
         Menu?.Hide();
         Loading?.Show();
         gamplaymanager.async1 = Scenes.LoadSceneAsync(SceneNames.MissionIndex(Mission));

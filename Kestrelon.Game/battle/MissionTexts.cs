@@ -14,8 +14,8 @@ public class MissionTexts : Component
 
     public override void Awake()
     {
-        if (Prefs.GetInt(PrefKeys.MissionSelected) == Mission && Prefs.HasKey(PrefKeys.LevelName)
-            && Prefs.GetString(PrefKeys.LevelName) == LevelName) return;
+        // Texts level selection wrote for this mission stand; a battle started any other way brings its own.
+        if (Prefs.GetInt(PrefKeys.MissionSelected) == Mission && Prefs.GetString(PrefKeys.LevelName).Length > 0) return;
         WriteToStore();
     }
 

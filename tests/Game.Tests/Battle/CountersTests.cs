@@ -80,3 +80,22 @@ public class CountersTests
         Assert.Equal("Well done", msg.GetChild(1).sceneObject.GetComponent<Kestrelon.Engine.UI.Text>()!.text);
     }
 }
+
+[Collection("Engine")]
+public class MissionTextsTests
+{
+    [Theory]
+    [InlineData(24, "Chosen on the map", "Chosen on the map")]   // level selection wrote this mission's texts
+    [InlineData(24, "", "Green Road")]                           // nothing written yet
+    [InlineData(7, "Another mission", "Green Road")]             // texts of another mission: started directly
+    public void Texts_of_level_selection_stand_otherwise_the_mission_writes_its_own(int selected, string stored, string shown)
+    {
+        Prefs.Open(null);
+        Prefs.SetInt("MissionSelected", selected);
+        if (stored.Length > 0) Prefs.SetString("LevelName", stored);
+        using var host = new HeadlessHost();
+        host.Load(s => { var t = new SceneObject("Texts").AddComponent<MissionTexts>(); t.Mission = 24; t.LevelName = "Green Road"; });
+        Assert.Equal(shown, Prefs.GetString("LevelName"));
+        Assert.Equal(24, Prefs.GetInt("MissionSelected"));
+    }
+}

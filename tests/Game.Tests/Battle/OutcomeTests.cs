@@ -114,6 +114,20 @@ public class OutcomeTests
         Assert.Equal(1f, Time.timeScale);
     }
 
+    [Fact]
+    public void Back_key_on_an_end_screen_does_not_pause()
+    {
+        using var host = new HeadlessHost();
+        var p = BattleFixture.Load(host);
+        host.Step();
+        GameManager.LevelCleared = true;
+        host.Step();
+        host.PressKey(Key.Escape);
+        Assert.False(GameManager.GamePaused);
+        Assert.False(p.pause.visible);
+        Assert.True(p.cleared.visible);
+    }
+
     [Theory]
     // mission, LevelsCleared before, expected after, adss_clear
     [InlineData(5, 7, 7, 0)]
