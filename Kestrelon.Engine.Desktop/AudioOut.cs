@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Kestrelon.Engine.Desktop;
@@ -9,9 +10,26 @@ public sealed unsafe class AudioOut : IDisposable
     readonly float[] _buf = new float[1024];
     public bool ready { get; private set; }
 
+    [DllImport("libc", EntryPoint = "dup")] static extern int Dup(int fd);
+    [DllImport("libc", EntryPoint = "dup2")] static extern int Dup2(int fd, int fd2);
+    [DllImport("libc", EntryPoint = "close")] static extern int Close(int fd);
+    [DllImport("libc", EntryPoint = "open")] static extern int OpenFile([MarshalAs(UnmanagedType.LPStr)] string path, int flags);
+
+    /// <summary>Opens the sound device. The sound library underneath prints pages of errors when there is none; they are muted so the one line below is all the player sees.</summary>
     public void Open()
     {
-        Raylib.InitAudioDevice();
+        int saved = -1, devNull = -1;
+        if (OperatingSystem.IsLinux())
+        {
+            try { saved = Dup(2); devNull = OpenFile("/dev/null", 1); if (saved >= 0 && devNull >= 0) Dup2(devNull, 2); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { saved = -1; }
+        }
+        try { Raylib.InitAudioDevice(); }
+        finally
+        {
+            if (saved >= 0) { Dup2(saved, 2); Close(saved); }
+            if (devNull >= 0) Close(devNull);
+        }
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Info("Audio: no sound device found; the game runs silent.");

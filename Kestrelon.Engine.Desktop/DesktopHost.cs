@@ -10,7 +10,8 @@ public sealed class DesktopOptions
     public int width = 1280, height = 720;
     public bool fullscreen;
     public bool vsync = true;
-    public bool msaa = true;
+    /// <summary>4× anti-aliasing; on by default only where a GPU is present (software GL pays several times the frame for it).</summary>
+    public bool msaa = !OperatingSystem.IsLinux() || Directory.Exists("/dev/dri");
     public string title = "Kestrelon Ops";
     /// <summary>Frames to run before closing (0 or less: until the window closes).</summary>
     public int frames;
@@ -38,6 +39,7 @@ public sealed class DesktopWindow : IDisposable
     public Painter painter { get; private set; } = null!;
     public readonly AudioOut audio = new();
     bool _open;
+    Func<string>? _getClip; Action<string>? _setClip; Action<string>? _openUrl;
 
     /// <summary>Opens the window, or throws <see cref="NoDisplayException"/> naming the cause.</summary>
     public static DesktopWindow Open(DesktopOptions o)
@@ -60,6 +62,7 @@ public sealed class DesktopWindow : IDisposable
         Screen.width = Raylib.GetScreenWidth();
         Screen.height = Raylib.GetScreenHeight();
         Screen.fullScreen = o.fullscreen;
+        w._getClip = Input.getClipboard; w._setClip = Input.setClipboard; w._openUrl = Screen.OpenURL;
         Input.getClipboard = () => Raylib.GetClipboardText_() ?? "";
         Input.setClipboard = s => Raylib.SetClipboardText(s);
         Screen.OpenURL = OpenUrl;
@@ -112,6 +115,19 @@ public sealed class DesktopWindow : IDisposable
         if (!ok) throw new IOException($"Could not write the screenshot {path}.");
     }
 
+    /// <summary>What the window shows now as RGBA rows from the top (call between DrawFrame and EndFrame).</summary>
+    public static unsafe byte[] ReadPixels(out int width, out int height)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        width = img.Width; height = img.Height;
+        var colors = Raylib.LoadImageColors(img);
+        var bytes = new byte[width * height * 4];
+        new ReadOnlySpan<byte>(colors, bytes.Length).CopyTo(bytes);
+        Raylib.UnloadImageColors(colors);
+        Raylib.UnloadImage(img);
+        return bytes;
+    }
+
     public void Dispose()
     {
         if (!_open) return;
@@ -119,6 +135,9 @@ public sealed class DesktopWindow : IDisposable
         audio.Dispose();
         painter?.Dispose();
         renderer.Dispose();
+        if (_getClip != null) Input.getClipboard = _getClip;
+        if (_setClip != null) Input.setClipboard = _setClip;
+        if (_openUrl != null) Screen.OpenURL = _openUrl;
         Raylib.CloseWindow();
     }
 }

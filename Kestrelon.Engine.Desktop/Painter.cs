@@ -51,10 +51,13 @@ public sealed unsafe class Painter : IPainter2D, IDisposable
     public int height => Raylib.GetScreenHeight();
     public string? fontPath => _fontPath;
 
+    readonly Func<string, float, Vector2> _previousMeasure;
+
     public Painter()
     {
         _fontPath = SystemFont.Find();
         if (_fontPath == null) Log.Warning("No TrueType font found through fontconfig; using the built-in font.");
+        _previousMeasure = TextMetrics.Measure;
         TextMetrics.Measure = Measure;
     }
 
@@ -179,6 +182,8 @@ public sealed unsafe class Painter : IPainter2D, IDisposable
 
     public void Dispose()
     {
+        // Layout after the window closes (tests, shutdown) must not reach into freed fonts.
+        TextMetrics.Measure = _previousMeasure;
         var def = Raylib.GetFontDefault();
         foreach (var f in _fonts.Values) if (f.Texture.Id != def.Texture.Id) Raylib.UnloadFont(f);
         _fonts.Clear();

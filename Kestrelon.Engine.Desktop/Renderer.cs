@@ -75,6 +75,8 @@ public sealed unsafe class Renderer : IDisposable
             _fancy[v] = MakeProg(Shaders.Vs(false, v == 1), Shaders.FancyFs);
         }
         _water = MakeProg(Shaders.Vs(false, false), Shaders.WaterFs);
+        _all = new[] { _plain[0], _plain[1], _inst[0], _inst[1], _fancy[0], _fancy[1], _water };
+        _withLights = new[] { _plain[1], _inst[1], _fancy[1] };
         _night = Raylib.LoadShaderFromMemory(null, Shaders.NightFs);
         _locNightTime = Raylib.GetShaderLocation(_night, "time"); _locNightRes = Raylib.GetShaderLocation(_night, "resolution");
         _waterMesh = BuildPlane(48);
@@ -99,7 +101,9 @@ public sealed unsafe class Renderer : IDisposable
         return p;
     }
 
-    IEnumerable<Prog> AllProgs() { foreach (var p in _plain) yield return p; foreach (var p in _inst) yield return p; foreach (var p in _fancy) yield return p; yield return _water; }
+    Prog[] _all = Array.Empty<Prog>();
+    Prog[] _withLights = Array.Empty<Prog>();
+    Prog[] AllProgs() => _all;
 
     static Texture2D MakeTexture(int size, Func<float, float, (byte, byte, byte, byte)> f)
     {
@@ -202,13 +206,13 @@ public sealed unsafe class Renderer : IDisposable
                 var below = new Vector3(0, -1000, 0);
                 if (flip)
                 {
-                    d.AddTriangle(p00, p10, p11, Avg(cols[z, x], cols[z, x + 1], cols[z + 1, x + 1]), p00 + below);
-                    d.AddTriangle(p00, p11, p01, Avg(cols[z, x], cols[z + 1, x + 1], cols[z + 1, x]), p00 + below);
+                    d.AddTriangle(p00, p10, p11, cols[z, x], cols[z, x + 1], cols[z + 1, x + 1], p00 + below);
+                    d.AddTriangle(p00, p11, p01, cols[z, x], cols[z + 1, x + 1], cols[z + 1, x], p00 + below);
                 }
                 else
                 {
-                    d.AddTriangle(p00, p10, p01, Avg(cols[z, x], cols[z, x + 1], cols[z + 1, x]), p00 + below);
-                    d.AddTriangle(p10, p11, p01, Avg(cols[z, x + 1], cols[z + 1, x + 1], cols[z + 1, x]), p00 + below);
+                    d.AddTriangle(p00, p10, p01, cols[z, x], cols[z, x + 1], cols[z + 1, x], p00 + below);
+                    d.AddTriangle(p10, p11, p01, cols[z, x + 1], cols[z + 1, x + 1], cols[z + 1, x], p00 + below);
                 }
             }
         var mesh = Upload(d);
@@ -216,7 +220,6 @@ public sealed unsafe class Renderer : IDisposable
         return mesh;
     }
 
-    static Engine.Color Avg(Engine.Color a, Engine.Color b, Engine.Color c) => new((a.r + b.r + c.r) / 3f, (a.g + b.g + c.g) / 3f, (a.b + b.b + c.b) / 3f, 1f);
 
     /// <summary>The GL model matrix (Raylib's column layout) for an engine transform matrix.</summary>
     public static Matrix4x4 GlMatrix(Matrix4x4 engineLocalToWorld) => Matrix4x4.Transpose(Flip * engineLocalToWorld * Flip);
@@ -263,7 +266,7 @@ public sealed unsafe class Renderer : IDisposable
         Span<Vector4> lp = stackalloc Vector4[8];
         Span<Vector3> lc = stackalloc Vector3[8];
         int n = 0;
-        foreach (var l in Light.active)
+        foreach (var l in Light._active)
         {
             if (n == 8 || l.type == LightType.Directional || l.destroyed || !l.isActiveAndEnabled) continue;
             lp[n] = new Vector4(ToGl(l.transform.position), MathF.Max(0.1f, l.range));
@@ -287,7 +290,7 @@ public sealed unsafe class Renderer : IDisposable
             p.Set("emission", Vector3.Zero, ShaderUniformDataType.Vec3); p.emission = Vector3.Zero;
         }
         if (n > 0)
-            foreach (var p in new[] { _plain[1], _inst[1], _fancy[1] })
+            foreach (var p in _withLights)
             {
                 p.Set("lightCount", n, ShaderUniformDataType.Int);
                 Raylib.SetShaderValueV(p.sh, p.Loc("lightPos"), lp, ShaderUniformDataType.Vec4, n);
@@ -340,7 +343,7 @@ public sealed unsafe class Renderer : IDisposable
         SetFrameUniforms(pos);
 
         // Terrain
-        foreach (var t in TerrainRenderer.active)
+        foreach (var t in TerrainRenderer._active)
         {
             if (!t.isActiveAndEnabled || skip.Contains("terrain")) continue;
             var mesh = TerrainMesh(t);
@@ -384,7 +387,7 @@ public sealed unsafe class Renderer : IDisposable
         DrawBlobShadows();
 
         // Water (blended, after the opaque world)
-        foreach (var w in WaterPlane.active)
+        foreach (var w in WaterPlane._active)
         {
             if (!w.isActiveAndEnabled) continue;
             _water.mat.Maps[0].Color = ToRl(w.shallowColor);

@@ -51,6 +51,22 @@ public static class UiBench
         return host;
     }
 
+    /// <summary>Garbage per frame from a counter label whose text changes every frame (beyond the new string itself).</summary>
+    [Figure("ui.counter_text_alloc_bytes")]
+    static double CounterTextAlloc()
+    {
+        using var host = Screen200();
+        var label = UIFactory.Label(SceneObject.Find("Bench")!.transform, "Score", "0", 28);
+        label.rectTransform.sizeDelta = new Vector2(300, 40);
+        var painter = new NullPainter();
+        var texts = new string[1000];
+        for (int i = 0; i < texts.Length; i++) texts[i] = "Score " + i;
+        for (int i = 0; i < 120; i++) { label.text = texts[i]; host.Step(); Overlay2D.DrawAll(painter); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 120; i < 720; i++) { label.text = texts[i]; host.Step(); Overlay2D.DrawAll(painter); }
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / 600.0;
+    }
+
     [Figure("ui.frame_alloc_bytes")]
     static double FrameAllocBytes()
     {

@@ -157,16 +157,54 @@ public sealed class SceneObject
         {
             _activeInHierarchy = true;
             _scene?.ActiveChanged(this, true);
-            if (live) foreach (var c in _components.ToArray()) _scene!.Lifecycle.Activate(c);
-            foreach (var child in transform._children.ToArray()) child.sceneObject.RefreshActive();
+            if (live) ForEachComponent(true);
+            ForEachChild();
         }
         else
         {
             // Children read this flag to decide their own state, so it drops before they refresh.
             _activeInHierarchy = false;
-            foreach (var child in transform._children.ToArray()) child.sceneObject.RefreshActive();
-            if (live) foreach (var c in _components.ToArray()) _scene!.Lifecycle.Deactivate(c, true);
+            ForEachChild();
+            if (live) ForEachComponent(false);
             _scene?.ActiveChanged(this, false);
+        }
+    }
+
+    // Snapshots from a shared pool: switching pooled projectiles on and off makes no garbage,
+    // and callbacks may still add or remove components and children while we walk them.
+    void ForEachComponent(bool activate)
+    {
+        int n = _components.Count;
+        if (n == 0) return;
+        var snap = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        _components.CopyTo(snap);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                if (activate) _scene!.Lifecycle.Activate(snap[i]);
+                else _scene!.Lifecycle.Deactivate(snap[i], true);
+            }
+        }
+        finally
+        {
+            Array.Clear(snap, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(snap);
+        }
+    }
+
+    void ForEachChild()
+    {
+        var kids = transform._children;
+        int n = kids.Count;
+        if (n == 0) return;
+        var snap = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+        kids.CopyTo(snap);
+        try { for (int i = 0; i < n; i++) snap[i].sceneObject.RefreshActive(); }
+        finally
+        {
+            Array.Clear(snap, 0, n);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(snap);
         }
     }
 

@@ -9,7 +9,7 @@ public static class ContentAssets
     public static void Load(string contentDir)
     {
         var full = Path.GetFullPath(contentDir);
-        if (_loaded == full) return;
+        if (_loaded == full && ModelLibrary.count > 0 && SoundLibrary.count > 0) return;
         ModelLibrary.LoadDirectory(Path.Combine(full, "models"));
         SoundLibrary.LoadDirectory(Path.Combine(full, "sounds"));
         _loaded = full;

@@ -35,6 +35,19 @@ public sealed class MeshData
         colors.Add(color); colors.Add(color); colors.Add(color);
     }
 
+    /// <summary>A triangle with a colour per corner (terrain: painted bands blend across faces while light stays faceted).</summary>
+    public void AddTriangle(Vector3 a, Vector3 b, Vector3 c, Color ca, Color cb, Color cc, Vector3 inside)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        float len = n.Length();
+        if (len < 1e-9f) return;
+        n /= len;
+        if (Vector3.Dot(n, (a + b + c) / 3f - inside) < 0) { (b, c) = (c, b); (cb, cc) = (cc, cb); n = -n; }
+        positions.Add(a); positions.Add(b); positions.Add(c);
+        normals.Add(n); normals.Add(n); normals.Add(n);
+        colors.Add(ca); colors.Add(cb); colors.Add(cc);
+    }
+
     public void Append(MeshData other, Matrix4x4 m, Color? tint = null)
     {
         for (int i = 0; i < other.positions.Count; i++)

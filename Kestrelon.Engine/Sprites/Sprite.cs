@@ -51,6 +51,20 @@ public static class Sprites
 
     public static bool Has(string name) { EnsureBuilt(); return _byName.ContainsKey(name); }
 
+    /// <summary>Country names by the two-letter code of their flag sprite ("flag_" + code), for country pickers.</summary>
+    public static readonly IReadOnlyDictionary<string, string> countryNames = new Dictionary<string, string>
+    {
+        ["ar"] = "Argentina", ["at"] = "Austria", ["au"] = "Australia", ["bd"] = "Bangladesh", ["be"] = "Belgium", ["bg"] = "Bulgaria",
+        ["br"] = "Brazil", ["ca"] = "Canada", ["ch"] = "Switzerland", ["cl"] = "Chile", ["cn"] = "China", ["co"] = "Colombia",
+        ["cz"] = "Czechia", ["de"] = "Germany", ["dk"] = "Denmark", ["ee"] = "Estonia", ["eg"] = "Egypt", ["es"] = "Spain",
+        ["fi"] = "Finland", ["fr"] = "France", ["gb"] = "United Kingdom", ["gr"] = "Greece", ["hu"] = "Hungary", ["id"] = "Indonesia",
+        ["ie"] = "Ireland", ["il"] = "Israel", ["in"] = "India", ["it"] = "Italy", ["jp"] = "Japan", ["kr"] = "South Korea",
+        ["lt"] = "Lithuania", ["ml"] = "Mali", ["mx"] = "Mexico", ["ng"] = "Nigeria", ["nl"] = "Netherlands", ["no"] = "Norway",
+        ["pe"] = "Peru", ["ph"] = "Philippines", ["pk"] = "Pakistan", ["pl"] = "Poland", ["pt"] = "Portugal", ["ro"] = "Romania",
+        ["ru"] = "Russia", ["sa"] = "Saudi Arabia", ["se"] = "Sweden", ["td"] = "Chad", ["th"] = "Thailand", ["tr"] = "Turkey",
+        ["ua"] = "Ukraine", ["un"] = "United Nations", ["us"] = "United States", ["vn"] = "Vietnam", ["ye"] = "Yemen", ["za"] = "South Africa",
+    };
+
     /// <summary>The sprite with that name; a missing name logs one warning and gives the white sprite.</summary>
     public static Sprite Get(string name)
     {

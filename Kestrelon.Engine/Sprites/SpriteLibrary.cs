@@ -27,25 +27,18 @@ static class SpriteLibrary
         }
     }
 
+    sealed record Job(string name, int w, int h, Action<IconCanvas> draw, float border, float ppu) { public IconCanvas? canvas; }
+
     internal static Sprite Build(Dictionary<string, Sprite> into)
     {
-        var pk = new Packer();
-        Sprite Add(string name, int w, int h, Action<IconCanvas> draw, float border = 0f, float ppu = 2f)
+        var jobs = new List<Job>();
+        Sprite? Add(string name, int w, int h, Action<IconCanvas> draw, float border = 0f, float ppu = 2f)
         {
-            var c = new IconCanvas(w, h);
-            draw(c);
-            var (page, x, y) = pk.Place(w, h);
-            c.CopyTo(page, x, y);
-            var s = new Sprite(name, page, new Rect(x, y, w, h), new Vector4(border), ppu);
-            into[name] = s;
-            return s;
+            jobs.Add(new Job(name, w, h, draw, border, ppu));
+            return null;
         }
 
-        // A solid block; the white sprite samples its centre so filtering never reaches an edge.
-        var solid = Add("white_block", 8, 8, c => c.Fill(Shape.Box(V(0, 0), V(2, 2)), W), 0f, 1f);
-        var white = new Sprite("white", solid.texture, new Rect(solid.rect.x + 3, solid.rect.y + 3, 2, 2), default, 1f);
-        into["white"] = white;
-
+        Add("white_block", 8, 8, c => c.Fill(Shape.Box(V(0, 0), V(2, 2)), W), 0f, 1f);
         Frames(Add);
         Weapons(Add);
         Symbols(Add);
@@ -54,10 +47,24 @@ static class SpriteLibrary
         Sights(Add);
         MapIcons(Add);
         Cracks(Add);
+
+        // Pictures are independent, so they are drawn on all cores; packing keeps the listed order.
+        Parallel.ForEach(jobs, j => { var c = new IconCanvas(j.w, j.h); j.draw(c); j.canvas = c; });
+        var pk = new Packer();
+        foreach (var j in jobs)
+        {
+            var (page, x, y) = pk.Place(j.w, j.h);
+            j.canvas!.CopyTo(page, x, y);
+            into[j.name] = new Sprite(j.name, page, new Rect(x, y, j.w, j.h), new Vector4(j.border), j.ppu);
+        }
+        // The white sprite samples the block's centre so filtering never reaches an edge.
+        var solid = into["white_block"];
+        var white = new Sprite("white", solid.texture, new Rect(solid.rect.x + 3, solid.rect.y + 3, 2, 2), default, 1f);
+        into["white"] = white;
         return white;
     }
 
-    delegate Sprite Adder(string name, int w, int h, Action<IconCanvas> draw, float border = 0f, float ppu = 2f);
+    delegate Sprite? Adder(string name, int w, int h, Action<IconCanvas> draw, float border = 0f, float ppu = 2f);
 
     static void Frames(Adder add)
     {

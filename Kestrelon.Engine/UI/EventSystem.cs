@@ -25,6 +25,8 @@ public sealed class EventSystem
     Scene? _scene;
 
     public SceneObject? currentSelectedGameObject => _selected != null && !_selected.destroyed ? _selected : null;
+    /// <summary>True while a text field has keyboard focus: game hotkeys should stay quiet then.</summary>
+    public bool isTyping => currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true };
     /// <summary>The last element that took a press (tests, debugging).</summary>
     public SceneObject? lastPressed { get; private set; }
     public PointerEventData pointer => _ped;

@@ -289,6 +289,12 @@ public sealed class Text : Graphic
     void Break(float size, float width)
     {
         _lines.Clear(); _widths.Clear();
+        // One line that fits (counters, labels) keeps the string itself: changing numbers cost no extra garbage.
+        if (_text.IndexOf('\n') < 0)
+        {
+            float w = M(_text, size).X;
+            if (!_wrap || w <= width) { _lines.Add(_text); _widths.Add(w); return; }
+        }
         foreach (var para in _text.Split('\n'))
         {
             if (!_wrap || para.Length == 0) { _lines.Add(para); _widths.Add(M(para, size).X); continue; }

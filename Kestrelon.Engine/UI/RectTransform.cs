@@ -6,8 +6,8 @@ namespace Kestrelon.Engine.UI;
 /// The rectangle layout of a UI element inside its parent's rectangle, in canvas units (reference pixels).
 /// Anchors are fractions of the parent's rectangle; the pivot is a fraction of this one; the anchored position
 /// places the pivot relative to the anchors; the size delta is what the rectangle adds to the anchors' span.
-/// Scale and rotation (about Z) come from the scene object's transform; its local position is not used — move
-/// elements with <see cref="anchoredPosition"/> or <see cref="SetScreenPosition"/>.
+/// Scale and rotation (about Z) come from the scene object's transform, and its local position (x, y) adds to the
+/// anchored position, so code that places an element through its transform moves it in its parent's units.
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -99,7 +99,8 @@ public sealed class RectTransform : Component
         else { local = screen; pr = new Rect(0, 0, Screen.width, Screen.height); }
         var aMin = new Vector2(pr.x + pr.width * _anchorMin.X, pr.y + pr.height * _anchorMin.Y);
         var aMax = new Vector2(pr.x + pr.width * _anchorMax.X, pr.y + pr.height * _anchorMax.Y);
-        anchoredPosition = local - Vector2.Lerp(aMin, aMax, _pivot);
+        var lp = transform.localPosition;
+        anchoredPosition = local - Vector2.Lerp(aMin, aMax, _pivot) - new Vector2(lp.X, lp.Y);
     }
 
     /// <summary>Turns the element about Z by <paramref name="degrees"/>, counter-clockwise on screen.</summary>
@@ -167,10 +168,11 @@ public sealed class RectTransform : Component
         var aMin = new Vector2(pr.x + pr.width * _anchorMin.X, pr.y + pr.height * _anchorMin.Y);
         var aMax = new Vector2(pr.x + pr.width * _anchorMax.X, pr.y + pr.height * _anchorMax.Y);
         var size = aMax - aMin + _sizeDelta;
-        var pivotPos = Vector2.Lerp(aMin, aMax, _pivot) + _anchoredPosition;
+        var t = transform;
+        var lp = t.localPosition;
+        var pivotPos = Vector2.Lerp(aMin, aMax, _pivot) + _anchoredPosition + new Vector2(lp.X, lp.Y);
         _rect = new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
 
-        var t = transform;
         var sc = t.localScale;
         var q = t.localRotation;
         var local = Matrix3x2.CreateScale(sc.X, sc.Y);

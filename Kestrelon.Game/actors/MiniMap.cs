@@ -55,6 +55,7 @@ public class CreateMyIconsOnMap : Component
             if (GetComponent<EnemyAI>() != null) { icon = mm.TargetIconHuman; arrow = mm.TargetArrowHuman; }
             else if (GetComponent<FreindTankAI>() != null) { icon = mm.TargetIconFriend; arrow = mm.TargetArrowFriend; }
             else if (GetComponent<MoverMissile>() != null) { icon = mm.TargetIconMissile; arrow = mm.TargetArrowMissile; }
+            else if (Flyer() != null) { icon = mm.TargetIconHuman; arrow = mm.TargetArrowHuman; }
         }
         if (icon != null)
         {
@@ -93,6 +94,23 @@ public class CreateMyIconsOnMap : Component
         if (e != null) e.MyHealthBar = bar;
         var f = GetComponent<FreindTankAI>();
         if (f != null) f.MyHealthBar = bar;
+        var flyer = Flyer();
+        flyer?.GetType().GetField("MyHealthBar")?.SetValue(flyer, bar);
+    }
+
+    // Aircraft and helicopters are marked like ground enemies; they are found by name so the map
+    // does not depend on the flying units being part of this build.
+    static readonly Type?[] FlyerTypes =
+    {
+        typeof(CreateMyIconsOnMap).Assembly.GetType("Kestrelon.Game.aircraft_AI"),
+        typeof(CreateMyIconsOnMap).Assembly.GetType("Kestrelon.Game.HelicoptorAI"),
+    };
+
+    Component? Flyer()
+    {
+        foreach (var t in FlyerTypes)
+            if (t != null && sceneObject.GetComponent(t) is Component c) return c;
+        return null;
     }
 }
 
@@ -136,35 +154,117 @@ public class SimpleMiniMap : Component
     public class MapTarget
     {
         public Transform? transform;
-        public SceneObject? icon;
+        public Image? icon;
     }
 
-    public Vector2 miniMapSize = new(200, 200);
-    public SceneObject? playerIcon;
+    public RectTransform? miniMapRect;
+    public Image? playerIcon;
     public Transform? player;
     public MapTarget[] targets = Array.Empty<MapTarget>();
     public Vector2 terrainScale = new(1000, 1000);
 
-    /// <summary>Where a world point lands on the panel, and the icon's roll for a heading.</summary>
+    public override void Awake() { miniMapRect = GetComponent<RectTransform>(); }
+
+    /// <summary>Where a world point lands on a panel of the given size.</summary>
     public static Vector2 MapPoint(Vector3 world, Vector2 terrainScale, Vector2 panelSize)
         => new(world.X / terrainScale.X * panelSize.X, world.Z / terrainScale.Y * panelSize.Y);
 
     public override void Update()
     {
-        if (player != null && playerIcon != null) Place(playerIcon, player);
+        if (miniMapRect == null) return;
+        var size = miniMapRect.rect.size;
+        if (player != null && playerIcon != null) Place(playerIcon, player, size);
         for (int i = 0; i < targets.Length; i++)
         {
             var t = targets[i];
             if (t.transform == null || t.icon == null || t.transform.sceneObject.destroyed) continue;
-            Place(t.icon, t.transform);
+            Place(t.icon, t.transform, size);
         }
     }
 
-    void Place(SceneObject icon, Transform world)
+    void Place(Image icon, Transform world, Vector2 size)
     {
-        var p = MapPoint(world.position, terrainScale, miniMapSize);
-        icon.transform.localPosition = new Vector3(p.X, p.Y, 0);
+        var r = icon.rectTransform;
+        r.anchoredPosition = MapPoint(world.position, terrainScale, size);
         icon.transform.localRotation = Mathx.Euler(0, 0, -world.eulerAngles.Y);
+    }
+}
+
+/// <summary>A map of what the camera sees: icons where targets lie in the view, edge icons for those outside it.</summary>
+public class MiniMapGTA : Component
+{
+    [Serializable]
+    public class MapTarget
+    {
+        public Transform? transform;
+        public Image? icon;
+        public Image? outScreenIcon;
+    }
+
+    public Camera? mainCamera;
+    public RectTransform? miniMapRect;
+    public Image? dummyIcon;
+    public RectTransform? viewArea;
+    public MapTarget[] targets = Array.Empty<MapTarget>();
+
+    public override void Awake() { miniMapRect = GetComponent<RectTransform>(); }
+
+    /// <summary>Where an icon goes for a point local to the view area, and whether it lies outside the view.</summary>
+    public static Vector2 Clamp(Vector2 local, Vector2 viewSize, out bool outside)
+    {
+        float u = local.X / viewSize.X, v = local.Y / viewSize.Y;
+        outside = MathF.Abs(u) > 0.5f || MathF.Abs(v) > 0.5f;
+        return new Vector2(Mathx.Clamp(u, -0.5f, 0.5f) * viewSize.X, Mathx.Clamp(v, -0.5f, 0.5f) * viewSize.Y);
+    }
+
+    public override void Update()
+    {
+        var cam = mainCamera ?? Camera.main;
+        for (int i = 0; i < targets.Length; i++)
+        {
+            var e = targets[i];
+            if (e.transform == null || e.transform.sceneObject.destroyed)
+            {
+                e.icon?.sceneObject.SetActive(false);
+                e.outScreenIcon?.sceneObject.SetActive(false);
+                continue;
+            }
+            bool on = e.transform.sceneObject.activeInHierarchy;
+            if (e.icon != null) e.icon.enabled = on;
+            if (e.outScreenIcon != null) e.outScreenIcon.enabled = on;
+            var rot = Mathx.Euler(0, 0, -e.transform.eulerAngles.Y);
+            if (dummyIcon != null)
+            {
+                dummyIcon.rectTransform.anchoredPosition = new Vector2(e.transform.position.X, e.transform.position.Z);
+                dummyIcon.transform.localRotation = rot;
+                rot = dummyIcon.transform.localRotation;
+            }
+            if (cam == null || viewArea == null) continue;
+            var sp = cam.WorldToScreenPoint(e.transform.position);
+            if (sp.Z <= 0) continue;
+            var local = viewArea.ScreenToLocalPoint(new Vector2(sp.X, sp.Y));
+            var p = Clamp(local, viewArea.rect.size, out bool outside);
+            if (outside)
+            {
+                if (e.outScreenIcon != null)
+                {
+                    e.outScreenIcon.rectTransform.anchoredPosition = p;
+                    e.outScreenIcon.transform.localRotation = rot;
+                    e.outScreenIcon.sceneObject.SetActive(true);
+                }
+                e.icon?.sceneObject.SetActive(false);
+            }
+            else
+            {
+                if (e.icon != null)
+                {
+                    e.icon.rectTransform.anchoredPosition = p;
+                    e.icon.transform.localRotation = rot;
+                    e.icon.sceneObject.SetActive(true);
+                }
+                e.outScreenIcon?.sceneObject.SetActive(false);
+            }
+        }
     }
 }
 

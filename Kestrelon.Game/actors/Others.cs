@@ -22,6 +22,10 @@ public class FreindTankAI : Component
 {
     public static bool stop;
     public Image? MyHealthBar;
+    public int missileHits;
+
+    /// <summary>An aircraft's missile struck this tank.</summary>
+    public void TakeMessileDamage() => missileHits++;
 }
 
 /// <summary>The enemy's gun; while it fires it holds the enemy still.</summary>

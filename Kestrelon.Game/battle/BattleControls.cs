@@ -13,11 +13,11 @@ public class BattleControls : Component
     public const string Help =
         "Drag: aim    WASD / arrows: pan    F or Left Ctrl (hold): fire\n" +
         "1-4: mini gun, launcher rocket, heavy rocket, target missile\n" +
-        "Z or wheel: zoom    N: night vision    Esc: pause    Enter: start\n" +
+        "Z or wheel: zoom    N: night vision    Esc: pause    Enter: start, resume, next\n" +
         "Gamepad: sticks aim, RT fire, LB/RB weapon, Y zoom, X night vision, A start, Back pause";
 
     public static BattleControls? instance;
-    bool _firing, _pointerFire, _scopeShown;
+    bool _firing, _pointerFire, _scopeShown, _listCleared;
     int _slot;
 
     public override void Awake() { instance = this; }
@@ -44,6 +44,7 @@ public class BattleControls : Component
         {
             _pointerFire = false;
             if (_firing) Release();
+            EndScreenKeys(gm);
             return;
         }
 
@@ -73,6 +74,25 @@ public class BattleControls : Component
             bool zoomed = g.CameraFov.FOV == g.ZoomFov;
             if (wheel > 0f != zoomed) gm.ZoomFocus();
         }
+    }
+
+    // Enter (pad: south or start) presses the screen's first button: resume, next, or replay after a failure.
+    void EndScreenKeys(gamplaymanager flow)
+    {
+        // The challenge list makes way for the end screens, which show their own count.
+        if (!_listCleared && GameManager.instance is { Blocked: true })
+        {
+            _listCleared = true;
+            flow.ChallengeMenu?.Hide();
+            flow.ShowChallenge?.SetActive(false);
+            flow.HideChallenge?.SetActive(false);
+        }
+        if (!(Input.GetKeyDown(Key.Enter) || Input.GetButtonDown(GamepadButton.South) || Input.GetButtonDown(GamepadButton.Start))) return;
+        var g = GameManager.instance;
+        if (g == null) return;
+        if (g.Pause_Menu != null && g.Pause_Menu.visible && !g.Blocked) flow.Resume(g.Pause_Menu);
+        else if (g.Levelclear_menu != null && g.Levelclear_menu.visible) flow.Next(g.Levelclear_menu);
+        else if (g.GameOver_Menu != null && g.GameOver_Menu.visible) flow.Replay(g.GameOver_Menu);
     }
 
     /// <summary>What a weapon button does: switch slot and scope; the mini gun's button also starts the clock.</summary>

@@ -342,8 +342,11 @@ public static class BattleScreen
         challengeBar.rectTransform.Stretch(); challengeBar.type = ImageType.Filled; challengeBar.fillMethod = FillMethod.Horizontal; challengeBar.fillAmount = 0f;
         if (cleared)
         {
-            var stars = UIFactory.Image(card, "Stars", UiStyle.Amber);
-            stars.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -420), new Vector2(300, 40));
+            Label(card, "StarsCaption", "STARS", 22, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(80, -420), new Vector2(200, 36), UiStyle.Amber);
+            var starsBack = UIFactory.Image(card, "StarsBack", new Color(1, 1, 1, 0.12f));
+            starsBack.rectTransform.Place(new Vector2(1, 1), new Vector2(-80, -420), new Vector2(300, 36), new Vector2(1, 1));
+            var stars = UIFactory.Image(starsBack.transform, "Stars", UiStyle.Amber);
+            stars.rectTransform.Stretch();
             stars.type = ImageType.Filled; stars.fillMethod = FillMethod.Horizontal; stars.fillAmount = 0f;
             stars.AddComponent<SetChallengesStarsFill>();
             Label(card, "ScoreCaption", "SCORE", 22, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(80, -480), new Vector2(200, 36), UiStyle.Amber);

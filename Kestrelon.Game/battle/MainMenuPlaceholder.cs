@@ -1,12 +1,12 @@
+using System.Numerics;
 using Kestrelon.Engine;
 using Kestrelon.Engine.UI;
-using static Kestrelon.Game.SceneKit;
 
 namespace Kestrelon.Game;
 
 /// <summary>
 /// Stand-in main menu until the real one lands: it offers the one playable mission and starts it
-/// the way level selection will (mission number and texts into the store, background load).
+/// the way level selection will (mission number into the store, background load behind a bar).
 /// </summary>
 public sealed class MainMenuPlaceholder : ISceneProvider
 {
@@ -18,18 +18,36 @@ public sealed class MainMenuPlaceholder : ISceneProvider
 
     public static void Build(Scene scene)
     {
-        var canvas = Obj("Canvas");
-        var menu = Obj("MainMenu", canvas).AddComponent<Menu>();
-        TextAt(menu.sceneObject, "Title", "KESTRELON OPS");
-        TextAt(menu.sceneObject, "Prompt", "Mission 24: Farmland Sweep\nPress Enter (pad: A) or click Play to start");
-        Obj("PlayButton", menu.sceneObject);
-        var loading = Obj("LoadingMenu", canvas).AddComponent<Menu>();
-        Add<LoadingBar>(loading.sceneObject, l => l.Bar = Add<Image>(Obj("Bar", loading.sceneObject), i => i.fillAmount = 0f));
-        loading.sceneObject.SetActive(false);
-        Add<MissionStarter>(Obj("MenuControls"), s => { s.Loading = loading; s.Menu = menu; });
-    }
+        var canvas = UIFactory.Canvas("Canvas").transform;
+        var back = UIFactory.Image(canvas, "Background", new Color(0.07f, 0.1f, 0.09f, 1f));
+        back.rectTransform.Stretch();
+        var menuImg = UIFactory.Image(canvas, "MainMenu", Color.Clear);
+        menuImg.rectTransform.Stretch();
+        var menu = menuImg.AddComponent<Menu>();
+        var title = UIFactory.Label(menu.transform, "Title", "KESTRELON OPS", UiStyle.Banner, TextAnchor.MiddleCenter, UiStyle.Amber);
+        title.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(1200, 100));
+        var info = UIFactory.Label(menu.transform, "Prompt", "Mission 24: Green Road\nEnter or gamepad A starts it", UiStyle.Body, TextAnchor.MiddleCenter);
+        info.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(1000, 90));
+        var play = UIFactory.Button(menu.transform, "PlayButton", "PLAY MISSION 24");
+        play.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(480, 100));
+        var quit = UIFactory.Button(menu.transform, "QuitButton", "QUIT");
+        quit.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(300, 80));
 
-    static void TextAt(SceneObject parent, string name, string text) => Obj(name, parent).AddComponent<Text>().text = text;
+        var loadingImg = UIFactory.Image(canvas, "LoadingMenu", new Color(0.04f, 0.05f, 0.06f, 1f));
+        loadingImg.rectTransform.Stretch();
+        var loading = loadingImg.AddComponent<Menu>();
+        var barBack = UIFactory.Image(loading.transform, "BarBack", new Color(1, 1, 1, 0.15f));
+        barBack.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 24));
+        var bar = UIFactory.Image(barBack.transform, "Bar", UiStyle.Amber);
+        bar.rectTransform.Stretch(); bar.type = ImageType.Filled; bar.fillMethod = FillMethod.Horizontal; bar.fillAmount = 0f;
+        loading.AddComponent<LoadingBar>().Bar = bar;
+        loading.sceneObject.SetActive(false);
+
+        var starter = new SceneObject("MenuControls").AddComponent<MissionStarter>();
+        starter.Loading = loading; starter.Menu = menu;
+        play.onClick.AddListener(starter.Play);
+        quit.onClick.AddListener(() => Screen.Quit());
+    }
 }
 
 /// <summary>Starts the chosen mission from the placeholder menu.</summary>
@@ -45,9 +63,8 @@ public class MissionStarter : Component
 
     public void Play()
     {
-        if (gamplaymanager.async1 != null && !gamplaymanager.async1.isDone) return;
+        if (gamplaymanager.async1 is { isDone: false }) return;
         Prefs.SetInt(PrefKeys.MissionSelected, Mission);
-        Prefs.DeleteKey(PrefKeys.LevelName); // the mission writes its own texts
         Menu?.Hide();
         Loading?.Show();
         gamplaymanager.async1 = Scenes.LoadSceneAsync(SceneNames.MissionIndex(Mission));

@@ -10,5 +10,5 @@ public static class Mission24Scene
     public const int BuildIndex = 25;
     public const string SceneName = "Mission24";
     public const int Kills = 20;
-    public const float CountdownSeconds = 420f;
+    public const float CountdownSeconds = 360f;
 }

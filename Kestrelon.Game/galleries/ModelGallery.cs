@@ -50,7 +50,21 @@ public static class ModelGallery
         BuildCamp();
         BuildUnits();
         BuildEffects();
+        BuildNight();
         new SceneObject("GalleryLabel").AddComponent<GalleryLabel>();
+    }
+
+    static void BuildNight()
+    {
+        // Warm lamps that only matter after dark (T switches the time of day).
+        foreach (var (x, z) in new[] { (-8.8f, 0f), (-8.6f, 16f), (-9.6f, 32f), (-9.9f, 48f) })
+        {
+            var l = new SceneObject("StreetLight");
+            l.transform.position = new Vector3(x + 1f, Ground(x, z) + 4.6f, z);
+            var li = l.AddComponent<Light>();
+            li.type = LightType.Point; li.color = new Engine.Color(1f, 0.78f, 0.45f); li.intensity = 1.6f; li.range = 12f;
+            li.enabled = RenderSettings.isNight;
+        }
     }
 
     static float Ground(float x, float z) => _terrain != null ? _terrain.HeightAt(x, z) : 0f;
@@ -92,9 +106,9 @@ public static class ModelGallery
         col.size = new Vector2(size, size);
         var tr = t.AddComponent<TerrainRenderer>();
         _terrain = tr;
-        var grass = new Engine.Color(0.45f, 0.55f, 0.30f);
-        var grassDry = new Engine.Color(0.60f, 0.60f, 0.36f);
-        var grassDark = new Engine.Color(0.35f, 0.47f, 0.25f);
+        var grass = new Engine.Color(0.41f, 0.50f, 0.28f);
+        var grassDry = new Engine.Color(0.56f, 0.55f, 0.35f);
+        var grassDark = new Engine.Color(0.32f, 0.43f, 0.24f);
         var dirt = new Engine.Color(0.55f, 0.47f, 0.34f);
         var sand = new Engine.Color(0.78f, 0.71f, 0.52f);
         var asphalt = new Engine.Color(0.23f, 0.235f, 0.245f);
@@ -199,6 +213,8 @@ public static class ModelGallery
             placed++;
         }
         Place("tree_palm", 20, 22, 30); Place("tree_palm", 24, 48, 70);
+        Place("sandbags", -1, -2, 5); Place("sandbags", 2.2f, -3, -10); Place("crate_stack", 9, -2, 30); Place("barrel", 10.5f, -3); Place("barrel", 11.2f, -2.2f);
+        Place("tree_round", -14, -3, 40, 0.8f); Place("tree_round", 16, -4, 200, 0.8f); Place("tree_bush", 13, -1, 10); Place("tree_pine", -20, 2, 0, 0.9f);
         Place("rock_big", 16, 40, 20); Place("rock", 13, 34, 80); Place("rock", 2, 40, 140); Place("rock", -2, 6, 10); Place("rock_big", 36, 8, 60);
     }
 
@@ -315,6 +331,11 @@ public static class ModelGallery
             tr.startWidth = 0.25f; tr.endWidth = 0.5f;
             tr.startColor = new Engine.Color(1f, 0.6f, 0.2f, 0.1f); tr.endColor = new Engine.Color(1f, 0.92f, 0.55f, 1f);
         }
+        var flash = new SceneObject("MuzzleFlash");
+        flash.transform.position = gun;
+        flash.transform.rotation = Mathx.LookRotation(new Vector3(4, 0, 12.5f) - gun) * Mathx.Euler(90, 0, 0);
+        var fp = flash.AddComponent<ParticleSystem>();
+        fp.preset = ParticlePreset.MuzzleFlash; fp.loop = true; fp.duration = 0.07f; fp.startSize = 1.2f; fp.endSize = 1.6f;
         var rocketTarget = new Vector3(8, Ground(8, 16) + 1, 16);
         gun = new Vector3(-6, 20, -2);
         var rpos = Vector3.Lerp(gun, rocketTarget, 0.55f);
@@ -340,6 +361,17 @@ public static class ModelGallery
 /// <summary>A small caption over the gallery (also shows the 2D painter and font at work).</summary>
 public sealed class GalleryLabel : Component
 {
+    public override void Update()
+    {
+        // N: night vision, T: day or night, to look at both looks.
+        if (Input.GetKeyDown(Key.N)) RenderSettings.nightVision = !RenderSettings.nightVision;
+        if (Input.GetKeyDown(Key.T))
+        {
+            RenderSettings.SetTimeOfDay(RenderSettings.isNight ? 15.5f : 22.5f);
+            foreach (var l in FindObjectsOfType<Light>(true)) if (l.type == LightType.Point) l.enabled = RenderSettings.isNight;
+        }
+    }
+
     Action<IPainter2D>? _layer;
 
     public override void OnEnable()
@@ -363,6 +395,6 @@ public sealed class GalleryLabel : Component
         v[5] = new UiVertex(new Vector2(panel.xMin, panel.yMax), Vector2.Zero, c);
         p.DrawTriangles(null, v);
         p.DrawText("MODEL GALLERY", new Vector2(panel.xMin + 18 * s, panel.yMax - 12 * s), 40 * s, new Engine.Color(1f, 0.75f, 0.25f));
-        p.DrawText($"{ModelLibrary.count} models · {ParticleSystem.active.Count} effects — “Kestrelon” ×1", new Vector2(panel.xMin + 18 * s, panel.yMax - 56 * s), 22 * s, Engine.Color.White);
+        p.DrawText($"{ModelLibrary.count} models · {ParticleSystem.active.Count} effects — N night vision · T time of day", new Vector2(panel.xMin + 18 * s, panel.yMax - 56 * s), 22 * s, Engine.Color.White);
     }
 }

@@ -99,13 +99,18 @@ public static class UiGallery
         var lockIcon = Icon(off.transform, "padlock", 14, 18, 44, 44);
         Label(p, "Normal and disabled", 20, 150, 280, 40, UiStyle.Body, TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.6f));
 
-        var t1 = UIFactory.Toggle(p, "NightVision", "Night vision", true); At(t1, 20, 200, 250, 48);
+        var t1 = UIFactory.Toggle(p, "NightVision", "Slider enabled", true); At(t1, 20, 200, 250, 48);
         var t2 = UIFactory.Toggle(p, "Music", "Music", false); At(t2, 290, 200, 250, 48);
 
-        Label(p, "Sensitivity", 20, 262, 160, 40);
-        var val = Label(p, "1.0", 480, 262, 60, 40, UiStyle.Body, TextAnchor.MiddleRight, UiStyle.Amber);
-        var sl = UIFactory.Slider(p, "Sensitivity", 0.2f, 3f, 1f);
-        At(sl, 170, 274, 290, 16);
+        // The slider row sits in a canvas group: the first toggle dims it and switches it off.
+        var row = UIFactory.Element("SensitivityRow", p);
+        At(row, 0, 250, 560, 64);
+        var group = row.AddComponent<CanvasGroup>();
+        t1.onValueChanged.AddListener(on => { group.alpha = on ? 1f : 0.35f; group.interactable = on; });
+        Label(row.transform, "Sensitivity", 20, 12, 160, 40);
+        var val = Label(row.transform, "1.0", 480, 12, 60, 40, UiStyle.Body, TextAnchor.MiddleRight, UiStyle.Amber);
+        var sl = UIFactory.Slider(row.transform, "Sensitivity", 0.2f, 3f, 1f);
+        At(sl, 170, 24, 290, 16);
         sl.onValueChanged.AddListener(v => val.text = v.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
 
         var field = UIFactory.InputField(p, "PilotName", "Pilot name (16 letters)", 16);
@@ -193,7 +198,7 @@ public static class UiGallery
             var row = UIFactory.Button(list.content.transform, "Row" + i, "", null);
             At(row, 6, 4 + i * 58, 318, 52);
             Icon(row.transform, flags[i], 10, 9, 51, 34);
-            Label(row.transform, "Country " + code, 74, 6, 230, 40, UiStyle.Body);
+            Label(row.transform, Sprites.countryNames.GetValueOrDefault(code.ToLowerInvariant(), code), 74, 6, 230, 40, UiStyle.Body);
         }
         var cards = UIFactory.ScrollView(p, "AvatarStrip", horizontal: true, vertical: false);
         At(cards, 20, 350, 330, 96);

@@ -89,7 +89,8 @@ public static class PrefKeys
     /// <summary>The old per-mission completion key, by mission number; only ever deleted.</summary>
     public static string ChallengeCompletion(int mission) => string.Format(Inv, ChallengeCompletionFormat, mission);
     public static string RewardDayClaimed(int day) => string.Format(Inv, RewardDayClaimedFormat, day);
-    /// <summary>"MiniGunSelected"/"MessileSelected" + "Upgrade" + spec + model number.</summary>
-    public static string Upgrade(string selectionKey, int spec, int model) => selectionKey + "Upgrade" + spec.ToString(Inv) + model.ToString(Inv);
-    public static string FillAmount(string modelKey, int spec) => modelKey + "FillAmount" + spec.ToString(Inv);
+    /// <summary>"MiniGunSelected"/"MessileSelected" + "Upgrade" + upgrade 1 to 4 + model number.</summary>
+    public static string Upgrade(string selectionKey, int upgrade, int model) => selectionKey + "Upgrade" + upgrade.ToString(Inv) + model.ToString(Inv);
+    /// <summary>A hangar model's key + "FillAmount" + upgrade 1 to 4.</summary>
+    public static string FillAmount(string modelKey, int upgrade) => modelKey + "FillAmount" + upgrade.ToString(Inv);
 }

@@ -90,8 +90,7 @@ public class Damage : DamageBase, IPoolReuse
     void RemoveNow()
     {
         // A battle's end takes every projectile out at once, not at the end of the frame.
-        if (Pool.IsPooled(sceneObject)) { Pool.Despawn(sceneObject); sceneObject.SetActive(false); }
-        else Destroy(sceneObject);
+        Pool.DespawnNow(sceneObject);
     }
 
     public void Active()

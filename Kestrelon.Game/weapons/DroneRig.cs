@@ -16,11 +16,40 @@ public static class DroneRig
     /// <summary>How steeply the drone looks down, in degrees.</summary>
     public const float Pitch = 48f;
 
-    public static SceneObject Build() => Build(StartPoint, AimLimits);
+    public static SceneObject Build() => Build(StartPoint, null);
 
-    public static SceneObject Build(Vector2 start, Rect limits)
+    /// <summary>The drone and its camera: from the content's "Fighter" and "DroneCamera" templates when there are, else built here.</summary>
+    public static SceneObject Build(Vector2 start, Rect? limits)
     {
         WeaponArt.Ensure();
+        var fighterT = Templates.Resolver?.Invoke("Fighter");
+        var cameraT = Templates.Resolver?.Invoke("DroneCamera");
+        if (fighterT != null && cameraT != null) return FromContent(fighterT, cameraT, start, limits);
+        return FromCode(start, limits ?? AimLimits);
+    }
+
+    static SceneObject FromContent(Template fighterT, Template cameraT, Vector2 start, Rect? limits)
+    {
+        var fighter = SceneObject.Spawn(fighterT, new Vector3(start.X, 40, start.Y), fighterT.root.transform.rotation);
+        fighter.name = "Fighter";
+        var look = fighter.GetComponent<SmoothMouseLook>();
+        if (look != null && limits is { } l)
+        {
+            look.minimumX = l.xMin; look.maximumX = l.xMax;
+            look.minimumY = l.yMin; look.maximumY = l.yMax;
+        }
+        var camAt = fighter.transform.position + new Vector3(0, 4.5f, -1.4f);
+        var cam = SceneObject.Spawn(cameraT, camAt, Quaternion.Identity);
+        cam.name = "Main Camera";
+        cam.transform.LookAt(fighter.transform.position + fighter.transform.forward * 10);
+        var view = cam.GetComponent<FlightView>();
+        if (view != null) view.Target = fighter;
+        if (look != null) look.NightVisionCam = cam;
+        return fighter;
+    }
+
+    static SceneObject FromCode(Vector2 start, Rect limits)
+    {
         // Aim rays start behind the drone and pass its body: it sits on the layer rays ignore.
         var fighter = new SceneObject("Fighter") { tag = "Player", layer = 2 };
         fighter.transform.position = new Vector3(start.X, 40, start.Y);

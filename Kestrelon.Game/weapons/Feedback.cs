@@ -81,10 +81,21 @@ public class PlayMiniGunsound : Component
         StartTimer = false;
     }
 
-    // The fire button and the fire key reach the drone by these messages; the gun's sound answers
-    // them only while the mini gun is the selected weapon.
-    public void ShootDown() { if (MiniGunSelected) OnClickDown(); }
-    public void ShootUp() => OnClickUp();
+    // The fire button, the fire key and the pad all end in the drone's fire events; the gun's sound
+    // follows them while the mini gun is the selected weapon (a refill step ends the burst, and the loop).
+    public override void OnEnable()
+    {
+        PlayerController.OnshootStart += FireStarted;
+        PlayerController.OnshootEnd += OnClickUp;
+    }
+
+    public override void OnDisable()
+    {
+        PlayerController.OnshootStart -= FireStarted;
+        PlayerController.OnshootEnd -= OnClickUp;
+    }
+
+    void FireStarted() { if (MiniGunSelected) OnClickDown(); }
 
     bool MiniGunSelected
     {

@@ -328,6 +328,8 @@ public class FlightView : Component
         }
         var own = GetComponent<Camera>();
         if (own != null) own.enabled = true;
+        var ears = GetComponent<AudioListener>();
+        if (ears != null) ears.enabled = true;
     }
 
     public override void FixedUpdate()

@@ -30,6 +30,7 @@ public static class Pool
     static readonly Dictionary<SceneObject, Template> _origin = new(ReferenceEqualityComparer.Instance);
     static readonly List<Due> _due = new(256);
     static readonly List<IPoolReuse> _resets = new(16);
+    static readonly HashSet<SceneObject> _parked = new(ReferenceEqualityComparer.Instance);
     static Scene? _scene;
     static bool _hooked;
 
@@ -50,6 +51,7 @@ public static class Pool
             while (parked.free.Count > 0)
             {
                 var o = parked.free.Pop();
+                _parked.Remove(o);
                 if (o.destroyed || o.scene != scene) { _origin.Remove(o); continue; }
                 o.transform.SetPositionAndRotation(position, rotation);
                 o.SetActive(true);
@@ -87,11 +89,19 @@ public static class Pool
     /// <summary>Whether the object is a pooled copy (parked or in play).</summary>
     public static bool IsPooled(SceneObject obj) => _origin.ContainsKey(obj);
 
+    /// <summary>Takes a pooled copy out of play at once (the battle's end clears the sky in the same frame).</summary>
+    public static void DespawnNow(SceneObject? obj)
+    {
+        if (obj == null || obj.destroyed) return;
+        if (!_origin.ContainsKey(obj)) { SceneObject.Destroy(obj); obj.SetActive(false); return; }
+        Park(obj);
+    }
+
     static void Park(SceneObject obj)
     {
         if (obj.destroyed || !_origin.TryGetValue(obj, out var t)) return;
-        // Already parked copies stay parked once.
-        if (!obj.activeSelf) return;
+        // A copy is parked once, however many releases were asked for.
+        if (!_parked.Add(obj)) return;
         // Drop any pending delayed release of this copy so a reused one is not parked by an old timer.
         for (int i = _due.Count - 1; i >= 0; i--) if (ReferenceEquals(_due[i].obj, obj)) _due.RemoveAt(i);
         obj.SetActive(false);
@@ -125,6 +135,7 @@ public static class Pool
     {
         _byTemplate.Clear();
         _origin.Clear();
+        _parked.Clear();
         _due.Clear();
         _scene = scene;
     }

@@ -148,7 +148,7 @@ public class WeaponLauncher : WeaponBase
         {
             if (MiniGunSound != null) MiniGunSound.CanShoot = false;
             Lock = true;
-            StartRoutine("Reload");
+            if (!Reloading) StartRoutine("Reload");
             return;
         }
         if (!(Time.timeAsDouble > nextFireTime + FireRate)) return;
@@ -220,7 +220,9 @@ public class WeaponLauncher : WeaponBase
         if (MiniGunSound != null) MiniGunSound.CanShoot = true;
     }
 
-    public void AutoReload() => StartRoutine("Reload");
+    // A refill already running would end a second one at once: not starting it saves the garbage
+    // of a routine on every refill step (each step ends the burst, which asks for a refill again).
+    public void AutoReload() { if (!Reloading) StartRoutine("Reload"); }
 
     public void _onshootstart()
     {

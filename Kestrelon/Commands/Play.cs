@@ -19,10 +19,11 @@ internal static class WindowRun
     }
 
     /// <summary>Registers the scenes and loads the content; null when ready, else the message to print.</summary>
-    public static string? Prepare(string? scene, int? seed, out string startScene)
+    public static string? Prepare(string? scene, int? seed, string? dataDir, out string startScene)
     {
         startScene = "";
         if (seed is int sd) Rng.Seed(sd);
+        AppData.Init(dataDir);
         var content = Kestrelon.Game.Boot.FindContentDir();
         try { ContentAssets.Load(content); }
         catch (AssetFileException e) { return e.Message; }
@@ -52,12 +53,11 @@ public sealed class PlayCommand : ICliCommand
         cmd.SetAction(r =>
         {
             if (!WindowRun.TryParseSize(r.GetValue(size), out int w, out int h)) { Console.Error.WriteLine($"--size must look like 1280x720 (got '{r.GetValue(size)}')."); return 1; }
-            // The window runs on the saved progress of the chosen data folder, like the prefs tool.
-            AppData.Init(r.GetValue(global.DataDir));
-            var err = WindowRun.Prepare(r.GetValue(global.Scene), r.GetValue(global.Seed), out var start);
-            if (err != null) { Console.Error.WriteLine(err); return 1; }
-            var o = new DesktopOptions { width = w, height = h, fullscreen = r.GetValue(fullscreen), vsync = !r.GetValue(noVsync), dataDir = r.GetValue(global.DataDir) };
-            return DesktopHost.Run(o, () => Scenes.LoadNow(start));
+            var err = WindowRun.Prepare(r.GetValue(global.Scene), r.GetValue(global.Seed), r.GetValue(global.DataDir), out var start);
+            if (err != null) { Console.Error.WriteLine(err); AppData.Shutdown(); return 1; }
+            var o = new DesktopOptions { width = w, height = h, fullscreen = r.GetValue(fullscreen), vsync = !r.GetValue(noVsync), dataDir = AppData.Folder };
+            try { return DesktopHost.Run(o, () => Scenes.LoadNow(start)); }
+            finally { AppData.Shutdown(); }
         });
         return cmd;
     }

@@ -27,14 +27,13 @@ public sealed class ShotCommand : ICliCommand
                 try { script = InputScript.Parse(File.ReadAllText(scriptPath), scriptPath); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { Console.Error.WriteLine(e.Message); return 1; }
             }
-            // The window runs on the saved progress of the chosen data folder, like the prefs tool.
-            AppData.Init(r.GetValue(global.DataDir));
-            var err = WindowRun.Prepare(r.GetValue(global.Scene), r.GetValue(global.Seed) ?? 1, out var start);
-            if (err != null) { Console.Error.WriteLine(err); return 1; }
-            var o = new DesktopOptions { width = w, height = h, frames = n, screenshotPath = outPath, script = script, fixedStep = 1f / 60f, vsync = false, dataDir = r.GetValue(global.DataDir) };
+            var err = WindowRun.Prepare(r.GetValue(global.Scene), r.GetValue(global.Seed) ?? 1, r.GetValue(global.DataDir), out var start);
+            if (err != null) { Console.Error.WriteLine(err); AppData.Shutdown(); return 1; }
+            var o = new DesktopOptions { width = w, height = h, frames = n, screenshotPath = outPath, script = script, fixedStep = 1f / 60f, vsync = false, dataDir = AppData.Folder };
             int code;
             try { code = DesktopHost.Run(o, () => Scenes.LoadNow(start)); }
             catch (IOException e) { Console.Error.WriteLine(e.Message); return 1; }
+            finally { AppData.Shutdown(); }
             if (code == 0) Console.WriteLine($"Saved {Path.GetFullPath(outPath)} ({w}x{h}, {n} frames).");
             return code;
         });

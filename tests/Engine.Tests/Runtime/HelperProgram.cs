@@ -9,6 +9,7 @@ public static class HelperProgram
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "--prefs-churn") return PrefsChurn(args[1]);
+        if (args.Length == 2 && args[0] == "--ui-window-shot") return UI.UiWindowProbe.Run(args[1]);
         Console.Error.WriteLine("This is the engine test assembly; run it with dotnet test.");
         return 2;
     }

@@ -32,8 +32,10 @@ public class InputFieldTests
         f.onEndEdit.AddListener(s => ended = s);
         Type(host, "ignored");
         Assert.Equal("", f.text); // not focused yet
+        Assert.False(EventSystem.current.isTyping);
         host.Tap(Mid);
         Assert.True(f.isFocused);
+        Assert.True(EventSystem.current.isTyping);
         Assert.False(f.placeholder!.enabled);
         Type(host, "Kestrel");
         Assert.Equal("Kestrel", f.text);

@@ -80,6 +80,10 @@ public class LayoutTests
         host.Load(s => box = Ui.Box(UIFactory.Canvas("C").transform, "B", new Vector2(0.2f, 0.7f), new Vector2(5, 5), new Vector2(80, 40)));
         box.SetScreenPosition(new Vector2(300, 200));
         Assert.True(Vector2.Distance(box.screenPosition, new Vector2(300, 200)) < 0.01f);
+        box.transform.localPosition = new Vector3(30, -20, 0); // a transform offset adds to the anchored position
+        Assert.True(Vector2.Distance(box.screenPosition, new Vector2(300 + 30 * 2f / 3f, 200 - 20 * 2f / 3f)) < 0.01f);
+        box.SetScreenPosition(new Vector2(300, 200));
+        Assert.True(Vector2.Distance(box.screenPosition, new Vector2(300, 200)) < 0.01f);
         box.offsetMin = new Vector2(-10, -10);
         box.offsetMax = new Vector2(10, 10);
         Assert.Equal(new Vector2(20, 20), box.sizeDelta);

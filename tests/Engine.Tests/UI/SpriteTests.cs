@@ -38,7 +38,9 @@ public class SpriteTests
         Assert.Same(Sprites.white, Sprites.Get("no_such_picture"));
         Assert.Null(Sprites.TryGet("no_such_picture"));
         Assert.Contains(Sprites.names, n => n.StartsWith("flag_"));
-        Assert.True(Sprites.names.Count(n => n.StartsWith("flag_")) >= 30);
+        var flags = Sprites.names.Where(n => n.StartsWith("flag_")).Select(n => n[5..]).OrderBy(n => n).ToArray();
+        Assert.True(flags.Length >= 30);
+        Assert.Equal(flags, Sprites.countryNames.Keys.OrderBy(n => n).ToArray()); // every flag has a name and every name a flag
     }
 
     /// <summary>Set KESTRELON_DUMP_ATLAS to a folder to look at the atlas pages.</summary>

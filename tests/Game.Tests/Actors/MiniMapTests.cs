@@ -81,3 +81,19 @@ public class MiniMapTests
         Assert.Equal(1f, group.alpha);
     }
 }
+
+public class MiniMapViewTests
+{
+    [Theory]
+    [InlineData(0.7f, 0.1f, 0.5f, 0.1f, true)]
+    [InlineData(0.2f, -0.3f, 0.2f, -0.3f, false)]
+    [InlineData(-0.6f, 0.9f, -0.5f, 0.5f, true)]
+    public void TargetsOutsideTheViewSitOnItsEdge(float u, float v, float eu, float ev, bool outside)
+    {
+        var size = new System.Numerics.Vector2(200, 100);
+        var p = MiniMapGTA.Clamp(new System.Numerics.Vector2(u * size.X, v * size.Y), size, out bool o);
+        Assert.Equal(outside, o);
+        Assert.Equal(eu * size.X, p.X, 3);
+        Assert.Equal(ev * size.Y, p.Y, 3);
+    }
+}

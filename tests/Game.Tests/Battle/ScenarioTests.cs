@@ -33,7 +33,7 @@ public class ScenarioTests
         Assert.False(gm.Levelclear_menu!.visible);
         Assert.False(gm.gameplaymenu!.visible);
         Assert.Equal("Mission Failed!", Text("Canvas/GameOverMenu/Card/Messages/Heading"));
-        Assert.Equal("Time ran out before the enemy was destroyed.", Text("Canvas/GameOverMenu/Card/Messages/Message"));
+        Assert.Equal("Time ran out on the Green Road. The enemy dug in.", Text("Canvas/GameOverMenu/Card/Messages/Message"));
         Assert.Equal("0/3", Text("Canvas/GameOverMenu/Card/ChallengesDone"));
         lastClock = setTimerText.instance!.GameplayTimerText!.text;
         Assert.Equal(lastClock, Text("Canvas/GameOverMenu/Card/Time"));
@@ -44,7 +44,7 @@ public class ScenarioTests
         Assert.Equal(3, Prefs.GetInt("TotalChallenges24"));
         Assert.Equal(0, Prefs.GetInt("CompletedChallenges24"));
         Assert.Equal(24, Prefs.GetInt("MissionSelected"));
-        Assert.Equal("Mission 24: Farmland Sweep", Prefs.GetString("LevelName"));
+        Assert.Equal("Green Road", Prefs.GetString("LevelName"));
         Assert.Equal(0, r.tallies["Total_Kills"]);
         Assert.True(r.changedKeys.ContainsKey("GameOver"));
     }
@@ -95,6 +95,33 @@ public class ScenarioTests
         gm.Manager!.Next(gm.Levelclear_menu);
         Assert.True(gm.Manager.loadingmenu!.visible);
         Assert.False(GameManager.LevelCleared);
+    }
+
+    [Fact]
+    public void Replay_after_a_failure_starts_a_fresh_battle()
+    {
+        using var host = Host();
+        var r = BattleSim.Run(host, "Mission24", BattleBot.Style.Idle, 900f);
+        Assert.Equal("failed", r.outcome);
+        var first = GameManager.instance!;
+        first.Manager!.Replay(first.GameOver_Menu);
+        Assert.True(first.Manager.loadingmenu!.visible);
+        Assert.True(host.RunUntil(() => GameManager.instance != first && GameManager.instance != null, 10f));
+        host.Step(2);
+
+        var gm = GameManager.instance!;
+        Assert.Equal(Mission24Scene.BuildIndex, Scene.Current!.buildIndex);
+        Assert.False(GameManager.GameOver);
+        Assert.False(gm.CompleteFail);
+        Assert.False(gm.Blocked);
+        Assert.True(gm.Manager!.InstructionsMenu!.visible);
+        Assert.False(gm.GameOver_Menu!.visible);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.True(setTimerText.stop);
+        var countdown = Component.FindObjectOfType<TimeMission>()!;
+        Assert.True(countdown.TimeMissionBool);
+        Assert.True(countdown.timer < 1f);
+        Assert.Equal(20, SceneObject.FindObjectsWithTag("Jeep").Length + SceneObject.FindObjectsWithTag("Tank").Length + SceneObject.FindObjectsWithTag("EnemyRPG").Length);
     }
 
     [Fact]

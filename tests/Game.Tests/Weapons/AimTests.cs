@@ -161,3 +161,29 @@ public class AimTests
         Assert.InRange(max, 109.5f, 110.5f);
     }
 }
+
+[Collection("Engine")]
+public class SwayWrapTests
+{
+    [Fact]
+    public void ASwayStartingAt350TurnsBackWhenTheHeadingWrapsToZero()
+    {
+        using var host = Rig.Host();
+        RotatePlayer? r = null;
+        host.Load(s =>
+        {
+            var o = new SceneObject("Drone");
+            o.transform.rotation = Mathx.Euler(0, 350, 0);
+            r = o.AddComponent<RotatePlayer>();
+        });
+        bool wentDown = false;
+        for (int i = 0; i < 60 * 40; i++)
+        {
+            host.Step();
+            float h = r!.Heading;
+            Assert.True(h >= 339.5f || h < 1f, $"heading {h}");
+            if (h <= 340.5f) wentDown = true;
+        }
+        Assert.True(wentDown);
+    }
+}

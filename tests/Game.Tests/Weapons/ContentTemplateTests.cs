@@ -65,3 +65,48 @@ public class ContentTemplateTests
         Assert.Contains(Scene.Current!.AllObjects, o => o.name == e.MyDestroyEffect!.name || o.name.StartsWith(e.MyDestroyEffect.name));
     }
 }
+
+[Collection("Engine")]
+public class ContentDroneTests
+{
+    [Fact]
+    public void TheDroneFromContentCarriesItsLaunchersAndFires()
+    {
+        using var host = Rig.Host();
+        new WeaponContent().Setup();
+        ContentLibrary.AddComponentAssembly(typeof(WeaponLauncher).Assembly);
+        var lib = new ContentLibrary(ContentLibrary.FindContentDir());
+        Assert.Empty(lib.TemplateErrors("Fighter"));
+        var before = Templates.Resolver;
+        Templates.Resolver = n => lib.HasTemplate(n) ? lib.GetTemplate(n) : null;
+        try
+        {
+            SceneObject? f = null;
+            host.Load(s =>
+            {
+                var ground = new SceneObject("Terrain") { tag = "Terrain" };
+                ground.transform.position = new Vector3(-200, 0, -200);
+                ground.AddComponent<TerrainCollider>().size = new Vector2(400, 400);
+                f = DroneRig.Build(Vector2.Zero, null);
+            });
+            host.RunSeconds(2.5f);
+            Assert.Same(f, SceneObject.Find("Fighter"));
+            Assert.NotNull(SceneObject.Find("Main Camera")?.GetComponent<FlightView>());
+            var wc = f!.GetComponent<WeaponController>()!;
+            Assert.Equal(4, wc.WeaponLists.Count);
+            var mini = wc.WeaponLists[0];
+            Assert.True(mini.isMiniGun);
+            Assert.NotNull(mini.MiniGunPos);
+            Assert.NotNull(mini.Muzzle);
+            Assert.Same(f.GetComponent<PlayMiniGunsound>(), mini.MiniGunSound);
+            Assert.Equal(2, wc.WeaponLists[1].MissileOuter.Count);
+            Assert.Equal(2, wc.WeaponLists[2].MissileOuter.Count);
+            Assert.Equal("Target_Messile", f.GetComponent<PlayerController>()!.TargetMessile_Prefab!.root.tag);
+            f.GetComponent<PlayerController>()!.ShootDown();
+            host.Step(6);
+            Assert.True(Scene.Current!.CountWithTag("Bullet") > 0);
+            Assert.True(mini.Muzzle!.activeSelf);
+        }
+        finally { Templates.Resolver = before; }
+    }
+}

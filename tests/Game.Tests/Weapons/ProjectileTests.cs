@@ -232,3 +232,33 @@ public class ProjectileTests
         Assert.True(dm.sceneObject.destroyed);
     }
 }
+
+[Collection("Engine")]
+public class PoolTests
+{
+    [Fact]
+    public void SpentCopiesAreReusedAndStartOver()
+    {
+        using var host = Rig.Host();
+        var t = Rig.Projectile("Shot", "Messile", o => o.AddComponent<Damage>().TimeActive = 0);
+        host.Load(s => { });
+        var a = Pool.Spawn(t, Vector3.Zero, Quaternion.Identity);
+        Pool.Despawn(a);
+        host.Step();
+        Assert.False(a.activeSelf);
+        Assert.Equal(1, Pool.ParkedCount);
+        var b = Pool.Spawn(t, new Vector3(5, 0, 0), Quaternion.Identity);
+        Assert.Same(a, b);
+        Assert.True(b.activeSelf);
+        Assert.Equal(new Vector3(5, 0, 0), b.transform.position);
+        // Asking twice parks once; the battle's end takes copies out at once and they come back later.
+        Pool.Despawn(b); Pool.Despawn(b, 0.2f);
+        host.RunSeconds(0.5f);
+        Assert.Equal(1, Pool.ParkedCount);
+        var c = Pool.Spawn(t, Vector3.Zero, Quaternion.Identity);
+        GameManager.LevelCleared = true;
+        host.Step();
+        Assert.False(c.activeSelf);
+        Assert.Equal(1, Pool.ParkedCount);
+    }
+}
