@@ -310,6 +310,8 @@ public class LevelSelection : Component
         }
         if (m_unlockAllLevelsButton == null) { Log.Warning(LogNoUnlockAll); return; }
         if (m_unlockNextLevelButton == null) { Log.Warning(LogNoUnlockNext); return; }
+        // Shown again when the offer comes back (progress cleared while the menu stayed open).
+        m_unlockAllLevelsButton.sceneObject.SetActive(true);
         SetUnlockLevelBtnRect();
         m_unlockAllLevelsButton.onClick.AddListener(OnUnlockAllLevelsButton);
         m_unlockNextLevelButton.onClick.AddListener(OnUnlockNextButton);

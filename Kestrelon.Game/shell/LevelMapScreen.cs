@@ -68,10 +68,14 @@ public static class LevelMapScreen
         sel.LevelClearedNameBG = Sprites.TryGet("pill");
         sel.LevelLockedNameBG = Sprites.TryGet("button_outline");
 
-        Header(rt, view, onBack);
-        Map(rt, sel, view, n);
-        Details(rt, sel, view);
-        Unlocks(rt, sel);
+        // The layout is drawn for 1920 × 1080 and stays centred on wider or taller windows.
+        var frame = UIFactory.Element("Frame", rt);
+        frame.Rect().Place(new Vector2(0.5f), Vector2.Zero, new Vector2(1920, 1080));
+        var ft = frame.transform;
+        Header(ft, view, onBack);
+        Map(ft, sel, view, n);
+        Details(ft, sel, view);
+        Unlocks(ft, sel);
         Loading(rt, view);
 
         sel.LevelChosen += view.OnChosen;
@@ -442,7 +446,7 @@ public sealed class StarRow : Component
 /// Pages the level map: the content moves one page width at a time, glides to the page, and a drag
 /// ends on the nearest page (or the next one for a quick swipe). Opens on the page of the newest unlocked level.
 /// </summary>
-public sealed class LevelMapPager : Component
+public sealed class LevelMapPager : Component, IScrollHandler
 {
     public ScrollRect? scroll;
     public float pageWidth = LevelMapScreen.PageWidth;
@@ -488,6 +492,16 @@ public sealed class LevelMapPager : Component
         _lerp = true;
         Mark();
     }
+
+    /// <summary>One wheel notch turns one page.</summary>
+    public void OnScroll(PointerEventData e)
+    {
+        float d = MathF.Abs(e.scrollDelta.Y) >= MathF.Abs(e.scrollDelta.X) ? e.scrollDelta.Y : -e.scrollDelta.X;
+        if (d < 0) NextScreen(); else if (d > 0) PreviousScreen();
+    }
+
+    /// <summary>Glides to the page holding a level index.</summary>
+    public void ShowLevel(int level) { int p = level / LevelMapScreen.LevelsPerPage; if (p != currentPage) LerpToPage(p); }
 
     public void NextScreen() => LerpToPage(currentPage + 1);
     public void PreviousScreen() => LerpToPage(currentPage - 1);
@@ -615,6 +629,18 @@ public sealed class LevelMapView : Component
         if (startNote != null) startNote.text = playable ? "" : "This battlefield is still being prepared.";
     }
 
+    /// <summary>Chooses the open level next to the chosen one.</summary>
+    public void Step(int by)
+    {
+        if (selection == null || selection.chosenLevel < 0) return;
+        int n = selection.Buttons_Textures.Length;
+        int newest = Math.Min(Prefs.GetInt(PrefKeys.LevelsCleared), n - 1);
+        int k = Math.Clamp(selection.chosenLevel + by, 0, Math.Max(0, newest));
+        if (k == selection.chosenLevel) return;
+        selection.MissionSelected(k);
+        pager?.ShowLevel(k);
+    }
+
     static string Cap(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
 
     /// <summary>Loads the chosen mission's battle (build index "MissionSelected" + 1) behind the loading bar.</summary>
@@ -644,8 +670,11 @@ public sealed class LevelMapView : Component
             if (loadingPercent != null) loadingPercent.text = ((int)(p * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
             return;
         }
-        if (Input.GetKeyDown(Key.Left) || Input.GetButtonDown(GamepadButton.DpadLeft) || Input.GetButtonDown(GamepadButton.LeftBumper)) pager?.PreviousScreen();
-        if (Input.GetKeyDown(Key.Right) || Input.GetButtonDown(GamepadButton.DpadRight) || Input.GetButtonDown(GamepadButton.RightBumper)) pager?.NextScreen();
+        // Left and right walk the open levels (the map follows); page keys and bumpers turn pages.
+        if (Input.GetKeyDown(Key.Left) || Input.GetButtonDown(GamepadButton.DpadLeft)) Step(-1);
+        if (Input.GetKeyDown(Key.Right) || Input.GetButtonDown(GamepadButton.DpadRight)) Step(1);
+        if (Input.GetKeyDown(Key.PageUp) || Input.GetButtonDown(GamepadButton.LeftBumper)) pager?.PreviousScreen();
+        if (Input.GetKeyDown(Key.PageDown) || Input.GetButtonDown(GamepadButton.RightBumper)) pager?.NextScreen();
         if (Input.GetKeyDown(Key.Enter) || Input.GetButtonDown(GamepadButton.South)) startButton?.Press();
         if (onBack != null && Input.backKeyDown) onBack();
     }

@@ -264,4 +264,39 @@ public class LevelSelectionTests
         Assert.Equal(6, pager.currentPage);
         Assert.False(pager.nextButton!.interactable);
     }
+
+    [Fact]
+    public void Arrow_keys_walk_the_open_levels_and_the_map_follows()
+    {
+        using var host = new HeadlessHost();
+        var sel = Open(host, () => Prefs.SetInt(PrefKeys.LevelsCleared, 7));
+        var pager = sel.sceneObject.GetComponentInChildren<LevelMapPager>()!;
+        host.PressKey(Key.Right); // already on the newest open level
+        Assert.Equal(8, Prefs.GetInt(PrefKeys.MissionSelected));
+        host.PressKey(Key.Left);
+        Assert.Equal(7, Prefs.GetInt(PrefKeys.MissionSelected));
+        Assert.Equal(Table.Mission(7).Title, Prefs.GetString(PrefKeys.LevelName));
+        Assert.Equal(1, pager.currentPage);
+        host.PressKey(Key.Left);
+        host.RunSeconds(1f);
+        Assert.Equal(6, Prefs.GetInt(PrefKeys.MissionSelected));
+        Assert.Equal(0, pager.currentPage);
+        Assert.Equal(0f, pager.scroll!.content!.anchoredPosition.X, 1);
+    }
+
+    [Fact]
+    public void A_wheel_notch_over_the_map_turns_one_page()
+    {
+        using var host = new HeadlessHost();
+        var sel = Open(host);
+        var pager = sel.sceneObject.GetComponentInChildren<LevelMapPager>()!;
+        host.MouseMove(pager.scroll!.viewport!.screenRect.center);
+        host.Scroll(-1);
+        host.RunSeconds(1f);
+        Assert.Equal(1, pager.currentPage);
+        Assert.Equal(-LevelMapScreen.PageWidth, pager.scroll.content!.anchoredPosition.X, 1);
+        host.Scroll(1);
+        host.RunSeconds(1f);
+        Assert.Equal(0, pager.currentPage);
+    }
 }

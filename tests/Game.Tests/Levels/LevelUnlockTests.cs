@@ -48,6 +48,20 @@ public class LevelUnlockTests
     }
 
     [Fact]
+    public void The_offers_come_back_when_progress_is_cleared_under_an_open_menu()
+    {
+        using var host = new HeadlessHost();
+        var sel = Open(host, () => Prefs.SetInt(PrefKeys.LevelsCleared, 38));
+        Assert.False(sel.m_unlockAllLevelsButton!.sceneObject.activeSelf);
+        sel.sceneObject.SetActive(false);
+        Prefs.DeleteAll();
+        sel.sceneObject.SetActive(true);
+        Assert.True(sel.m_unlockAllLevelsButton.sceneObject.activeSelf);
+        Assert.Same(sel.Buttons_Textures[1].myBtn!.transform, sel.m_unlockNextLevelButton!.transform.parent);
+        Assert.True(sel.Buttons_Textures[1].LockTexture!.activeSelf);
+    }
+
+    [Fact]
     public void An_unlock_next_advert_at_the_end_of_the_map_changes_nothing()
     {
         using var host = new HeadlessHost();
