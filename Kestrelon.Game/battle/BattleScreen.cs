@@ -86,6 +86,10 @@ public static class BattleScreen
         // ---- in-battle display ----
         p.hud = Panel(canvas, "GameplayMenu", stretch: true, clear: true);
         var hud = p.hud.transform;
+        // Target markers follow the enemies on screen, drawn first so the HUD panels stay on top of them.
+        var markers = UIFactory.Element("TargetMarkers", hud).Rect().Stretch();
+        Add<MapManager>(markers.sceneObject);
+        Add<MarkerLayout>(markers.sceneObject);
 
         var top = Box(hud, "TopBar", new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(560, 96));
         p.timer.GameplayTimerText = Label(top, "MissionClock", "00:00", 44, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(260, 52));
@@ -173,9 +177,7 @@ public static class BattleScreen
         nightMarker.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(300, 30));
         nightMarker.sceneObject.SetActive(false);
 
-        // Target markers follow the enemies on screen; the mini map sits under the kill counters.
-        var markers = UIFactory.Element("TargetMarkers", hud).Rect().Stretch();
-        Add<MapManager>(markers.sceneObject);
+        // The mini map sits under the kill counters.
         var mini = UIFactory.Image(hud, "MiniMap", new Color(0.05f, 0.12f, 0.08f, 0.7f));
         mini.rectTransform.Place(new Vector2(0, 1), new Vector2(16, -222), new Vector2(300, 300), new Vector2(0, 1));
         var miniGroup = Add<CanvasGroup>(mini.sceneObject);
