@@ -56,12 +56,13 @@ public static class MapArt
     public static Template Arrow(string name, Color c)
     {
         // A chevron pointing right (+X) on a dark backing, with a count for a bunch in one direction.
-        var root = El(name, null, Vector2.Zero, new Vector2(40, 40));
-        Fill(El("Back", root, new Vector2(-3, 0), new Vector2(26, 26), 45), new Color(0, 0, 0, 0.55f));
-        Fill(El("Upper", root, new Vector2(2, 6), new Vector2(20, 6), -45), c);
-        Fill(El("Lower", root, new Vector2(2, -6), new Vector2(20, 6), 45), c);
-        Fill(El("Core", root, new Vector2(-8, 0), new Vector2(6, 6), 45), new Color(1, 1, 1, 0.9f));
-        var count = El("Count", root, new Vector2(-30, 0), new Vector2(40, 28));
+        var root = El(name, null, Vector2.Zero, new Vector2(48, 48));
+        var shade = new Color(0, 0, 0, 0.6f);
+        Fill(El("UpperShade", root, new Vector2(0, 9), new Vector2(36, 13), -45), shade);
+        Fill(El("LowerShade", root, new Vector2(0, -9), new Vector2(36, 13), 45), shade);
+        Fill(El("Upper", root, new Vector2(0, 9), new Vector2(32, 8), -45), c);
+        Fill(El("Lower", root, new Vector2(0, -9), new Vector2(32, 8), 45), c);
+        var count = El("Count", root, new Vector2(-34, 0), new Vector2(44, 30));
         var t = count.AddComponent<Text>();
         t.text = ""; t.fontSize = 24; t.alignment = TextAnchor.MiddleCenter; t.color = UiStyle.TextWhite; t.raycastTarget = false;
         return new Template(name, root);

@@ -16,6 +16,20 @@ public class BattleControls : Component
         "Z or wheel: zoom    N: night vision    Esc: pause    Enter: start, resume, next\n" +
         "Gamepad: sticks aim, RT fire, LB/RB weapon, Y zoom, X night vision, A start, Back pause";
 
+    /// <summary>The briefing's controls table: what to press, and what it does.</summary>
+    public static readonly (string keys, string action)[] KeyboardHelp =
+    {
+        ("Drag", "aim"), ("WASD / arrows", "pan"), ("F / Left Ctrl (hold)", "fire"),
+        ("1 - 4", "mini gun, rocket, heavy, lock-on"), ("Click a target", "lock it (lock-on)"),
+        ("Z / wheel", "zoom"), ("N", "night vision"), ("Esc", "pause"), ("Enter", "start, resume, next"),
+    };
+
+    public static readonly (string keys, string action)[] GamepadHelp =
+    {
+        ("Sticks", "aim"), ("RT", "fire"), ("LB / RB", "weapon"), ("Y", "zoom"),
+        ("X", "night vision"), ("A", "start"), ("Back", "pause"),
+    };
+
     public static BattleControls? instance;
     bool _firing, _pointerFire, _scopeShown, _listCleared, _refillEnded;
     int _slot;

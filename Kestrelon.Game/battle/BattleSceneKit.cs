@@ -254,8 +254,8 @@ public class FarmlandDressing : Component
         }
         Use(props, "car", new Vector3(-10, 0, 163), new Vector3(0, 8, 0));
         Use(props, "car", new Vector3(11, 0, 140), new Vector3(0, 185, 0));
-        Use(props, "wreck", new Vector3(8, 0, 62), new Vector3(0, 30, 0));
-        Use(props, "wreck", new Vector3(-9, 0, 272), new Vector3(0, 200, 0));
+        Use(props, "crate_stack", new Vector3(9, 0, 62), new Vector3(0, 30, 0));
+        Use(props, "barrel", new Vector3(-9, 0, 272), new Vector3(0, 200, 0));
         Use(props, "crate_stack", new Vector3(-14, 0, 150), new Vector3(0, 15, 0));
         Use(props, "barrel_red", new Vector3(-12, 0, 147));
         Use(props, "barrel", new Vector3(-11, 0, 148.5f));
