@@ -270,6 +270,24 @@ public class FarmlandDressing : Component
             if (MathF.Abs(z - village.Y) < village.Z) continue;
             Use(props, rng.Next(3) == 0 ? "rock" : "tree_bush", new Vector3(x, H(x, z), z), new Vector3(0, rng.Next(360), 0));
         }
+        // Two orchards in neat rows, and trees along the farm lane outside the village.
+        void Orchard(float x0, float z0, int cols, int rows)
+        {
+            for (int i = 0; i < cols; i++)
+                for (int j = 0; j < rows; j++)
+                {
+                    float x = x0 + i * 7f, z = z0 + j * 7f;
+                    Use(props, "tree_round", new Vector3(x, H(x, z), z), new Vector3(0, rng.Next(360), 0), Vector3.One * (0.7f + (float)rng.NextDouble() * 0.15f));
+                }
+        }
+        Orchard(26, 18, 5, 6);
+        Orchard(-150, 92, 5, 5);
+        for (float x = -160; x <= 160; x += 9f)
+        {
+            if (MathF.Abs(x) < village.Z + 4f) continue;
+            float z = laneZ + (x > 0 ? 5.5f : -5.5f);
+            Use(props, rng.Next(3) == 0 ? "tree_pine" : "tree_round", new Vector3(x, H(x, z), z), new Vector3(0, rng.Next(360), 0), Vector3.One * (0.9f + (float)rng.NextDouble() * 0.3f));
+        }
         Place(props, "m24_props", "Props");
     }
 
