@@ -372,10 +372,10 @@ public class MarkerLayout : Component
         {
             var a = _arrows[i];
             a.rect.transform.localScale = a.folded ? Vector3.Zero : Vector3.One;
-            if (a.folded) continue;
             var label = Label(a.rect);
             if (label == null) continue;
-            var text = Counts[Math.Min(a.count, Counts.Length - 1)];
+            // A folded arrow's label goes blank too: text keeps its size whatever its parent's scale.
+            var text = a.folded ? "" : Counts[Math.Min(a.count, Counts.Length - 1)];
             if (!ReferenceEquals(label.text, text)) label.text = text;
             // Upright whatever way the arrow turns.
             label.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -a.angle * Mathx.Deg2Rad);
