@@ -26,6 +26,8 @@ public static class BattleScreen
         public bool WithDrone = true;
         public Vector2 DroneStart = DroneRig.StartPoint;
         public Rect DroneLimits = DroneRig.AimLimits;
+        /// <summary>The drone's cruising and zoomed heights; 0 keeps the battle's usual ones.</summary>
+        public float CruiseHeight, ZoomHeight;
     }
 
     /// <summary>Handles to the parts tests and the bot look at.</summary>
@@ -309,6 +311,8 @@ public static class BattleScreen
         {
             g.isKillsLevel = o.isKillsLevel; g.NumbersToKill = o.NumbersToKill; g.LevelCoins = o.LevelCoins;
             g.Instructions = o.Instructions; g.MusicSource = music;
+            if (o.CruiseHeight > 0) g.CurrentZoom = o.CruiseHeight;
+            if (o.ZoomHeight > 0) g.ZoomFov = o.ZoomHeight;
             g.GamePlay_Music = AudioClip.Find("battle_loop");
             g.LevelClearMusic = AudioClip.Find("cleared_music");
             g.GameOverMusic = AudioClip.Find("failed_music");

@@ -63,7 +63,9 @@ public class ControlsTests
         Input.AddScroll(new System.Numerics.Vector2(0, -1));
         host.Step();
         Assert.Equal(gm.CurrentZoom, gm.CameraFov.FOV);
-        Assert.Equal(40f, normal);
+        // Mission 24 cruises lower than the battle default so the field reads closer.
+        Assert.Equal(30f, normal);
+        Assert.Equal(15f, gm.ZoomFov);
 
         var marker = gamplaymanager.instance!.nightVisionActive!;
         host.PressKey(Key.N);
