@@ -254,8 +254,8 @@ public class FarmlandDressing : Component
         }
         Use(props, "car", new Vector3(-10, 0, 163), new Vector3(0, 8, 0));
         Use(props, "car", new Vector3(11, 0, 140), new Vector3(0, 185, 0));
-        Use(props, "wreck", new Vector3(8, 0, 62), new Vector3(0, 30, 0));
-        Use(props, "wreck", new Vector3(-9, 0, 272), new Vector3(0, 200, 0));
+        Use(props, "crate_stack", new Vector3(9, 0, 62), new Vector3(0, 30, 0));
+        Use(props, "barrel", new Vector3(-9, 0, 272), new Vector3(0, 200, 0));
         Use(props, "crate_stack", new Vector3(-14, 0, 150), new Vector3(0, 15, 0));
         Use(props, "barrel_red", new Vector3(-12, 0, 147));
         Use(props, "barrel", new Vector3(-11, 0, 148.5f));
@@ -269,6 +269,24 @@ public class FarmlandDressing : Component
             float x = (rng.Next(2) == 0 ? -1 : 1) * (roadHalfWidth + 3.5f + (float)rng.NextDouble() * 3f);
             if (MathF.Abs(z - village.Y) < village.Z) continue;
             Use(props, rng.Next(3) == 0 ? "rock" : "tree_bush", new Vector3(x, H(x, z), z), new Vector3(0, rng.Next(360), 0));
+        }
+        // Two orchards in neat rows, and trees along the farm lane outside the village.
+        void Orchard(float x0, float z0, int cols, int rows)
+        {
+            for (int i = 0; i < cols; i++)
+                for (int j = 0; j < rows; j++)
+                {
+                    float x = x0 + i * 7f, z = z0 + j * 7f;
+                    Use(props, "tree_round", new Vector3(x, H(x, z), z), new Vector3(0, rng.Next(360), 0), Vector3.One * (0.7f + (float)rng.NextDouble() * 0.15f));
+                }
+        }
+        Orchard(26, 18, 5, 6);
+        Orchard(-150, 92, 5, 5);
+        for (float x = -160; x <= 160; x += 9f)
+        {
+            if (MathF.Abs(x) < village.Z + 4f) continue;
+            float z = laneZ + (x > 0 ? 5.5f : -5.5f);
+            Use(props, rng.Next(3) == 0 ? "tree_pine" : "tree_round", new Vector3(x, H(x, z), z), new Vector3(0, rng.Next(360), 0), Vector3.One * (0.9f + (float)rng.NextDouble() * 0.3f));
         }
         Place(props, "m24_props", "Props");
     }

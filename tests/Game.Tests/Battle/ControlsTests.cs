@@ -38,6 +38,24 @@ public class ControlsTests
     }
 
     [Fact]
+    public void Fire_held_through_a_refill_fires_again_when_it_ends()
+    {
+        using var host = Mission();
+        host.PressKey(Key.Enter);
+        var pc = GameManager.instance!.P_Controlar!;
+        var gun = Weapons().WeaponLists[0];
+        host.KeyDown(Key.F);
+        Assert.True(host.RunUntil(() => gun.Reloading, 10f));
+        Assert.False(pc.shoot);
+        Assert.True(host.RunUntil(() => !gun.Reloading, 10f));
+        host.Step(2);
+        Assert.True(pc.shoot);
+        host.KeyUp(Key.F);
+        host.Step();
+        Assert.False(pc.shoot);
+    }
+
+    [Fact]
     public void Held_fire_key_fires_the_mini_gun_until_released()
     {
         using var host = Mission();
