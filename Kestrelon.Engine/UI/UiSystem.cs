@@ -156,28 +156,39 @@ public static class UiSystem
     {
         var so = t.sceneObject;
         if (!so.activeInHierarchy) return;
-        if (!isRoot)
+        // One pass over the components finds what the walk needs (the first live one of each kind, as
+        // GetComponent would), instead of a search per kind on every element of every frame.
+        var comps = so._components;
+        Canvas? cv = null; CanvasGroup? group = null; RectTransform? rt = null; RectMask? mask = null;
+        bool anyGraphic = false;
+        for (int i = 0; i < comps.Count; i++)
         {
-            var cv = so.GetComponent<Canvas>();
-            if (cv != null && cv.overrideSorting && cv.enabled) return;
+            var c = comps[i];
+            if (c._destroyed) continue;
+            switch (c)
+            {
+                case RectTransform r: rt ??= r; break;
+                case Graphic: anyGraphic = true; break;
+                case CanvasGroup g: group ??= g; break;
+                case Canvas k: cv ??= k; break;
+                case RectMask m: mask ??= m; break;
+            }
         }
-        var group = so.GetComponent<CanvasGroup>();
+        if (!isRoot && cv != null && cv.overrideSorting && cv.enabled) return;
         if (group != null && group.enabled)
         {
             if (group.ignoreParentGroups) { alpha = group.alpha; inter = group.interactable; blocks = group.blocksRaycasts; }
             else { alpha *= group.alpha; inter &= group.interactable; blocks &= group.blocksRaycasts; }
         }
-        var rt = so.GetComponent<RectTransform>();
         if (rt != null)
         {
-            var comps = so.components;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is not Graphic g || !g.enabled || g.destroyed) continue;
-                if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
-                _items[_count++] = new Item { graphic = g, rt = rt, alpha = alpha, blocks = blocks, interactable = inter, hasClip = hasClip, clip = clip };
-            }
-            var mask = so.GetComponent<RectMask>();
+            if (anyGraphic)
+                for (int i = 0; i < comps.Count; i++)
+                {
+                    if (comps[i] is not Graphic g || !g.enabled || g.destroyed) continue;
+                    if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+                    _items[_count++] = new Item { graphic = g, rt = rt, alpha = alpha, blocks = blocks, interactable = inter, hasClip = hasClip, clip = clip };
+                }
             if (mask != null && mask.enabled)
             {
                 var r = rt.screenRect;
@@ -185,7 +196,7 @@ public static class UiSystem
                 hasClip = true;
             }
         }
-        var kids = t.children;
+        var kids = t._children;
         for (int i = 0; i < kids.Count; i++) Walk(kids[i], false, alpha, inter, blocks, hasClip, clip);
     }
 
