@@ -148,6 +148,7 @@ public class Transform
         _parent?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);
+        SceneObject.hierarchyVersion++;
         if (worldPositionStays)
         {
             if (newParent == null) { _localPosition = wp; _localRotation = wr; _localScale = ws; }
@@ -175,6 +176,7 @@ public class Transform
         if (_parent == null) return;
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+        SceneObject.hierarchyVersion++;
     }
     public int GetSiblingIndex() => _parent == null ? 0 : _parent._children.IndexOf(this);
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
