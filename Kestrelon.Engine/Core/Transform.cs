@@ -17,6 +17,14 @@ public class Transform
     Quaternion _worldRotation = Quaternion.Identity;
     /// <summary>Bumped on every change of this transform or one above it; renderers and physics compare it to skip work.</summary>
     public int version { get; private set; }
+    /// <summary>Bumped when the UI rectangle of this object or of one above it changes (the UI toolkit's own layout fields).</summary>
+    internal int layoutVersion;
+
+    internal void BumpLayout()
+    {
+        layoutVersion++;
+        for (int i = 0; i < _children.Count; i++) _children[i].BumpLayout();
+    }
 
     internal Transform(SceneObject owner) { sceneObject = owner; }
 
