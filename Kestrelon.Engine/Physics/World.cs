@@ -948,13 +948,15 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _fresh.Count; i++) CastTest(_fresh[i], o, d, len, inflate, self, mask, triggers);
         CastGrid(_rest, o, d, len, inflate, self, mask, triggers);
         CastGrid(_act, o, d, len, inflate, self, mask, triggers);
-        if (!firstOnly && _hitCount > 1) Array.Sort(_hits, 0, _hitCount, HitOrder.Instance);
+        // Sorting a span with a cached comparison: Array.Sort with a comparer makes a delegate every call.
+        if (!firstOnly && _hitCount > 1) _hits.AsSpan(0, _hitCount).Sort(HitOrder.ByDistance);
         return _hitCount;
     }
 
     sealed class HitOrder : IComparer<RaycastHit>
     {
         public static readonly HitOrder Instance = new();
+        public static readonly Comparison<RaycastHit> ByDistance = static (x, y) => x.distance.CompareTo(y.distance);
         public int Compare(RaycastHit x, RaycastHit y) => x.distance.CompareTo(y.distance);
     }
 

@@ -62,8 +62,17 @@ public class FarmlandTerrain : Component
     /// <summary>The farm lane crossing the road (its z) and its half-width.</summary>
     public float laneZ = 150f, laneHalfWidth = 2.2f;
 
+    /// <summary>The drawn ground is cut into this many tiles a side, so the camera draws only those in view.</summary>
+    public int tiles = 4;
+
+    /// <summary>The farmland of the running battle (ground height for units and props).</summary>
+    public static FarmlandTerrain? current;
+    TerrainCollider? _collider;
+    readonly List<(TerrainRenderer r, Vector3 centre, float radius)> _tiles = new();
+
     public override void Awake()
     {
+        current = this;
         int n = Math.Max(2, resolution);
         var heights = new float[n, n];
         transform.position = new Vector3(-extent / 2, 0, flatCenterZ - extent / 2);
@@ -74,15 +83,67 @@ public class FarmlandTerrain : Component
                 float wx = o.X + extent * x / (n - 1), wz = o.Z + extent * z / (n - 1);
                 heights[z, x] = Height(wx, wz);
             }
-        var tc = GetComponent<TerrainCollider>();
-        if (tc != null) { tc.heights = heights; tc.size = new Vector2(extent, extent); }
-        var tr = GetComponent<TerrainRenderer>();
-        if (tr != null)
+        _collider = GetComponent<TerrainCollider>();
+        if (_collider != null) { _collider.heights = heights; _collider.size = new Vector2(extent, extent); }
+        var whole = GetComponent<TerrainRenderer>();
+        if (whole != null || tiles <= 1)
         {
-            tr.heights = heights;
-            tr.size = new Vector2(extent, extent);
-            tr.Paint(Colour);
+            whole ??= AddComponent<TerrainRenderer>();
+            whole.heights = heights;
+            whole.size = new Vector2(extent, extent);
+            whole.Paint(Colour);
+            return;
         }
+        // Tiles share their edge rows so the ground has no seams.
+        int cells = n - 1, t = Math.Max(1, tiles);
+        float cell = extent / cells;
+        for (int tz = 0; tz < t; tz++)
+            for (int tx = 0; tx < t; tx++)
+            {
+                int x0 = cells * tx / t, x1 = cells * (tx + 1) / t, z0 = cells * tz / t, z1 = cells * (tz + 1) / t;
+                var h = new float[z1 - z0 + 1, x1 - x0 + 1];
+                float hMin = float.MaxValue, hMax = float.MinValue;
+                for (int z = z0; z <= z1; z++)
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        float v = heights[z, x];
+                        h[z - z0, x - x0] = v;
+                        hMin = MathF.Min(hMin, v); hMax = MathF.Max(hMax, v);
+                    }
+                var tile = new SceneObject("Ground " + tx + "," + tz) { tag = "Terrain" };
+                tile.transform.SetParent(transform, false);
+                tile.transform.position = o + new Vector3(x0 * cell, 0, z0 * cell);
+                var r = tile.AddComponent<TerrainRenderer>();
+                r.heights = h;
+                var size = new Vector2((x1 - x0) * cell, (z1 - z0) * cell);
+                r.size = size;
+                r.Paint(Colour);
+                var centre = tile.transform.position + new Vector3(size.X / 2, (hMin + hMax) / 2, size.Y / 2);
+                float radius = new Vector3(size.X / 2, (hMax - hMin) / 2 + 1f, size.Y / 2).Length();
+                _tiles.Add((r, centre, radius));
+            }
+    }
+
+    public override void OnDestroy() { if (current == this) current = null; }
+
+    public override void LateUpdate()
+    {
+        var cam = Camera.main;
+        if (cam == null) return;
+        for (int i = 0; i < _tiles.Count; i++)
+        {
+            var (r, c, radius) = _tiles[i];
+            bool on = cam.SphereVisible(c, radius);
+            if (r.enabled != on) r.enabled = on;
+        }
+    }
+
+    /// <summary>The ground height at a point: the farmland's own when there is one, else any terrain drawn there.</summary>
+    public static float GroundAt(float x, float z)
+    {
+        var f = current;
+        if (f != null && f._collider != null && !f.destroyed) return f._collider.HeightAt(x, z);
+        return TerrainRenderer.GroundHeightAt(x, z);
     }
 
     /// <summary>How much of the swell a point keeps: none on the road, the lane and in the village.</summary>
@@ -155,11 +216,13 @@ public class FarmlandDressing : Component
     public float roadHalfWidth = 5f;
     public float roadFromZ = -240f, roadToZ = 460f;
     public int seed = 24;
+    /// <summary>Side of the squares the dressing is merged in.</summary>
+    public float chunkSize = 90f;
 
     public override void Start()
     {
         var terrain = FindObjectOfType<FarmlandTerrain>();
-        float H(float x, float z) => TerrainRenderer.GroundHeightAt(x, z);
+        float H(float x, float z) => FarmlandTerrain.GroundAt(x, z);
         var rng = new Random(seed);
         var size = terrain != null ? terrain.flatHalfSize : new Vector2(170, 250);
         float cz = terrain?.flatCenterZ ?? 110f;
@@ -168,20 +231,20 @@ public class FarmlandDressing : Component
         var fields = terrain?.fieldSize ?? new Vector2(46, 38);
 
         // Road: asphalt, pale edge lines, a dashed centre line.
-        var road = new ModelBuilder("m24_road");
+        var road = new Chunks("m24_road", chunkSize);
         var asphalt = new Color(0.24f, 0.245f, 0.255f);
         var paint = new Color(0.85f, 0.84f, 0.78f);
         for (float z = roadFromZ; z < roadToZ; z += 20f)
         {
-            road.Box(new Vector3(0, 0.06f, z + 10), new Vector3(roadHalfWidth * 2, 0.12f, 20.05f), asphalt);
-            road.Box(new Vector3(-roadHalfWidth + 0.5f, 0.125f, z + 10), new Vector3(0.25f, 0.02f, 20.05f), paint);
-            road.Box(new Vector3(roadHalfWidth - 0.5f, 0.125f, z + 10), new Vector3(0.25f, 0.02f, 20.05f), paint);
-            road.Box(new Vector3(0, 0.125f, z + 5), new Vector3(0.3f, 0.02f, 4f), paint);
-            road.Box(new Vector3(0, 0.125f, z + 15), new Vector3(0.3f, 0.02f, 4f), paint);
+            road.At(0, z + 10).Box(new Vector3(0, 0.06f, z + 10), new Vector3(roadHalfWidth * 2, 0.12f, 20.05f), asphalt);
+            road.At(-roadHalfWidth + 0.5f, z + 10).Box(new Vector3(-roadHalfWidth + 0.5f, 0.125f, z + 10), new Vector3(0.25f, 0.02f, 20.05f), paint);
+            road.At(roadHalfWidth - 0.5f, z + 10).Box(new Vector3(roadHalfWidth - 0.5f, 0.125f, z + 10), new Vector3(0.25f, 0.02f, 20.05f), paint);
+            road.At(0, z + 5).Box(new Vector3(0, 0.125f, z + 5), new Vector3(0.3f, 0.02f, 4f), paint);
+            road.At(0, z + 15).Box(new Vector3(0, 0.125f, z + 15), new Vector3(0.3f, 0.02f, 4f), paint);
         }
-        Place(road, "m24_road", "Road Surface");
+        road.PlaceAll(transform, "Road Surface");
 
-        var hedges = new ModelBuilder("m24_hedges");
+        var hedges = new Chunks("m24_hedges", chunkSize);
         var leaf = new Color(0.25f, 0.38f, 0.20f);
         var leafLight = new Color(0.32f, 0.45f, 0.22f);
         void Hedge(float x0, float z0, float x1, float z1)
@@ -195,7 +258,7 @@ public class FarmlandDressing : Component
                 float z = z0 + (z1 - z0) * t + (float)(rng.NextDouble() - 0.5) * 0.8f;
                 if (Blocked(x, z)) continue;
                 float s = 2.2f + (float)rng.NextDouble() * 1.2f;
-                hedges.Sphere(new Vector3(x, H(x, z) + s * 0.35f, z), new Vector3(s, s * 0.8f, s), rng.Next(3) == 0 ? leafLight : leaf, 6);
+                hedges.At(x, z).Sphere(new Vector3(x, H(x, z) + s * 0.35f, z), new Vector3(s, s * 0.8f, s), rng.Next(3) == 0 ? leafLight : leaf, 6);
                 if (rng.Next(9) == 0) Use(hedges, rng.Next(2) == 0 ? "tree_round" : "tree_bush", new Vector3(x, H(x, z), z), new Vector3(0, rng.Next(360), 0), Vector3.One * (1.0f + (float)rng.NextDouble() * 0.4f));
             }
         }
@@ -215,7 +278,7 @@ public class FarmlandDressing : Component
             }
         }
         // Tree lines along both sides of the lane and woods on the hills.
-        var woods = new ModelBuilder("m24_woods");
+        var woods = new Chunks("m24_woods", chunkSize);
         string[] kinds = { "tree_pine", "tree_round", "tree_pine", "tree_bush" };
         for (int i = 0; i < 260; i++)
         {
@@ -227,11 +290,11 @@ public class FarmlandDressing : Component
             _ = a;
             Use(woods, kinds[rng.Next(kinds.Length)], new Vector3(x, H(x, z) - 0.2f, z), new Vector3(0, rng.Next(360), 0), Vector3.One * (1.1f + (float)rng.NextDouble() * 0.7f));
         }
-        Place(hedges, "m24_hedges", "Hedges");
-        Place(woods, "m24_woods", "Woods");
+        hedges.PlaceAll(transform, "Hedges");
+        woods.PlaceAll(transform, "Woods");
 
         // Fences round the two farms, lamp posts and props along the road.
-        var props = new ModelBuilder("m24_props");
+        var props = new Chunks("m24_props", chunkSize);
         void Fence(float x0, float z0, float x1, float z1)
         {
             float len = MathF.Sqrt((x1 - x0) * (x1 - x0) + (z1 - z0) * (z1 - z0));
@@ -288,21 +351,40 @@ public class FarmlandDressing : Component
             float z = laneZ + (x > 0 ? 5.5f : -5.5f);
             Use(props, rng.Next(3) == 0 ? "tree_pine" : "tree_round", new Vector3(x, H(x, z), z), new Vector3(0, rng.Next(360), 0), Vector3.One * (0.9f + (float)rng.NextDouble() * 0.3f));
         }
-        Place(props, "m24_props", "Props");
+        props.PlaceAll(transform, "Props");
     }
 
     /// <summary>Adds a model when the library has it (a test's content may hold only a few).</summary>
-    static void Use(ModelBuilder b, string model, Vector3 pos, Vector3 rot = default, Vector3? scale = null)
+    static void Use(Chunks b, string model, Vector3 pos, Vector3 rot = default, Vector3? scale = null)
     {
-        if (ModelLibrary.TryGet(model) != null) b.Use(model, pos, rot, scale);
+        if (ModelLibrary.TryGet(model) != null) b.At(pos.X, pos.Z).Use(model, pos, rot, scale);
     }
 
-    void Place(ModelBuilder b, string model, string name)
+    /// <summary>One merged mesh per square of ground, so the renderer culls the ones out of view.</summary>
+    sealed class Chunks
     {
-        b.Build();
-        var o = new SceneObject(name);
-        o.transform.SetParent(transform, false);
-        o.AddComponent<ModelRenderer>().model = model;
+        readonly string _prefix;
+        readonly float _size;
+        readonly Dictionary<(int, int), ModelBuilder> _builders = new();
+        public Chunks(string prefix, float size) { _prefix = prefix; _size = size; }
+
+        public ModelBuilder At(float x, float z)
+        {
+            var key = ((int)MathF.Floor(x / _size), (int)MathF.Floor(z / _size));
+            if (!_builders.TryGetValue(key, out var b)) _builders[key] = b = new ModelBuilder(_prefix + "_" + key.Item1 + "_" + key.Item2);
+            return b;
+        }
+
+        public void PlaceAll(Transform parent, string name)
+        {
+            foreach (var (key, b) in _builders)
+            {
+                b.Build();
+                var o = new SceneObject(name + " " + key.Item1 + "," + key.Item2);
+                o.transform.SetParent(parent, false);
+                o.AddComponent<ModelRenderer>().model = _prefix + "_" + key.Item1 + "_" + key.Item2;
+            }
+        }
     }
 }
 
@@ -312,7 +394,7 @@ public class KeepOnGround : Component
     public override void LateUpdate()
     {
         var p = transform.position;
-        float h = TerrainRenderer.GroundHeightAt(p.X, p.Z);
+        float h = FarmlandTerrain.GroundAt(p.X, p.Z);
         if (MathF.Abs(p.Y - h) > 1e-3f) transform.position = new Vector3(p.X, h, p.Z);
     }
 }
@@ -327,13 +409,13 @@ public class SnapChildrenToGround : Component
         {
             var c = t.GetChild(i);
             var p = c.position;
-            c.position = new Vector3(p.X, TerrainRenderer.GroundHeightAt(p.X, p.Z), p.Z);
+            c.position = new Vector3(p.X, FarmlandTerrain.GroundAt(p.X, p.Z), p.Z);
             if (c.childCount > 0)
                 for (int j = 0; j < c.childCount; j++)
                 {
                     var g = c.GetChild(j);
                     var q = g.position;
-                    g.position = new Vector3(q.X, TerrainRenderer.GroundHeightAt(q.X, q.Z), q.Z);
+                    g.position = new Vector3(q.X, FarmlandTerrain.GroundAt(q.X, q.Z), q.Z);
                 }
         }
     }

@@ -508,6 +508,7 @@ public class LockOnSight : Component
     public Text? hint;
     int _shownLocks = -1, _shownMax = -1;
     bool _visible = true;
+    AudioClip? _lockSound;
     readonly List<Transform> _parts = new();
 
     public override void Start()
@@ -533,6 +534,8 @@ public class LockOnSight : Component
         if (!on || pc == null || hint == null) return;
         int locks = pc.LockTarget_count, max = Prefs.GetInt("TargetsValue", 3);
         if (locks == _shownLocks && max == _shownMax) return;
+        // A chirp for every new lock.
+        if (locks > _shownLocks && _shownLocks >= 0) WeaponSounds.PlayAt(_lockSound ??= AudioClip.Find("lock_on"), pc.transform.position);
         _shownLocks = locks; _shownMax = max;
         hint.text = locks == 0 ? "CLICK TARGETS TO LOCK ON"
             : locks < max ? "LOCKED " + locks + "/" + max + "  -  FIRE TO LAUNCH"
