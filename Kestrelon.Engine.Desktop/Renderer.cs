@@ -24,7 +24,7 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     // [lights] variants: 0 = sun only, 1 = with point lights.
-    readonly Prog[] _plain = new Prog[2], _inst = new Prog[2], _fancy = new Prog[2];
+    readonly Prog[] _plain = new Prog[2], _inst = new Prog[2], _fancy = new Prog[2], _terrain = new Prog[2];
     Prog _water = null!;
     Shader _night;
     int _lightsVariant;
@@ -36,6 +36,7 @@ public sealed unsafe class Renderer : IDisposable
     public bool instancing = Environment.GetEnvironmentVariable("KESTRELON_NO_INSTANCING") != "1";
     public int modelsDrawn { get; private set; }
     public int verticesDrawn { get; private set; }
+    public int trianglesDrawn { get; private set; }
     /// <summary>Parts of the frame left out (benchmark breakdowns).</summary>
     public string skip = Environment.GetEnvironmentVariable("KESTRELON_RENDER_SKIP") ?? "";
     readonly Dictionary<string, (ModelData data, Mesh mesh)> _meshes = new(StringComparer.Ordinal);
@@ -67,16 +68,18 @@ public sealed unsafe class Renderer : IDisposable
         _loaded = true;
         for (int v = 0; v < 2; v++)
         {
-            _plain[v] = MakeProg(Shaders.Vs(false, v == 1), Shaders.PlainFs);
-            _inst[v] = MakeProg(Shaders.Vs(true, v == 1), Shaders.PlainFs);
+            // Models take colour and light per face from shared corners; the terrain blends its colours across faces.
+            _plain[v] = MakeProg(Shaders.Vs(false, v == 1, flat: true), Shaders.PlainFs(v == 1, flat: true));
+            _inst[v] = MakeProg(Shaders.Vs(true, v == 1, flat: true), Shaders.PlainFs(v == 1, flat: true));
+            _terrain[v] = MakeProg(Shaders.Vs(false, v == 1), Shaders.PlainFs(v == 1));
             // Raylib feeds per-instance matrices to the attribute registered as the model matrix.
             _inst[v].sh.Locs[9] = Raylib.GetShaderLocationAttrib(_inst[v].sh, "instanceTransform");
             _inst[v].mat.Shader = _inst[v].sh;
-            _fancy[v] = MakeProg(Shaders.Vs(false, v == 1), Shaders.FancyFs);
+            _fancy[v] = MakeProg(Shaders.Vs(false, v == 1, flat: true), Shaders.FancyFs(v == 1, flat: true));
         }
         _water = MakeProg(Shaders.Vs(false, false), Shaders.WaterFs);
-        _all = new[] { _plain[0], _plain[1], _inst[0], _inst[1], _fancy[0], _fancy[1], _water };
-        _withLights = new[] { _plain[1], _inst[1], _fancy[1] };
+        _all = new[] { _plain[0], _plain[1], _inst[0], _inst[1], _fancy[0], _fancy[1], _terrain[0], _terrain[1], _water };
+        _withLights = new[] { _plain[1], _inst[1], _fancy[1], _terrain[1] };
         _night = Raylib.LoadShaderFromMemory(null, Shaders.NightFs);
         _locNightTime = Raylib.GetShaderLocation(_night, "time"); _locNightRes = Raylib.GetShaderLocation(_night, "resolution");
         _waterMesh = BuildPlane(48);
@@ -142,6 +145,77 @@ public sealed unsafe class Renderer : IDisposable
         return mesh;
     }
 
+    /// <summary>A mesh in GL space with corners shared between faces: corner positions, normals, colours and triangles.</summary>
+    public sealed record SharedMesh(Vector3[] positions, Vector3[] normals, RColor[] colors, ushort[] indices);
+
+    /// <summary>
+    /// Shares a flat-shaded model's corners between its faces (GL space, Z mirrored): each triangle is turned so its
+    /// last corner, the one GL takes flat values from, carries the face's normal and colour. A closed box shades 8
+    /// corners instead of 36. Null when faces vary in colour or normal across corners, or for too many corners.
+    /// </summary>
+    public static SharedMesh? ShareCorners(MeshData d)
+    {
+        int n = d.vertexCount - d.vertexCount % 3;
+        for (int i = 0; i < n; i += 3)
+            if (d.colors[i] != d.colors[i + 1] || d.colors[i] != d.colors[i + 2] || d.normals[i] != d.normals[i + 1] || d.normals[i] != d.normals[i + 2])
+                return null;
+        // Corners by position: each may be claimed by one face look (normal and colour) as the face's flat source.
+        var pos = new List<Vector3>(); var nor = new List<Vector3>(); var col = new List<RColor>(); var claimed = new List<bool>();
+        var byPos = new Dictionary<Vector3, List<int>>();
+        var idx = new List<int>(n);
+        Span<int> tri = stackalloc int[3];
+        Span<Vector3> p = stackalloc Vector3[3];
+        for (int i = 0; i < n; i += 3)
+        {
+            // GL order: mirrored in Z, so the winding is swapped.
+            p[0] = ToGl(d.positions[i]); p[1] = ToGl(d.positions[i + 2]); p[2] = ToGl(d.positions[i + 1]);
+            var fn = ToGl(d.normals[i]); var fc = ToRl(d.colors[i]);
+            int prov = -1, provCorner = -1;
+            // A corner already carrying this face's look, else one nobody claimed yet, else a new corner.
+            for (int k = 0; k < 3 && prov < 0; k++)
+                if (byPos.TryGetValue(p[k], out var slots))
+                    foreach (var sIdx in slots)
+                        if (claimed[sIdx] && nor[sIdx] == fn && col[sIdx].Equals(fc)) { prov = sIdx; provCorner = k; break; }
+            for (int k = 0; k < 3 && prov < 0; k++)
+                if (byPos.TryGetValue(p[k], out var slots))
+                    foreach (var sIdx in slots)
+                        if (!claimed[sIdx]) { prov = sIdx; provCorner = k; claimed[sIdx] = true; nor[sIdx] = fn; col[sIdx] = fc; break; }
+            if (prov < 0) { provCorner = 0; prov = AddCorner(p[0], fn, fc, true); }
+            for (int k = 0; k < 3; k++)
+            {
+                if (k == provCorner) { tri[k] = prov; continue; }
+                tri[k] = byPos.TryGetValue(p[k], out var slots) ? slots[0] : AddCorner(p[k], fn, fc, false);
+            }
+            // Rotate (keeps the winding) so the claimed corner comes last.
+            idx.Add(tri[(provCorner + 1) % 3]); idx.Add(tri[(provCorner + 2) % 3]); idx.Add(tri[provCorner]);
+        }
+        if (pos.Count > ushort.MaxValue) return null;
+        var ix = new ushort[idx.Count];
+        for (int i = 0; i < ix.Length; i++) ix[i] = (ushort)idx[i];
+        return new SharedMesh(pos.ToArray(), nor.ToArray(), col.ToArray(), ix);
+
+        int AddCorner(Vector3 at, Vector3 normal, RColor color, bool claim)
+        {
+            if (!byPos.TryGetValue(at, out var slots)) byPos[at] = slots = new List<int>(2);
+            slots.Add(pos.Count);
+            pos.Add(at); nor.Add(normal); col.Add(color); claimed.Add(claim);
+            return pos.Count - 1;
+        }
+    }
+
+    /// <summary>Uploads a model with shared corners (drawn by the flat programs), or unshared when it cannot be.</summary>
+    public static Mesh UploadShared(MeshData d)
+    {
+        var s = ShareCorners(d);
+        if (s == null) return Upload(d);
+        var mesh = new Mesh(s.positions.Length, s.indices.Length / 3);
+        mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocColors(); mesh.AllocIndices();
+        s.positions.CopyTo(mesh.VerticesAs<Vector3>()); s.normals.CopyTo(mesh.NormalsAs<Vector3>());
+        s.colors.CopyTo(mesh.ColorsAs<RColor>()); s.indices.CopyTo(mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
     static Mesh BuildPlane(int cells)
     {
         var d = new MeshData();
@@ -168,7 +242,7 @@ public sealed unsafe class Renderer : IDisposable
             if (_lods.Remove(e.data, out var old))
                 for (int i = 0; i < old.Length; i++) if (!ReferenceEquals(e.data.lods[i], e.data.mesh)) Raylib.UnloadMesh(old[i]);
         }
-        mesh = Upload(data.mesh);
+        mesh = UploadShared(data.mesh);
         _meshes[model] = (data, mesh);
         return true;
     }
@@ -179,7 +253,7 @@ public sealed unsafe class Renderer : IDisposable
         if (!_lods.TryGetValue(data, out var arr))
         {
             arr = new Mesh[data.lods.Length];
-            for (int i = 0; i < arr.Length; i++) arr[i] = ReferenceEquals(data.lods[i], data.mesh) ? full : Upload(data.lods[i]);
+            for (int i = 0; i < arr.Length; i++) arr[i] = ReferenceEquals(data.lods[i], data.mesh) ? full : UploadShared(data.lods[i]);
             _lods[data] = arr;
         }
         return arr[level - 1];
@@ -342,18 +416,9 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.BeginMode3D(camera);
         SetFrameUniforms(pos);
 
-        // Terrain
-        foreach (var t in TerrainRenderer._active)
-        {
-            if (!t.isActiveAndEnabled || skip.Contains("terrain")) continue;
-            var mesh = TerrainMesh(t);
-            Raylib.DrawMesh(mesh, UsePlain().mat, GlMatrix(Matrix4x4.CreateTranslation(t.transform.position)));
-            drawCalls++;
-        }
-
         // Models
         var list = ModelRenderer._active;
-        int culledCount = 0, lodCount = 0, drawnCount = 0, vertexCount = 0;
+        int culledCount = 0, lodCount = 0, drawnCount = 0, vertexCount = 0, triangleCount = 0;
         var camPosForLod = pos;
         float lodScale = height * 0.5f / MathF.Tan(cam.fieldOfView * Mathx.Deg2Rad * 0.5f);
         _shadowed.Clear();
@@ -375,13 +440,21 @@ public sealed unsafe class Renderer : IDisposable
             var mat = r.sharedMaterial;
             drawnCount++;
             vertexCount += mesh.VertexCount;
+            triangleCount += mesh.TriangleCount;
             if (instancing && Plain(mat)) { AddInstance(mesh, GlMatrix(m)); continue; }
+            // See-through models wait for the ground, so they blend over it rather than over the cleared sky.
+            if (mat.finalColor.a < 0.999f) { _seeThrough.Add((mesh, mat, GlMatrix(m))); continue; }
             Raylib.DrawMesh(mesh, UseMaterial(mat).mat, GlMatrix(m));
             drawCalls++;
         }
         FlushInstances();
+        // The ground after the models: the depth test then skips the ground the models already cover.
+        DrawTerrain();
+        foreach (var (mesh, mat, gm) in _seeThrough) { Raylib.DrawMesh(mesh, UseMaterial(mat).mat, gm); drawCalls++; }
+        _seeThrough.Clear();
         modelsDrawn = drawnCount;
         verticesDrawn = vertexCount;
+        trianglesDrawn = triangleCount;
         culled = culledCount;
         lodDraws = lodCount;
         DrawBlobShadows();
@@ -399,6 +472,19 @@ public sealed unsafe class Renderer : IDisposable
         DrawDecals();
         if (!skip.Contains("particles")) DrawParticlesAndLines(cam);
         Raylib.EndMode3D();
+    }
+
+    readonly List<(Mesh mesh, Engine.Material mat, Matrix4x4 gl)> _seeThrough = new();
+
+    void DrawTerrain()
+    {
+        foreach (var t in TerrainRenderer._active)
+        {
+            if (!t.isActiveAndEnabled || skip.Contains("terrain")) continue;
+            var mesh = TerrainMesh(t);
+            Raylib.DrawMesh(mesh, _terrain[_lightsVariant].mat, GlMatrix(Matrix4x4.CreateTranslation(t.transform.position)));
+            drawCalls++;
+        }
     }
 
     void DrawSky(Engine.Camera cam, int width, int height)

@@ -6,9 +6,16 @@ namespace Kestrelon.Engine.Desktop;
 /// </summary>
 internal static class Shaders
 {
-    /// <summary>Vertex shader: flat faces are lit per vertex (a face's three vertices share its normal), fog too.</summary>
-    public static string Vs(bool instanced, bool pointLights) => "#version 330\n"
-        + (instanced ? "#define INSTANCED\n" : "") + (pointLights ? "#define POINT_LIGHTS\n" : "") + @"
+    static string Head(bool instanced, bool pointLights, bool flat) => "#version 330\n"
+        + (instanced ? "#define INSTANCED\n" : "") + (pointLights ? "#define POINT_LIGHTS\n" : "")
+        + (flat ? "#define FLAT\n#define FACE flat\n" : "#define FACE\n");
+
+    /// <summary>
+    /// Vertex shader: flat faces are lit per vertex (a face's three vertices share its normal), fog too. With FLAT the
+    /// mesh shares corners between faces and each face takes colour and light from its last corner, so a model's
+    /// corner is shaded once instead of once per face; point lights then move to the pixels (they vary across a face).
+    /// </summary>
+    public static string Vs(bool instanced, bool pointLights, bool flat = false) => Head(instanced, pointLights, flat) + @"
 in vec3 vertexPosition;
 in vec3 vertexNormal;
 in vec4 vertexColor;
@@ -25,16 +32,16 @@ uniform vec3 ambGround;
 uniform vec3 fogParams;
 uniform vec3 camPos;
 uniform int unlit;
-#ifdef POINT_LIGHTS
-uniform int lightCount;
-uniform vec4 lightPos[8];
-uniform vec3 lightCol[8];
-#endif
 out vec3 fragPos;
-out vec4 fragColor;
+FACE out vec4 fragColor;
 out vec3 objPos;
-out vec3 fragLight;
+FACE out vec3 fragLight;
 out float fragFog;
+#if defined(POINT_LIGHTS) && defined(FLAT)
+flat out vec3 fragNormal;
+#endif
+" + PointLight + @"
+
 void main() {
 #ifdef INSTANCED
     mat4 model = instanceTransform;
@@ -47,14 +54,11 @@ void main() {
 #endif
     vec3 n = normalize(mat3(model) * vertexNormal);
     vec3 l = mix(ambGround, ambSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDir), 0.0);
-#ifdef POINT_LIGHTS
-    for (int i = 0; i < 8; i++) {
-        if (i >= lightCount) break;
-        vec3 L = lightPos[i].xyz - wp.xyz;
-        float dist = length(L);
-        float att = clamp(1.0 - dist / lightPos[i].w, 0.0, 1.0);
-        l += lightCol[i] * att * att * (0.35 + 0.65 * max(dot(n, L / max(dist, 0.001)), 0.0));
-    }
+#if defined(POINT_LIGHTS) && !defined(FLAT)
+    l += pointLight(n, wp.xyz);
+#endif
+#if defined(POINT_LIGHTS) && defined(FLAT)
+    fragNormal = n;
 #endif
     fragLight = unlit == 1 ? vec3(1.0) : l;
     float d = length(wp.xyz - camPos);
@@ -67,9 +71,9 @@ void main() {
 }";
 
     /// <summary>The plain surface: colours times light, emission, fog. Nothing else.</summary>
-    public const string PlainFs = @"#version 330
-in vec4 fragColor;
-in vec3 fragLight;
+    public static string PlainFs(bool pointLights, bool flat = false) => Head(false, pointLights, flat) + FsLights + @"
+FACE in vec4 fragColor;
+FACE in vec3 fragLight;
 in float fragFog;
 uniform vec4 colDiffuse;
 uniform vec3 emission;
@@ -77,8 +81,40 @@ uniform vec3 fogColor;
 out vec4 finalColor;
 void main() {
     vec4 base = fragColor * colDiffuse;
-    finalColor = vec4(mix(base.rgb * fragLight + emission, fogColor, fragFog), base.a);
+    finalColor = vec4(mix(base.rgb * (fragLight + PIXEL_LIGHT) + emission, fogColor, fragFog), base.a);
 }";
+
+    const string PointLight = @"
+#if defined(POINT_LIGHTS)
+uniform int lightCount;
+uniform vec4 lightPos[8];
+uniform vec3 lightCol[8];
+vec3 pointLight(vec3 n, vec3 wp) {
+    vec3 l = vec3(0.0);
+    for (int i = 0; i < 8; i++) {
+        if (i >= lightCount) break;
+        vec3 L = lightPos[i].xyz - wp;
+        float dist = length(L);
+        float att = clamp(1.0 - dist / lightPos[i].w, 0.0, 1.0);
+        l += lightCol[i] * att * att * (0.35 + 0.65 * max(dot(n, L / max(dist, 0.001)), 0.0));
+    }
+    return l;
+}
+#endif
+";
+
+    /// <summary>Fragment side of the lights: only flat faces with point lights light per pixel.</summary>
+    const string FsLights = @"
+in vec3 fragPos;
+#if defined(POINT_LIGHTS) && defined(FLAT)
+flat in vec3 fragNormal;
+uniform int unlit;
+" + PointLight + @"
+#define PIXEL_LIGHT (unlit == 1 ? vec3(0.0) : pointLight(fragNormal, fragPos))
+#else
+#define PIXEL_LIGHT vec3(0.0)
+#endif
+";
 
     const string Noise = @"
 float hash(vec3 p) { p = fract(p * 0.3183099 + 0.1); p *= 17.0; return fract(p.x * p.y * p.z * (p.x + p.y + p.z)); }
@@ -90,11 +126,10 @@ float noise(vec3 x) {
 ";
 
     /// <summary>Materials with a pattern or the scorched look.</summary>
-    public const string FancyFs = @"#version 330
-in vec3 fragPos;
-in vec4 fragColor;
+    public static string FancyFs(bool pointLights, bool flat = false) => Head(false, pointLights, flat) + FsLights + @"
+FACE in vec4 fragColor;
 in vec3 objPos;
-in vec3 fragLight;
+FACE in vec3 fragLight;
 in float fragFog;
 uniform vec4 colDiffuse;
 uniform vec3 emission;
@@ -117,7 +152,7 @@ void main() {
         else if (pattern == 5) k = 0.85 + 0.15 * mod(floor(uv.x * 2.0) + floor(uv.y * 2.0), 2.0);
         base.rgb *= k;
     }
-    vec3 col = base.rgb * fragLight;
+    vec3 col = base.rgb * (fragLight + PIXEL_LIGHT);
     if (scorched > 0.0) {
         float s = noise(objPos * 3.1) * 0.6 + noise(objPos * 9.7) * 0.4;
         float k = clamp(scorched * (0.55 + 0.9 * s), 0.0, 1.0);

@@ -64,7 +64,7 @@ public static class RenderBench
             for (int i = 0; i < Frames; i++) Raw();
             double raw = sw.Elapsed.TotalMilliseconds / Frames;
             _result = (ours, raw);
-            Console.Error.WriteLine($"render: ours {ours:0.00} ms ({win.renderer.drawCalls} draw calls, {win.renderer.lodDraws} far versions, {win.renderer.verticesDrawn} vertices), raw {raw:0.00} ms, {items.Count} models, {win.renderer.particlesDrawn} particles");
+            Console.Error.WriteLine($"render: ours {ours:0.00} ms ({win.renderer.drawCalls} draw calls, {win.renderer.lodDraws} far versions, {win.renderer.verticesDrawn} vertices, {win.renderer.trianglesDrawn} triangles), raw {raw:0.00} ms, {items.Count} models, {win.renderer.particlesDrawn} particles");
             return _result.Value;
         }
         finally { win.Dispose(); }

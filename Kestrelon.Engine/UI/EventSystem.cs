@@ -60,6 +60,13 @@ public sealed class EventSystem
     {
         if (Scene.Current == null) return;
         if (!ReferenceEquals(_scene, Scene.Current)) { Reset(); _scene = Scene.Current; }
+        // A still, unpressed pointer changes nothing but hover, so most frames skip the layout walk and
+        // hit test; hover still catches up with elements moving under it a few times a second.
+        if (PointerIdle() && Time.frameCount % 8 != 0)
+        {
+            if (_selected != null && (_selected.destroyed || !_selected.activeInHierarchy)) SetSelectedGameObject(null);
+            return;
+        }
         UiSystem.Build();
         var pos = Input.mousePosition;
         var hitG = UiSystem.RaycastBuilt(pos);
@@ -101,6 +108,10 @@ public sealed class EventSystem
         if (_selected != null && (_selected.destroyed || !_selected.activeInHierarchy)) SetSelectedGameObject(null);
         if (navigation) Navigate();
     }
+
+    bool PointerIdle()
+        => !_pressing && !navigation && Input.mouseDelta == Vector2.Zero && Input.mouseScrollDelta == Vector2.Zero
+           && !Input.GetMouseButton(0) && !Input.GetMouseButtonDown(0) && !Input.GetMouseButtonUp(0);
 
     /// <summary>
     /// Arrow keys and the d-pad move a highlight between interactive elements; Enter or the pad's south button presses it.
