@@ -297,7 +297,7 @@ public class RotateRadar : Component
 public class MarkerLayout : Component
 {
     /// <summary>Where arrows may sit: fractions of the screen (x, y from the bottom-left, width, height).</summary>
-    public Rect safeArea = new(0.31f, 0.25f, 0.54f, 0.58f);
+    public Rect safeArea = new(0.31f, 0.25f, 0.54f, 0.55f);
     /// <summary>Arrows closer than this (pixels at 720 lines) fold into one.</summary>
     public float clusterPixels = 36f;
 

@@ -194,8 +194,11 @@ public static class BattleScreen
         nightBtn.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-280, 140), new Vector2(140, 80), new Vector2(1, 0));
         var pauseBtn = UIFactory.Button(hud, "PauseButton", "II", null, 36);
         pauseBtn.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-16, -16), new Vector2(96, 96), new Vector2(1, 1));
-        var nightMarker = UIFactory.Label(hud, "NightVisionOn", "NIGHT VISION", 22, TextAnchor.MiddleCenter, new Color(0.5f, 1f, 0.5f));
-        nightMarker.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(300, 30));
+        // A dark tag under the clock, readable over the bright green of the night-vision view.
+        var nightMarker = UIFactory.Image(hud, "NightVisionOn", new Color(0f, 0f, 0f, 0.6f));
+        nightMarker.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -138), new Vector2(300, 44));
+        nightMarker.raycastTarget = false;
+        Label(nightMarker.transform, "Caption", "NIGHT VISION", 26, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(290, 40), new Color(0.6f, 1f, 0.6f));
         nightMarker.sceneObject.SetActive(false);
 
         // The mini map sits under the kill counters.
