@@ -277,6 +277,12 @@ public class FarmlandDressing : Component
                 if (rng.Next(3) == 0) Hedge(fx + 3, fz, fx + fields.X - 3, fz);
             }
         }
+        // Hedgerows along the road south of the village, broken by field gates.
+        for (float z = -60; z < village.Y - village.Z - 10; z += 26f)
+        {
+            Hedge(-roadHalfWidth - 9f, z, -roadHalfWidth - 9f, z + 18f);
+            Hedge(roadHalfWidth + 9f, z + 9f, roadHalfWidth + 9f, z + 24f);
+        }
         // Tree lines along both sides of the lane and woods on the hills.
         var woods = new Chunks("m24_woods", chunkSize);
         string[] kinds = { "tree_pine", "tree_round", "tree_pine", "tree_bush" };
@@ -343,7 +349,7 @@ public class FarmlandDressing : Component
                     Use(props, "tree_round", new Vector3(x, H(x, z), z), new Vector3(0, rng.Next(360), 0), Vector3.One * (0.7f + (float)rng.NextDouble() * 0.15f));
                 }
         }
-        Orchard(26, 18, 5, 6);
+        Orchard(17, 16, 4, 6);
         Orchard(-150, 92, 5, 5);
         for (float x = -160; x <= 160; x += 9f)
         {
