@@ -99,12 +99,15 @@ public static class BattleScreen
             corner.Place(new Vector2(0.5f, 0.5f), pos * 100, new Vector2(40, 40));
             corner.screenAngle = angle;
             var h = UIFactory.Image(corner.transform, "H", UiStyle.Friend); h.raycastTarget = false;
-            h.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(8, 18), new Vector2(36, 5));
+            h.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 18), new Vector2(40, 5));
             var v = UIFactory.Image(corner.transform, "V", UiStyle.Friend); v.raycastTarget = false;
-            v.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-8, 2), new Vector2(5, 36));
+            v.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-18, 0), new Vector2(5, 40));
         }
         var lockDot = UIFactory.Image(lockSight.transform, "Dot", UiStyle.Friend);
         lockDot.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(8, 8)); lockDot.raycastTarget = false;
+        var hintBack = UIFactory.Image(lockSight.transform, "HintBack", new Color(0f, 0f, 0f, 0.55f));
+        hintBack.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, -56), new Vector2(560, 38));
+        hintBack.raycastTarget = false;
         var lockHint = Label(lockSight.transform, "Hint", "", 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, -56), new Vector2(700, 32), UiStyle.Friend);
         Add<LockOnSight>(lockSight.sceneObject, l => { l.sight = lockSight.sceneObject; l.hint = lockHint; });
         // Target markers follow the enemies on screen, drawn first so the HUD panels stay on top of them.
