@@ -65,7 +65,9 @@ static class BattleBench
     static double FrameAlloc()
     {
         using var host = FullFire();
-        host.Step(300);
+        // Steady means the effect pools have filled: bullet holes live for seconds and the road under the aim
+        // starts getting its own only after the first few, so a short warm-up measured the pools still growing.
+        host.Step(900);
         const int frames = 300;
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Step(frames);
