@@ -44,7 +44,8 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>Pixel radius below which a model draws its simpler versions.</summary>
     public float lod1Pixels = float.TryParse(Environment.GetEnvironmentVariable("KESTRELON_LOD1"), out var l1) ? l1 : 18f, lod2Pixels = float.TryParse(Environment.GetEnvironmentVariable("KESTRELON_LOD2"), out var l2) ? l2 : 8f;
     public int lodDraws { get; private set; }
-    readonly Dictionary<TerrainRenderer, (int version, Mesh mesh)> _terrains = new();
+    readonly record struct TerrainChunk(Mesh mesh, Vector3 center, float radius);
+    readonly Dictionary<TerrainRenderer, (int version, TerrainChunk[] chunks)> _terrains = new();
     Mesh _waterMesh;
     Texture2D _soft, _ring, _scorch, _blob;
     RenderTexture2D _target;
@@ -259,39 +260,50 @@ public sealed unsafe class Renderer : IDisposable
         return arr[level - 1];
     }
 
-    Mesh TerrainMesh(TerrainRenderer t)
+    /// <summary>Cells a side of one terrain piece: pieces out of view are not drawn at all.</summary>
+    const int TerrainChunkCells = 16;
+
+    TerrainChunk[] TerrainChunks(TerrainRenderer t)
     {
-        if (_terrains.TryGetValue(t, out var e) && e.version == t.version) return e.mesh;
-        if (e.mesh.VertexCount > 0) Raylib.UnloadMesh(e.mesh);
+        if (_terrains.TryGetValue(t, out var e) && e.version == t.version) return e.chunks;
+        if (e.chunks != null) foreach (var c in e.chunks) Raylib.UnloadMesh(c.mesh);
         var h = t.heights;
         int nx = h.GetLength(1), nz = h.GetLength(0);
         var size = t.size;
         float cx = size.X / Math.Max(1, nx - 1), cz = size.Y / Math.Max(1, nz - 1);
-        var d = new MeshData();
         var cols = new Engine.Color[nz, nx];
         for (int z = 0; z < nz; z++) for (int x = 0; x < nx; x++) cols[z, x] = t.ColorAt(x, z);
-        for (int z = 0; z + 1 < nz; z++)
-            for (int x = 0; x + 1 < nx; x++)
+        var chunks = new List<TerrainChunk>();
+        for (int z0 = 0; z0 + 1 < nz; z0 += TerrainChunkCells)
+            for (int x0 = 0; x0 + 1 < nx; x0 += TerrainChunkCells)
             {
-                var p00 = new Vector3(x * cx, h[z, x], z * cz); var p10 = new Vector3((x + 1) * cx, h[z, x + 1], z * cz);
-                var p01 = new Vector3(x * cx, h[z + 1, x], (z + 1) * cz); var p11 = new Vector3((x + 1) * cx, h[z + 1, x + 1], (z + 1) * cz);
-                // Alternate the diagonal so the facets do not line up in stripes.
-                bool flip = ((x + z) & 1) == 0;
-                var below = new Vector3(0, -1000, 0);
-                if (flip)
-                {
-                    d.AddTriangle(p00, p10, p11, cols[z, x], cols[z, x + 1], cols[z + 1, x + 1], p00 + below);
-                    d.AddTriangle(p00, p11, p01, cols[z, x], cols[z + 1, x + 1], cols[z + 1, x], p00 + below);
-                }
-                else
-                {
-                    d.AddTriangle(p00, p10, p01, cols[z, x], cols[z, x + 1], cols[z + 1, x], p00 + below);
-                    d.AddTriangle(p10, p11, p01, cols[z, x + 1], cols[z + 1, x + 1], cols[z + 1, x], p00 + below);
-                }
+                var d = new MeshData();
+                for (int z = z0; z + 1 < nz && z < z0 + TerrainChunkCells; z++)
+                    for (int x = x0; x + 1 < nx && x < x0 + TerrainChunkCells; x++)
+                    {
+                        var p00 = new Vector3(x * cx, h[z, x], z * cz); var p10 = new Vector3((x + 1) * cx, h[z, x + 1], z * cz);
+                        var p01 = new Vector3(x * cx, h[z + 1, x], (z + 1) * cz); var p11 = new Vector3((x + 1) * cx, h[z + 1, x + 1], (z + 1) * cz);
+                        // Alternate the diagonal so the facets do not line up in stripes.
+                        bool flip = ((x + z) & 1) == 0;
+                        var below = new Vector3(0, -1000, 0);
+                        if (flip)
+                        {
+                            d.AddTriangle(p00, p10, p11, cols[z, x], cols[z, x + 1], cols[z + 1, x + 1], p00 + below);
+                            d.AddTriangle(p00, p11, p01, cols[z, x], cols[z + 1, x + 1], cols[z + 1, x], p00 + below);
+                        }
+                        else
+                        {
+                            d.AddTriangle(p00, p10, p01, cols[z, x], cols[z, x + 1], cols[z + 1, x], p00 + below);
+                            d.AddTriangle(p10, p11, p01, cols[z, x + 1], cols[z + 1, x + 1], cols[z + 1, x], p00 + below);
+                        }
+                    }
+                if (d.vertexCount == 0) continue;
+                var (mn, mx) = d.Bounds();
+                chunks.Add(new TerrainChunk(Upload(d), (mn + mx) * 0.5f, MathF.Max(0.01f, Vector3.Distance(mn, mx) * 0.5f)));
             }
-        var mesh = Upload(d);
-        _terrains[t] = (t.version, mesh);
-        return mesh;
+        var arr = chunks.ToArray();
+        _terrains[t] = (t.version, arr);
+        return arr;
     }
 
 
@@ -449,7 +461,7 @@ public sealed unsafe class Renderer : IDisposable
         }
         FlushInstances();
         // The ground after the models: the depth test then skips the ground the models already cover.
-        DrawTerrain();
+        DrawTerrain(cam);
         foreach (var (mesh, mat, gm) in _seeThrough) { Raylib.DrawMesh(mesh, UseMaterial(mat).mat, gm); drawCalls++; }
         _seeThrough.Clear();
         modelsDrawn = drawnCount;
@@ -476,14 +488,19 @@ public sealed unsafe class Renderer : IDisposable
 
     readonly List<(Mesh mesh, Engine.Material mat, Matrix4x4 gl)> _seeThrough = new();
 
-    void DrawTerrain()
+    void DrawTerrain(Engine.Camera cam)
     {
         foreach (var t in TerrainRenderer._active)
         {
             if (!t.isActiveAndEnabled || skip.Contains("terrain")) continue;
-            var mesh = TerrainMesh(t);
-            Raylib.DrawMesh(mesh, _terrain[_lightsVariant].mat, GlMatrix(Matrix4x4.CreateTranslation(t.transform.position)));
-            drawCalls++;
+            var origin = t.transform.position;
+            var m = GlMatrix(Matrix4x4.CreateTranslation(origin));
+            foreach (var c in TerrainChunks(t))
+            {
+                if (!cam.SphereVisible(origin + c.center, c.radius)) continue;
+                Raylib.DrawMesh(c.mesh, _terrain[_lightsVariant].mat, m);
+                drawCalls++;
+            }
         }
     }
 
@@ -727,7 +744,7 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var (d, arr) in _lods) for (int i = 0; i < arr.Length; i++) if (!ReferenceEquals(d.lods[i], d.mesh)) Raylib.UnloadMesh(arr[i]);
         _lods.Clear();
         foreach (var (_, e) in _meshes) Raylib.UnloadMesh(e.mesh);
-        foreach (var (_, e) in _terrains) Raylib.UnloadMesh(e.mesh);
+        foreach (var (_, e) in _terrains) foreach (var c in e.chunks) Raylib.UnloadMesh(c.mesh);
         _meshes.Clear(); _terrains.Clear();
         Raylib.UnloadMesh(_waterMesh);
         Raylib.UnloadTexture(_soft); Raylib.UnloadTexture(_blob); Raylib.UnloadTexture(_ring); Raylib.UnloadTexture(_scorch);
