@@ -65,10 +65,23 @@ static class BattleBench
     static double FrameAlloc()
     {
         using var host = FullFire();
-        host.Step(300);
+        // Steady means the effect pools have filled: bullet holes live for seconds and the road under the aim
+        // starts getting its own only after the first few, so a short warm-up measured the pools still growing.
+        // Fire without end: InfinityAmmo is a flag the launcher never reads, so the gun is kept loaded here;
+        // otherwise every magazine ends in a refill, whose routine is garbage of its own (a few hundred bytes).
+        var launchers = Component.FindObjectsOfType<WeaponLauncher>(true);
+        void Frames(int n)
+        {
+            for (int f = 0; f < n; f++)
+            {
+                foreach (var l in launchers) l.Ammo = l.AmmoMax;
+                host.Step();
+            }
+        }
+        Frames(900);
         const int frames = 300;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(frames);
+        Frames(frames);
         long after = GC.GetAllocatedBytesForCurrentThread();
         return (after - before) / (double)frames;
     }

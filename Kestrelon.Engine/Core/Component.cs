@@ -31,6 +31,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            SceneObject.hierarchyVersion++;
             var o = _owner;
             if (o == null || o._scene == null || !o._scene.IsLive || !o.activeInHierarchy || _destroyed) return;
             if (value) o._scene.Lifecycle.Activate(this);

@@ -114,6 +114,7 @@ internal sealed class Lifecycle
         }
         if (!c.enabled || c._live) return;
         c._live = true;
+        SceneObject.hierarchyVersion++;
         Guard(c, "OnEnable", static x => x.OnEnable());
         if (!c._live) return;
         // Only started components sit in the step lists, so the steps need no per-call check.
@@ -144,6 +145,7 @@ internal sealed class Lifecycle
         if (objectGoingInactive) c.StopAllRoutines();
         if (!c._live) return;
         c._live = false;
+        SceneObject.hierarchyVersion++;
         updates.Remove(ref c._updIdx);
         fixedUpdates.Remove(ref c._fixIdx);
         lateUpdates.Remove(ref c._lateIdx);
@@ -156,6 +158,7 @@ internal sealed class Lifecycle
         Deactivate(c, true);
         c.CancelInvoke();
         c._destroyed = true;
+        SceneObject.hierarchyVersion++;
         if (c._awoken) Guard(c, "OnDestroy", static x => x.OnDestroy());
     }
 

@@ -58,7 +58,12 @@ public sealed class Routine
     {
         if (done) return;
         done = true;
-        owner._routines?.Remove(this);
+        // By reference and by hand: List.Remove goes through the default comparer, whose lazy set-up showed up
+        // as garbage in a steady battle frame.
+        var list = owner._routines;
+        if (list == null) return;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], this)) { list.RemoveAt(i); return; }
     }
 }
 

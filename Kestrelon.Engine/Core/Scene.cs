@@ -293,6 +293,7 @@ public sealed partial class Scene
         o.SetActive(false);
         DestroyTree(o);
         o.transform.parent?._children.Remove(o.transform);
+        SceneObject.hierarchyVersion++;
     }
 
     void DestroyTree(SceneObject o)
@@ -300,6 +301,7 @@ public sealed partial class Scene
         foreach (var ch in o.transform._children.ToArray()) DestroyTree(ch.sceneObject);
         foreach (var c in o._components.ToArray()) Lifecycle.Destroyed(c);
         o._destroyed = true;
+        SceneObject.hierarchyVersion++;
         Unregister(o);
     }
 
@@ -309,6 +311,7 @@ public sealed partial class Scene
         Lifecycle.Destroyed(c);
         UnindexComponent(c);
         c._owner._components.Remove(c);
+        SceneObject.hierarchyVersion++;
     }
 
     // ---- the loop's steps ----

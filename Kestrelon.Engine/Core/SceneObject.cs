@@ -8,6 +8,12 @@ public sealed class SceneObject
     string _name;
     string _tag = "Untagged";
     internal readonly List<Component> _components = new();
+
+    /// <summary>
+    /// Bumped by every change to which objects and components are live, attached or enabled, and where objects
+    /// hang: systems that cache a walk of the tree (the UI's drawing list) compare it to skip the walk.
+    /// </summary>
+    internal static int hierarchyVersion;
     bool _activeSelf = true;
     internal bool _activeInHierarchy;
     internal bool _destroyed;
@@ -66,6 +72,7 @@ public sealed class SceneObject
         if (c._owner != null) throw new InvalidOperationException("Component already attached.");
         c._owner = this;
         _components.Add(c);
+        hierarchyVersion++;
         _scene?.IndexComponent(c);
         if (_activeInHierarchy && _scene != null && _scene.IsLive) _scene.Lifecycle.Activate(c);
         return c;
@@ -152,6 +159,7 @@ public sealed class SceneObject
         // Only objects in a scene run; a detached tree (a spawn copy being set up) waits for its scene.
         bool should = _activeSelf && !_destroyed && _scene != null && !IsTemplate && (parent == null || parent._activeInHierarchy);
         if (should == _activeInHierarchy) return;
+        hierarchyVersion++;
         var live = _scene != null && _scene.IsLive;
         if (should)
         {

@@ -17,6 +17,14 @@ public class Transform
     Quaternion _worldRotation = Quaternion.Identity;
     /// <summary>Bumped on every change of this transform or one above it; renderers and physics compare it to skip work.</summary>
     public int version { get; private set; }
+    /// <summary>Bumped when the UI rectangle of this object or of one above it changes (the UI toolkit's own layout fields).</summary>
+    internal int layoutVersion;
+
+    internal void BumpLayout()
+    {
+        layoutVersion++;
+        for (int i = 0; i < _children.Count; i++) _children[i].BumpLayout();
+    }
 
     internal Transform(SceneObject owner) { sceneObject = owner; }
 
@@ -148,6 +156,7 @@ public class Transform
         _parent?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);
+        SceneObject.hierarchyVersion++;
         if (worldPositionStays)
         {
             if (newParent == null) { _localPosition = wp; _localRotation = wr; _localScale = ws; }
@@ -175,6 +184,7 @@ public class Transform
         if (_parent == null) return;
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+        SceneObject.hierarchyVersion++;
     }
     public int GetSiblingIndex() => _parent == null ? 0 : _parent._children.IndexOf(this);
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

@@ -27,6 +27,7 @@ public sealed class PhysicsWorld
     readonly List<Collider> _active = new();
     readonly List<Collider> _large = new();
     readonly List<Collider> _fresh = new();
+    readonly List<Collider> _bodyScratch = new();
     readonly HashGrid _rest = new(), _act = new();
     bool _restDirty = true;
     int _step;
@@ -131,7 +132,12 @@ public sealed class PhysicsWorld
         _bodies.Add(b);
         b._massDirty = true;
         b.WakeUp();
-        foreach (var c in b.GetComponentsInChildren<Collider>(true))
+        // Pooled projectiles come and go with their bodies every few frames: the colliders below are listed
+        // into a list kept for this, not a new array each time.
+        var below = _bodyScratch;
+        below.Clear();
+        b.sceneObject.CollectInChildren(below, true);
+        foreach (var c in below)
         {
             if (c._world != this) continue;
             var nb = FindBody(c);
@@ -140,6 +146,7 @@ public sealed class PhysicsWorld
             c._body = nb;
             nb?._colliders.Add(c);
         }
+        below.Clear();
     }
 
     internal void RemoveBody(Body b)
@@ -154,7 +161,9 @@ public sealed class PhysicsWorld
         }
         b._world = null; b._index = -1;
         b._force = b._torque = Vector3.Zero;
-        var cs = b._colliders.ToArray();
+        var cs = _bodyScratch;
+        cs.Clear();
+        cs.AddRange(b._colliders);
         b._colliders.Clear();
         foreach (var c in cs)
         {
@@ -162,6 +171,7 @@ public sealed class PhysicsWorld
             c._body = nb;
             if (nb != null) { nb._colliders.Add(c); nb._massDirty = true; }
         }
+        cs.Clear();
     }
 
     Body? FindBody(Collider c)
@@ -948,15 +958,12 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _fresh.Count; i++) CastTest(_fresh[i], o, d, len, inflate, self, mask, triggers);
         CastGrid(_rest, o, d, len, inflate, self, mask, triggers);
         CastGrid(_act, o, d, len, inflate, self, mask, triggers);
-        if (!firstOnly && _hitCount > 1) Array.Sort(_hits, 0, _hitCount, HitOrder.Instance);
+        // The same sort as Array.Sort with a comparer, which makes a delegate of the comparer on every call.
+        if (!firstOnly && _hitCount > 1) new Span<RaycastHit>(_hits, 0, _hitCount).Sort(HitOrder);
         return _hitCount;
     }
 
-    sealed class HitOrder : IComparer<RaycastHit>
-    {
-        public static readonly HitOrder Instance = new();
-        public int Compare(RaycastHit x, RaycastHit y) => x.distance.CompareTo(y.distance);
-    }
+    static readonly Comparison<RaycastHit> HitOrder = static (x, y) => x.distance.CompareTo(y.distance);
 
     void CastGrid(HashGrid g, Vector3 o, Vector3 d, float len, float inflate, Collider? self, int mask, bool triggers)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 
 namespace Kestrelon.Engine.UI;
@@ -48,8 +49,11 @@ static class SpriteLibrary
         MapIcons(Add);
         Cracks(Add);
 
-        // Pictures are independent, so they are drawn on all cores; packing keeps the listed order.
-        Parallel.ForEach(jobs, j => { var c = new IconCanvas(j.w, j.h); j.draw(c); j.canvas = c; });
+        // Pictures are independent, so they are drawn on all cores, the biggest first and one at a time per
+        // core: split into ranges, the four full-screen scopes (listed together) fell to one core in a row.
+        // Packing keeps the listed order.
+        var bySize = jobs.OrderByDescending(j => j.w * j.h).ToList();
+        Parallel.ForEach(Partitioner.Create(bySize, EnumerablePartitionerOptions.NoBuffering), j => { var c = new IconCanvas(j.w, j.h); j.draw(c); j.canvas = c; });
         var pk = new Packer();
         foreach (var j in jobs)
         {

@@ -22,9 +22,9 @@ public sealed class Canvas : Component
     Vector2 _reference = new(1920f, 1080f);
 
     /// <summary>Higher orders draw on top and take the pointer first.</summary>
-    public int sortingOrder { get => _sortingOrder; set { _sortingOrder = value; } }
+    public int sortingOrder { get => _sortingOrder; set { if (_sortingOrder != value) { _sortingOrder = value; SceneObject.hierarchyVersion++; } } }
     /// <summary>On a nested canvas: draw in its own sorting slot instead of in its parent's order.</summary>
-    public bool overrideSorting { get => _overrideSorting; set { _overrideSorting = value; } }
+    public bool overrideSorting { get => _overrideSorting; set { if (_overrideSorting != value) { _overrideSorting = value; SceneObject.hierarchyVersion++; } } }
     public Vector2 referenceResolution { get => _reference; set { _reference = new Vector2(MathF.Max(1f, value.X), MathF.Max(1f, value.Y)); UiLayout.Touch(); } }
 
     public bool isRootCanvas

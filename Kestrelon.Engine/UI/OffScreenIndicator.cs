@@ -51,7 +51,7 @@ public sealed class OffScreenIndicator : Component
     {
         var cam = viewCamera ?? Camera.main;
         if (cam == null) return;
-        var canvas = (pointer ?? marker)?.GetComponentInParent<Canvas>();
+        var canvas = CanvasOf(pointer ?? marker);
         float scale = canvas != null ? canvas.scaleFactor : 1f;
         isOnScreen = Place(cam, transform.position + worldOffset, edgeMargin * scale, out var pos, out var ang);
         if (marker != null)
@@ -64,6 +64,23 @@ public sealed class OffScreenIndicator : Component
             if (pointer.sceneObject.activeSelf == isOnScreen) pointer.sceneObject.SetActive(!isOnScreen);
             if (!isOnScreen) { pointer.SetScreenPosition(pos); pointer.screenAngle = ang; }
         }
+    }
+
+    // The canvas above the marker, looked up again only when objects or components anywhere changed.
+    Canvas? _canvas;
+    RectTransform? _canvasFor;
+    int _canvasSeen = -1;
+
+    Canvas? CanvasOf(RectTransform? rt)
+    {
+        if (rt == null) return null;
+        if (!ReferenceEquals(rt, _canvasFor) || _canvasSeen != SceneObject.hierarchyVersion)
+        {
+            _canvas = rt.GetComponentInParent<Canvas>();
+            _canvasFor = rt;
+            _canvasSeen = SceneObject.hierarchyVersion;
+        }
+        return _canvas;
     }
 
     public override void OnDisable()

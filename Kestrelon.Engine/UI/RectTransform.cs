@@ -13,28 +13,38 @@ public sealed class RectTransform : Component
 {
     Vector2 _anchorMin = new(0.5f), _anchorMax = new(0.5f), _pivot = new(0.5f), _anchoredPosition, _sizeDelta = new(100f);
 
-    public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; UiLayout.Touch(); } }
-    public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; UiLayout.Touch(); } }
-    public Vector2 pivot { get => _pivot; set { _pivot = value; UiLayout.Touch(); } }
-    public Vector2 anchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; UiLayout.Touch(); } }
-    public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; UiLayout.Touch(); } }
+    public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; Changed(); } }
+    public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; Changed(); } }
+    public Vector2 pivot { get => _pivot; set { _pivot = value; Changed(); } }
+    public Vector2 anchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Changed(); } }
+    public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; Changed(); } }
+
+    /// <summary>
+    /// A change of this rectangle invalidates it and the ones below it only: a marker that follows its target
+    /// every frame leaves the rest of the screen's layout alone.
+    /// </summary>
+    void Changed()
+    {
+        if (_owner != null) transform.BumpLayout();
+        else UiLayout.Touch();
+    }
 
     /// <summary>Lower-left corner offset from the lower-left anchor.</summary>
     public Vector2 offsetMin
     {
         get => _anchoredPosition - _sizeDelta * _pivot;
-        set { var d = value - offsetMin; _sizeDelta -= d; _anchoredPosition += d * (Vector2.One - _pivot); UiLayout.Touch(); }
+        set { var d = value - offsetMin; _sizeDelta -= d; _anchoredPosition += d * (Vector2.One - _pivot); Changed(); }
     }
 
     /// <summary>Upper-right corner offset from the upper-right anchor.</summary>
     public Vector2 offsetMax
     {
         get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
-        set { var d = value - offsetMax; _sizeDelta += d; _anchoredPosition += d * _pivot; UiLayout.Touch(); }
+        set { var d = value - offsetMax; _sizeDelta += d; _anchoredPosition += d * _pivot; Changed(); }
     }
 
     // ---- computed layout (cached until something changes) ----
-    int _epoch = -1, _tver = -1;
+    int _epoch = -1, _tver = -1, _lver = -1;
     Rect _rect;
     Matrix3x2 _toScreen = Matrix3x2.Identity, _fromScreen = Matrix3x2.Identity;
     float _screenScale = 1f;
@@ -117,7 +127,7 @@ public sealed class RectTransform : Component
     {
         _anchorMin = Vector2.Zero; _anchorMax = Vector2.One; _pivot = new Vector2(0.5f);
         _anchoredPosition = Vector2.Zero; _sizeDelta = new Vector2(-2f * inset);
-        UiLayout.Touch();
+        Changed();
         return this;
     }
 
@@ -126,7 +136,7 @@ public sealed class RectTransform : Component
     {
         _anchorMin = _anchorMax = anchor; _pivot = pivot ?? anchor;
         _anchoredPosition = position; _sizeDelta = size;
-        UiLayout.Touch();
+        Changed();
         return this;
     }
 
@@ -135,17 +145,22 @@ public sealed class RectTransform : Component
         var p = parentRect?.rect.size ?? Vector2.Zero;
         if (horizontal) _sizeDelta.X = size - p.X * (_anchorMax.X - _anchorMin.X);
         else _sizeDelta.Y = size - p.Y * (_anchorMax.Y - _anchorMin.Y);
-        UiLayout.Touch();
+        Changed();
     }
 
     protected internal override void OnCloned() => _epoch = -1;
 
+    // Elements below may have measured against the parent's rectangle before this one came or after it went.
+    public override void Awake() => UiLayout.Touch();
+    public override void OnDestroy() => UiLayout.Touch();
+
     internal void Refresh()
     {
         UiLayout.CheckScreen();
-        if (_epoch == UiLayout.epoch && _tver == transform.version) return;
+        var t = transform;
+        if (_epoch == UiLayout.epoch && _tver == t.version && _lver == t.layoutVersion) return;
         Compute();
-        _epoch = UiLayout.epoch; _tver = transform.version;
+        _epoch = UiLayout.epoch; _tver = t.version; _lver = t.layoutVersion;
     }
 
     void Compute()

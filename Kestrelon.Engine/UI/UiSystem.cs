@@ -81,10 +81,23 @@ public static class UiSystem
         public float alpha;
         public bool blocks, interactable, hasClip;
         public Rect clip;
+        public int clipNode;
     }
+
+    // A mask's clip: its rectangle within the clip of the masks around it (parent = -1 for none). Kept apart from
+    // the items so a walk reused from an earlier frame still clips to where the masks are now.
+    struct ClipNode { public int parent; public RectTransform rt; public Rect clip; }
+    // A group the walk read, with what it read: a change of any means walking again.
+    struct GroupSeen { public CanvasGroup group; public float alpha; public bool interactable, blocks, ignoreParents; }
 
     static Item[] _items = new Item[256];
     static int _count;
+    static ClipNode[] _clips = new ClipNode[16];
+    static int _clipCount;
+    static GroupSeen[] _groups = new GroupSeen[16];
+    static int _groupCount;
+    static Scene? _builtScene;
+    static int _builtVersion;
     static readonly List<Canvas> _roots = new();
     static readonly UiMesh _mesh = new();
     static bool _installed;
@@ -107,14 +120,26 @@ public static class UiSystem
 
     internal static ReadOnlySpan<Item> items => new(_items, 0, _count);
 
-    /// <summary>Lays out every canvas of the running scene and lists its graphics bottom to top.</summary>
+    /// <summary>
+    /// Lays out every canvas of the running scene and lists its graphics bottom to top. The list stands until an
+    /// object, component or group changes (a steady frame only brings the masks' clips up to date).
+    /// </summary>
     internal static void Build()
     {
-        _count = 0;
-        _roots.Clear();
         var scene = Scene.Current;
-        if (scene == null) return;
+        if (scene == null) { _count = 0; _roots.Clear(); _builtScene = null; return; }
         UiLayout.CheckScreen();
+        if (ReferenceEquals(scene, _builtScene) && _builtVersion == SceneObject.hierarchyVersion && GroupsUnchanged())
+        {
+            RefreshClips();
+            return;
+        }
+        _count = 0;
+        _clipCount = 0;
+        _groupCount = 0;
+        _roots.Clear();
+        _builtScene = scene;
+        _builtVersion = SceneObject.hierarchyVersion;
         var all = scene.ComponentsOfType(typeof(Canvas));
         for (int i = 0; i < all.Count; i++)
         {
@@ -133,60 +158,124 @@ public static class UiSystem
             var root = _roots[i];
             float alpha = 1f; bool inter = true, blocks = true;
             var parent = root.transform.parent;
-            if (parent != null) CanvasGroup.Resolve(parent.sceneObject, out alpha, out inter, out blocks);
-            bool hasClip = false; Rect clip = default;
-            if (parent != null) ParentClip(parent, ref hasClip, ref clip);
-            Walk(root.transform, true, alpha, inter, blocks, hasClip, clip);
+            if (parent != null) ResolveGroups(parent, out alpha, out inter, out blocks);
+            int clip = -1;
+            if (parent != null) ParentClip(parent, ref clip);
+            Walk(root.transform, true, alpha, inter, blocks, clip);
         }
     }
 
-    static void ParentClip(Transform t, ref bool hasClip, ref Rect clip)
+    /// <summary>What <see cref="CanvasGroup.Resolve"/> gives, noting each group read.</summary>
+    static void ResolveGroups(Transform from, out float alpha, out bool interactable, out bool blocks)
+    {
+        alpha = 1f; interactable = true; blocks = true;
+        for (var t = from; t != null; t = t.parent)
+        {
+            var g = t.sceneObject.GetComponent<CanvasGroup>();
+            if (g == null) continue;
+            Seen(g);
+            if (!g.enabled) continue;
+            alpha *= g.alpha;
+            interactable &= g.interactable;
+            blocks &= g.blocksRaycasts;
+            if (g.ignoreParentGroups) break;
+        }
+    }
+
+    static void Seen(CanvasGroup g)
+    {
+        if (_groupCount == _groups.Length) Array.Resize(ref _groups, _groupCount * 2);
+        _groups[_groupCount++] = new GroupSeen { group = g, alpha = g.alpha, interactable = g.interactable, blocks = g.blocksRaycasts, ignoreParents = g.ignoreParentGroups };
+    }
+
+    static bool GroupsUnchanged()
+    {
+        for (int i = 0; i < _groupCount; i++)
+        {
+            ref var s = ref _groups[i];
+            var g = s.group;
+            if (g.alpha != s.alpha || g.interactable != s.interactable || g.blocksRaycasts != s.blocks || g.ignoreParentGroups != s.ignoreParents) return false;
+        }
+        return true;
+    }
+
+    static int AddClip(int parent, RectTransform rt)
+    {
+        var r = rt.screenRect;
+        if (_clipCount == _clips.Length) Array.Resize(ref _clips, _clipCount * 2);
+        _clips[_clipCount] = new ClipNode { parent = parent, rt = rt, clip = parent >= 0 ? Intersect(_clips[parent].clip, r) : r };
+        return _clipCount++;
+    }
+
+    static void RefreshClips()
+    {
+        if (_clipCount == 0) return;
+        for (int i = 0; i < _clipCount; i++)
+        {
+            ref var n = ref _clips[i];
+            var r = n.rt.screenRect;
+            n.clip = n.parent >= 0 ? Intersect(_clips[n.parent].clip, r) : r;
+        }
+        for (int i = 0; i < _count; i++)
+        {
+            ref var it = ref _items[i];
+            if (it.clipNode >= 0) it.clip = _clips[it.clipNode].clip;
+        }
+    }
+
+    static void ParentClip(Transform t, ref int clip)
     {
         for (var p = t; p != null; p = p.parent)
         {
             var m = p.sceneObject.GetComponent<RectMask>();
             var rt = p.sceneObject.GetComponent<RectTransform>();
             if (m == null || !m.enabled || rt == null) continue;
-            clip = hasClip ? Intersect(clip, rt.screenRect) : rt.screenRect;
-            hasClip = true;
+            clip = AddClip(clip, rt);
         }
     }
 
-    static void Walk(Transform t, bool isRoot, float alpha, bool inter, bool blocks, bool hasClip, Rect clip)
+    static void Walk(Transform t, bool isRoot, float alpha, bool inter, bool blocks, int clip)
     {
         var so = t.sceneObject;
         if (!so.activeInHierarchy) return;
-        if (!isRoot)
+        // One pass over the components finds what the walk needs (the first live one of each kind, as
+        // GetComponent would), instead of a search per kind on every element of every frame.
+        var comps = so._components;
+        Canvas? cv = null; CanvasGroup? group = null; RectTransform? rt = null; RectMask? mask = null;
+        bool anyGraphic = false;
+        for (int i = 0; i < comps.Count; i++)
         {
-            var cv = so.GetComponent<Canvas>();
-            if (cv != null && cv.overrideSorting && cv.enabled) return;
+            var c = comps[i];
+            if (c._destroyed) continue;
+            switch (c)
+            {
+                case RectTransform r: rt ??= r; break;
+                case Graphic: anyGraphic = true; break;
+                case CanvasGroup g: group ??= g; break;
+                case Canvas k: cv ??= k; break;
+                case RectMask m: mask ??= m; break;
+            }
         }
-        var group = so.GetComponent<CanvasGroup>();
+        if (!isRoot && cv != null && cv.overrideSorting && cv.enabled) return;
+        if (group != null) Seen(group);
         if (group != null && group.enabled)
         {
             if (group.ignoreParentGroups) { alpha = group.alpha; inter = group.interactable; blocks = group.blocksRaycasts; }
             else { alpha *= group.alpha; inter &= group.interactable; blocks &= group.blocksRaycasts; }
         }
-        var rt = so.GetComponent<RectTransform>();
         if (rt != null)
         {
-            var comps = so.components;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is not Graphic g || !g.enabled || g.destroyed) continue;
-                if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
-                _items[_count++] = new Item { graphic = g, rt = rt, alpha = alpha, blocks = blocks, interactable = inter, hasClip = hasClip, clip = clip };
-            }
-            var mask = so.GetComponent<RectMask>();
-            if (mask != null && mask.enabled)
-            {
-                var r = rt.screenRect;
-                clip = hasClip ? Intersect(clip, r) : r;
-                hasClip = true;
-            }
+            if (anyGraphic)
+                for (int i = 0; i < comps.Count; i++)
+                {
+                    if (comps[i] is not Graphic g || !g.enabled || g.destroyed) continue;
+                    if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+                    _items[_count++] = new Item { graphic = g, rt = rt, alpha = alpha, blocks = blocks, interactable = inter, hasClip = clip >= 0, clip = clip >= 0 ? _clips[clip].clip : default, clipNode = clip };
+                }
+            if (mask != null && mask.enabled) clip = AddClip(clip, rt);
         }
-        var kids = t.children;
-        for (int i = 0; i < kids.Count; i++) Walk(kids[i], false, alpha, inter, blocks, hasClip, clip);
+        var kids = t._children;
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i], false, alpha, inter, blocks, clip);
     }
 
     static Rect Intersect(Rect a, Rect b)

@@ -93,7 +93,14 @@ public class OffScreenMarker : Component
     public SceneObject? pointer;
     public Vector3 worldOffset = new(0, 3, 0);
 
-    public OffScreenIndicator Indicator => GetComponent<OffScreenIndicator>() ?? AddComponent<OffScreenIndicator>();
+    public OffScreenIndicator Indicator => _indicator ??= GetComponent<OffScreenIndicator>() ?? AddComponent<OffScreenIndicator>();
+    OffScreenIndicator? _indicator;
+
+    /// <summary>The markers of the actors alive now, for the layout pass that keeps their arrows tidy.</summary>
+    public static readonly List<OffScreenMarker> All = new();
+
+    public override void OnEnable() { if (!All.Contains(this)) All.Add(this); }
+    public override void OnDisable() => All.Remove(this);
 
     public void Set(SceneObject? icon, SceneObject? arrow)
     {

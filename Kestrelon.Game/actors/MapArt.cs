@@ -55,9 +55,16 @@ public static class MapArt
 
     public static Template Arrow(string name, Color c)
     {
-        var root = El(name, null, Vector2.Zero, new Vector2(34, 34));
-        Fill(El("Head", root, new Vector2(0, 4), new Vector2(20, 20), 45), c);
-        Fill(El("Core", root, new Vector2(0, 4), new Vector2(9, 9), 45), new Color(1, 1, 1, 0.9f));
+        // A chevron pointing right (+X) on a dark backing, with a count for a bunch in one direction.
+        var root = El(name, null, Vector2.Zero, new Vector2(48, 48));
+        var shade = new Color(0, 0, 0, 0.6f);
+        Fill(El("UpperShade", root, new Vector2(0, 9), new Vector2(36, 13), -45), shade);
+        Fill(El("LowerShade", root, new Vector2(0, -9), new Vector2(36, 13), 45), shade);
+        Fill(El("Upper", root, new Vector2(0, 9), new Vector2(32, 8), -45), c);
+        Fill(El("Lower", root, new Vector2(0, -9), new Vector2(32, 8), 45), c);
+        var count = El("Count", root, new Vector2(-34, 0), new Vector2(44, 30));
+        var t = count.AddComponent<Text>();
+        t.text = ""; t.fontSize = 24; t.alignment = TextAnchor.MiddleCenter; t.color = UiStyle.TextWhite; t.raycastTarget = false;
         return new Template(name, root);
     }
 

@@ -288,3 +288,105 @@ public class RotateRadar : Component
 {
     public override void Update() => transform.Rotate(new Vector3(0, 1, 0));
 }
+
+/// <summary>
+/// Keeps the edge arrows inside the play area, clear of the HUD panels round the screen's rim, and
+/// folds arrows that would sit on top of each other into one showing how many enemies lie that way.
+/// Runs after every late step, once the indicators have placed their arrows.
+/// </summary>
+public class MarkerLayout : Component
+{
+    /// <summary>Where arrows may sit: fractions of the screen (x, y from the bottom-left, width, height).</summary>
+    public Rect safeArea = new(0.31f, 0.25f, 0.54f, 0.55f);
+    /// <summary>Arrows closer than this (pixels at 720 lines) fold into one.</summary>
+    public float clusterPixels = 36f;
+
+    static readonly string[] Counts = BuildCounts(99);
+    readonly Action _pass;
+    readonly List<Placed> _arrows = new(64);
+    readonly Dictionary<RectTransform, Text?> _labels = new();
+
+    struct Placed { public RectTransform rect; public float angle; public Vector2 pos; public int count; public bool folded; }
+
+    public MarkerLayout() { _pass = Pass; }
+
+    static string[] BuildCounts(int n)
+    {
+        var a = new string[n + 1];
+        for (int i = 0; i <= n; i++) a[i] = i < 2 ? "" : i.ToString();
+        return a;
+    }
+
+    public override void OnEnable() { if (!EngineLoop.LateSystems.Contains(_pass)) EngineLoop.LateSystems.Add(_pass); }
+    public override void OnDisable() => EngineLoop.LateSystems.Remove(_pass);
+
+    /// <summary>Where on the safe area's border a ray from the screen centre at this angle leaves it.</summary>
+    public static Vector2 OnBorder(Rect safe, Vector2 centre, float angleDeg)
+    {
+        float a = angleDeg * Mathx.Deg2Rad;
+        var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        float t = float.MaxValue;
+        if (d.X > 1e-5f) t = MathF.Min(t, (safe.xMax - centre.X) / d.X);
+        else if (d.X < -1e-5f) t = MathF.Min(t, (safe.xMin - centre.X) / d.X);
+        if (d.Y > 1e-5f) t = MathF.Min(t, (safe.yMax - centre.Y) / d.Y);
+        else if (d.Y < -1e-5f) t = MathF.Min(t, (safe.yMin - centre.Y) / d.Y);
+        if (t == float.MaxValue || t < 0) t = 0;
+        return centre + d * t;
+    }
+
+    void Pass()
+    {
+        if (Camera.main == null || !sceneObject.activeInHierarchy) return;
+        float w = Screen.width, h = Screen.height;
+        var safe = new Rect(safeArea.x * w, safeArea.y * h, safeArea.width * w, safeArea.height * h);
+        var centre = new Vector2(w * 0.5f, h * 0.5f);
+        if (!safe.Contains(centre)) centre = safe.center;
+        _arrows.Clear();
+        var all = OffScreenMarker.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var ind = all[i].Indicator;
+            var r = ind.pointer;
+            if (r == null || r.destroyed || ind.isOnScreen || !r.sceneObject.activeSelf) continue;
+            float ang = r.screenAngle;
+            var pos = OnBorder(safe, centre, ang);
+            r.SetScreenPosition(pos);
+            _arrows.Add(new Placed { rect = r, angle = ang, pos = pos, count = 1 });
+        }
+        float near = clusterPixels * h / 720f;
+        for (int i = 0; i < _arrows.Count; i++)
+        {
+            var keep = _arrows[i];
+            if (keep.folded) continue;
+            for (int j = i + 1; j < _arrows.Count; j++)
+            {
+                var other = _arrows[j];
+                if (other.folded || Vector2.Distance(other.pos, keep.pos) > near) continue;
+                other.folded = true;
+                _arrows[j] = other;
+                keep.count++;
+            }
+            _arrows[i] = keep;
+        }
+        for (int i = 0; i < _arrows.Count; i++)
+        {
+            var a = _arrows[i];
+            a.rect.transform.localScale = a.folded ? Vector3.Zero : Vector3.One;
+            var label = Label(a.rect);
+            if (label == null) continue;
+            // A folded arrow's label goes blank too: text keeps its size whatever its parent's scale.
+            var text = a.folded ? "" : Counts[Math.Min(a.count, Counts.Length - 1)];
+            if (!ReferenceEquals(label.text, text)) label.text = text;
+            // Upright whatever way the arrow turns.
+            label.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -a.angle * Mathx.Deg2Rad);
+        }
+    }
+
+    Text? Label(RectTransform r)
+    {
+        if (_labels.TryGetValue(r, out var t)) return t;
+        t = r.transform.Find("Count")?.sceneObject.GetComponent<Text>();
+        _labels[r] = t;
+        return t;
+    }
+}

@@ -102,11 +102,9 @@ public sealed class BattleBot
 
     bool Ground(Camera cam, out Vector3 point)
     {
+        // The very point the launchers turn to: what the crosshair ray meets first, else the ground plane.
         var ray = cam.ViewportPointToRay(new Vector3(crosshair, 0));
-        point = default;
-        if (ray.direction.Y > -1e-4f) return false;
-        point = ray.GetPoint(-ray.origin.Y / ray.direction.Y);
-        return true;
+        return LauncherAim.AimPoint(ray, Layers.DefaultRaycastLayers, 5000, out point);
     }
 
     void SetFire(bool down)

@@ -16,11 +16,29 @@ public class BattleControls : Component
         "Z or wheel: zoom    N: night vision    Esc: pause    Enter: start, resume, next\n" +
         "Gamepad: sticks aim, RT fire, LB/RB weapon, Y zoom, X night vision, A start, Back pause";
 
+    /// <summary>The briefing's controls table: what to press, and what it does.</summary>
+    public static readonly (string keys, string action)[] KeyboardHelp =
+    {
+        ("Drag", "aim"), ("WASD / arrows", "pan"), ("F / Left Ctrl (hold)", "fire"),
+        ("1 - 4", "mini gun, rocket, heavy, lock-on"), ("Click a target", "lock it (lock-on)"),
+        ("Z / wheel", "zoom"), ("N", "night vision"), ("Esc", "pause"), ("Enter", "start, resume, next"),
+    };
+
+    public static readonly (string keys, string action)[] GamepadHelp =
+    {
+        ("Sticks", "aim"), ("RT", "fire"), ("LB / RB", "weapon"), ("Y", "zoom"),
+        ("X", "night vision"), ("A", "start"), ("Back", "pause"),
+    };
+
     public static BattleControls? instance;
-    bool _firing, _pointerFire, _scopeShown, _listCleared;
+    bool _firing, _pointerFire, _scopeShown, _listCleared, _refillEnded;
     int _slot;
+    readonly ReloadingMenuOpen _onRefilled;
+
+    public BattleControls() { _onRefilled = () => _refillEnded = true; }
 
     public override void Awake() { instance = this; }
+    public override void OnEnable() => WeaponLauncher.CloseReloading += _onRefilled;
     public override void OnDestroy() { if (instance == this) instance = null; }
 
     /// <summary>The on-screen fire button held (true) or let go (false).</summary>
@@ -63,6 +81,9 @@ public class BattleControls : Component
         bool fireHeld = _pointerFire || Input.GetKey(Key.F) || Input.GetKey(Key.LeftControl) || Input.padRightTrigger > 0.5f || Input.GetButton(GamepadButton.RightTrigger);
         if (fireHeld && !_firing) Press();
         else if (!fireHeld && _firing) Release();
+        // A refill step ends the burst; fire held through the refill presses again once it is over.
+        else if (fireHeld && _refillEnded) Press();
+        _refillEnded = false;
 
         if (Input.GetKeyDown(Key.Z) || Input.GetButtonDown(GamepadButton.North)) gm.ZoomFocus();
         if (Input.GetKeyDown(Key.N) || Input.GetButtonDown(GamepadButton.West)) gm.NightVision();
@@ -120,5 +141,9 @@ public class BattleControls : Component
         BattleLinks.ShootUp(GameManager.instance?.P_Controlar);
     }
 
-    public override void OnDisable() { if (_firing) Release(); }
+    public override void OnDisable()
+    {
+        WeaponLauncher.CloseReloading -= _onRefilled;
+        if (_firing) Release();
+    }
 }

@@ -26,6 +26,8 @@ public static class BattleScreen
         public bool WithDrone = true;
         public Vector2 DroneStart = DroneRig.StartPoint;
         public Rect DroneLimits = DroneRig.AimLimits;
+        /// <summary>The drone's cruising and zoomed heights; 0 keeps the battle's usual ones.</summary>
+        public float CruiseHeight, ZoomHeight;
     }
 
     /// <summary>Handles to the parts tests and the bot look at.</summary>
@@ -84,6 +86,34 @@ public static class BattleScreen
         // ---- in-battle display ----
         p.hud = Panel(canvas, "GameplayMenu", stretch: true, clear: true);
         var hud = p.hud.transform;
+        var lockSight = UIFactory.Element("LockOnSight", hud).Rect();
+        lockSight.Place(new Vector2(0.5f, 0.4f), Vector2.Zero, new Vector2(220, 220));
+        foreach (var (n, pos, angle) in new[]
+        {
+            ("TopLeft", new Vector2(-1, 1), 0f), ("TopRight", new Vector2(1, 1), -90f),
+            ("BottomRight", new Vector2(1, -1), 180f), ("BottomLeft", new Vector2(-1, -1), 90f),
+        })
+        {
+            // One corner bracket: two bars meeting at the corner.
+            var corner = UIFactory.Element(n, lockSight.transform).Rect();
+            corner.Place(new Vector2(0.5f, 0.5f), pos * 100, new Vector2(40, 40));
+            corner.screenAngle = angle;
+            var h = UIFactory.Image(corner.transform, "H", UiStyle.Friend); h.raycastTarget = false;
+            h.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 18), new Vector2(40, 5));
+            var v = UIFactory.Image(corner.transform, "V", UiStyle.Friend); v.raycastTarget = false;
+            v.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-18, 0), new Vector2(5, 40));
+        }
+        var lockDot = UIFactory.Image(lockSight.transform, "Dot", UiStyle.Friend);
+        lockDot.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(8, 8)); lockDot.raycastTarget = false;
+        var hintBack = UIFactory.Image(lockSight.transform, "HintBack", new Color(0f, 0f, 0f, 0.55f));
+        hintBack.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, -56), new Vector2(560, 38));
+        hintBack.raycastTarget = false;
+        var lockHint = Label(lockSight.transform, "Hint", "", 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, -56), new Vector2(700, 32), UiStyle.Friend);
+        Add<LockOnSight>(lockSight.sceneObject, l => { l.sight = lockSight.sceneObject; l.hint = lockHint; });
+        // Target markers follow the enemies on screen, drawn first so the HUD panels stay on top of them.
+        var markers = UIFactory.Element("TargetMarkers", hud).Rect().Stretch();
+        Add<MapManager>(markers.sceneObject);
+        Add<MarkerLayout>(markers.sceneObject);
 
         var top = Box(hud, "TopBar", new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(560, 96));
         p.timer.GameplayTimerText = Label(top, "MissionClock", "00:00", 44, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(260, 52));
@@ -167,13 +197,14 @@ public static class BattleScreen
         nightBtn.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-280, 140), new Vector2(140, 80), new Vector2(1, 0));
         var pauseBtn = UIFactory.Button(hud, "PauseButton", "II", null, 36);
         pauseBtn.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-16, -16), new Vector2(96, 96), new Vector2(1, 1));
-        var nightMarker = UIFactory.Label(hud, "NightVisionOn", "NIGHT VISION", 22, TextAnchor.MiddleCenter, new Color(0.5f, 1f, 0.5f));
-        nightMarker.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(300, 30));
+        // A dark tag under the clock, readable over the bright green of the night-vision view.
+        var nightMarker = UIFactory.Image(hud, "NightVisionOn", new Color(0f, 0f, 0f, 0.6f));
+        nightMarker.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -138), new Vector2(300, 44));
+        nightMarker.raycastTarget = false;
+        Label(nightMarker.transform, "Caption", "NIGHT VISION", 26, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(290, 40), new Color(0.6f, 1f, 0.6f));
         nightMarker.sceneObject.SetActive(false);
 
-        // Target markers follow the enemies on screen; the mini map sits under the kill counters.
-        var markers = UIFactory.Element("TargetMarkers", hud).Rect().Stretch();
-        Add<MapManager>(markers.sceneObject);
+        // The mini map sits under the kill counters.
         var mini = UIFactory.Image(hud, "MiniMap", new Color(0.05f, 0.12f, 0.08f, 0.7f));
         mini.rectTransform.Place(new Vector2(0, 1), new Vector2(16, -222), new Vector2(300, 300), new Vector2(0, 1));
         var miniGroup = Add<CanvasGroup>(mini.sceneObject);
@@ -229,14 +260,32 @@ public static class BattleScreen
 
         // ---- briefing ----
         p.briefing = Panel(canvas, "InstructionsMenu", stretch: true, color: Dim);
-        var brief = Box(p.briefing.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 760));
+        var brief = Box(p.briefing.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1160, 960));
         var levelName = Label(brief, "LevelName", o.LevelName, UiStyle.Title, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(1000, 60), UiStyle.Amber);
         Add<SetLevelName>(levelName.sceneObject, s => s.myText = levelName);
         var objective = Label(brief, "Objective", "", 28, TextAnchor.UpperCenter, new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(1000, 80));
         Add<SetMissionObjective>(objective.sceneObject, s => s.myText = objective);
         for (int i = 0; i < o.Instructions.Count; i++)
-            Label(brief, "Line" + i, o.Instructions[i], 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -230 - 40 * i), new Vector2(1000, 36), new Color(1, 1, 1, 0.85f));
-        Label(brief, "Controls", BattleControls.Help, 21, TextAnchor.UpperLeft, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(980, 160), new Color(0.8f, 0.9f, 1f, 0.9f));
+            Label(brief, "Line" + i, o.Instructions[i], 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -215 - 38 * i), new Vector2(1080, 36), new Color(1, 1, 1, 0.85f));
+        // Controls in two columns of key and action, across the card.
+        var controls = UIFactory.Element("Controls", brief).Rect();
+        controls.Place(new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(1020, 330), new Vector2(0.5f, 0));
+        Label(controls.transform, "KeyboardTitle", "MOUSE AND KEYBOARD", 24, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, -16), new Vector2(560, 30), UiStyle.Amber, new Vector2(0, 0.5f));
+        Label(controls.transform, "GamepadTitle", "GAMEPAD", 24, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(640, -16), new Vector2(380, 30), UiStyle.Amber, new Vector2(0, 0.5f));
+        var keyColour = new Color(1f, 0.9f, 0.6f);
+        var actionColour = new Color(0.85f, 0.92f, 1f, 0.92f);
+        for (int i = 0; i < BattleControls.KeyboardHelp.Length; i++)
+        {
+            var (k, a) = BattleControls.KeyboardHelp[i];
+            Label(controls.transform, "Key" + i, k, 24, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, -50 - 31 * i), new Vector2(250, 30), keyColour, new Vector2(0, 0.5f));
+            Label(controls.transform, "Action" + i, a, 24, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(250, -50 - 31 * i), new Vector2(380, 30), actionColour, new Vector2(0, 0.5f));
+        }
+        for (int i = 0; i < BattleControls.GamepadHelp.Length; i++)
+        {
+            var (k, a) = BattleControls.GamepadHelp[i];
+            Label(controls.transform, "PadKey" + i, k, 24, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(640, -50 - 31 * i), new Vector2(120, 30), keyColour, new Vector2(0, 0.5f));
+            Label(controls.transform, "PadAction" + i, a, 24, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(760, -50 - 31 * i), new Vector2(260, 30), actionColour, new Vector2(0, 0.5f));
+        }
         p.start = UIFactory.Button(brief, "ContinueButton", "START MISSION", null, 32);
         p.start.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(420, 96), new Vector2(0.5f, 0));
 
@@ -309,6 +358,8 @@ public static class BattleScreen
         {
             g.isKillsLevel = o.isKillsLevel; g.NumbersToKill = o.NumbersToKill; g.LevelCoins = o.LevelCoins;
             g.Instructions = o.Instructions; g.MusicSource = music;
+            if (o.CruiseHeight > 0) g.CurrentZoom = o.CruiseHeight;
+            if (o.ZoomHeight > 0) g.ZoomFov = o.ZoomHeight;
             g.GamePlay_Music = AudioClip.Find("battle_loop");
             g.LevelClearMusic = AudioClip.Find("cleared_music");
             g.GameOverMusic = AudioClip.Find("failed_music");
@@ -451,4 +502,49 @@ public class HideAfter : Component
     public float Seconds = 2f;
     public override void OnEnable() { CancelInvoke(); Invoke(nameof(Hide), Seconds); }
     public void Hide() => sceneObject.SetActive(false);
+}
+
+/// <summary>
+/// The lock-on weapon's sight: cyan corner brackets on the aim point while it is selected, with how
+/// many targets are locked and what to do next.
+/// </summary>
+public class LockOnSight : Component
+{
+    public SceneObject? sight;
+    public Text? hint;
+    int _shownLocks = -1, _shownMax = -1;
+    bool _visible = true;
+    AudioClip? _lockSound;
+    readonly List<Transform> _parts = new();
+
+    public override void Start()
+    {
+        for (int i = 0; i < transform.childCount; i++) _parts.Add(transform.GetChild(i));
+        Show(false);
+    }
+
+    void Show(bool on)
+    {
+        if (_visible == on) return;
+        _visible = on;
+        // The sight's own object stays active so this keeps running; its pieces come and go.
+        foreach (var p in _parts) p.sceneObject.SetActive(on);
+    }
+
+    public override void Update()
+    {
+        var pc = PlayerController.instance;
+        var wc = GameManager.instance?.P_Controlar?.GetComponent<WeaponController>();
+        bool on = wc != null && wc.CurrentWeapon == 3 && GameManager.StartMission;
+        Show(on);
+        if (!on || pc == null || hint == null) return;
+        int locks = pc.LockTarget_count, max = Prefs.GetInt("TargetsValue", 3);
+        if (locks == _shownLocks && max == _shownMax) return;
+        // A chirp for every new lock.
+        if (locks > _shownLocks && _shownLocks >= 0) WeaponSounds.PlayAt(_lockSound ??= AudioClip.Find("lock_on"), pc.transform.position);
+        _shownLocks = locks; _shownMax = max;
+        hint.text = locks == 0 ? "CLICK TARGETS TO LOCK ON"
+            : locks < max ? "LOCKED " + locks + "/" + max + "  -  FIRE TO LAUNCH"
+            : "LOCKED " + locks + "/" + max + "  -  FIRE!";
+    }
 }

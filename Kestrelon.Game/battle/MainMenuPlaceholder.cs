@@ -19,20 +19,24 @@ public sealed class MainMenuPlaceholder : ISceneProvider
     public static void Build(Scene scene)
     {
         var canvas = UIFactory.Canvas("Canvas").transform;
-        var back = UIFactory.Image(canvas, "Background", new Color(0.07f, 0.1f, 0.09f, 1f));
-        back.rectTransform.Stretch();
+        Shell.LevelSelectTestScene.Backdrop(canvas);
         var menuImg = UIFactory.Image(canvas, "MainMenu", Color.Clear);
         menuImg.rectTransform.Stretch();
         var menu = menuImg.AddComponent<Menu>();
         var title = UIFactory.Label(menu.transform, "Title", "KESTRELON OPS", UiStyle.Banner, TextAnchor.MiddleCenter, UiStyle.Amber);
         title.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(1200, 100));
-        var info = UIFactory.Label(menu.transform, "Prompt", "Mission 24: Green Road\nEnter or gamepad A starts it", UiStyle.Body, TextAnchor.MiddleCenter);
+        var info = UIFactory.Label(menu.transform, "Prompt", "Mission 24: Green Road\nEnter or gamepad A starts it · the level map shows the whole campaign", UiStyle.Body, TextAnchor.MiddleCenter);
         info.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(1000, 90));
         var play = UIFactory.Button(menu.transform, "PlayButton", "PLAY MISSION 24");
         play.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(480, 100));
-        if (Scenes.IndexOf("LevelSelectTest") >= 0)
+        // The campaign's level map, shown in place of the menu and back again.
+        SceneObject? levelsRoot = null;
+        var levels = Shell.LevelMapScreen.Build(canvas, () => { levelsRoot?.SetActive(false); menu.Show(); });
+        if (levels != null)
         {
-            var map = UIFactory.Button(menu.transform, "LevelMapButton", "LEVEL MAP", () => Scenes.LoadScene("LevelSelectTest"));
+            levelsRoot = levels.sceneObject;
+            levelsRoot.SetActive(false);
+            var map = UIFactory.Button(menu.transform, "LevelMapButton", "LEVEL MAP", () => { menu.Hide(); levelsRoot.SetActive(true); });
             map.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -130), new Vector2(360, 80));
         }
         var quit = UIFactory.Button(menu.transform, "QuitButton", "QUIT");
@@ -63,6 +67,7 @@ public class MissionStarter : Component
 
     public override void Update()
     {
+        if (Menu != null && !Menu.visible) return;
         if (Input.GetKeyDown(Key.Enter) || Input.GetButtonDown(GamepadButton.South)) Play();
     }
 

@@ -20,7 +20,7 @@ public sealed class LevelSelectTestScene : ISceneProvider
         cam.transform.position = Vector3.Zero;
         var canvas = UIFactory.Canvas("Canvas");
         Backdrop(canvas.transform);
-        LevelMapScreen.Build(canvas.transform, Screen.Quit);
+        LevelMapScreen.Build(canvas.transform, () => { if (Scenes.Exists(SceneNames.MainMenu)) Scenes.LoadScene(SceneNames.MainMenu); else Screen.Quit(); });
     }
 
     /// <summary>A dark olive-grey field with a faint map grid, the menus' backdrop.</summary>

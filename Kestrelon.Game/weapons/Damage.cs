@@ -109,16 +109,32 @@ public class Damage : DamageBase, IPoolReuse
         }
     }
 
+    // Blasts run every few frames in a fight: they reuse these lists instead of a fresh array each.
+    // A blast set off from inside another's damage takes the next list down.
+    static readonly Collider[][] _blastHits = { new Collider[128], new Collider[128], new Collider[128], new Collider[128] };
+    static int _blastDepth;
+
     void AreaDamage()
     {
         var p = transform.position;
-        var hits = Physics.OverlapSphere(p, ExplosionRadius, Layers.AllLayers);
-        for (int i = 0; i < hits.Length; i++)
+        var hits = _blastDepth < _blastHits.Length ? _blastHits[_blastDepth] : new Collider[128];
+        int n = Physics.OverlapSphereNonAlloc(p, ExplosionRadius, hits, Layers.AllLayers);
+        _blastDepth++;
+        try
         {
-            var o = hits[i].sceneObject;
-            o.SendMessage("ApplyDamage", Package());
-            var body = hits[i].GetComponent<Body>();
-            body?.AddExplosionForce(ExplosionForce, p, ExplosionRadius, 3f);
+            for (int i = 0; i < n; i++)
+            {
+                var c = hits[i];
+                if (c == null || c.destroyed) continue;
+                c.sceneObject.SendMessage("ApplyDamage", Package());
+                var body = c.GetComponent<Body>();
+                body?.AddExplosionForce(ExplosionForce, p, ExplosionRadius, 3f);
+            }
+        }
+        finally
+        {
+            _blastDepth--;
+            Array.Clear(hits, 0, n);
         }
     }
 

@@ -14,7 +14,7 @@ public static class DroneRig
     /// <summary>Where the drone starts (ground x and z).</summary>
     public static Vector2 StartPoint = new(0, 40);
     /// <summary>How steeply the drone looks down, in degrees.</summary>
-    public const float Pitch = 48f;
+    public const float Pitch = 52f;
 
     public static SceneObject Build() => Build(StartPoint, null);
 

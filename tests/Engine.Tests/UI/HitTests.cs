@@ -99,6 +99,42 @@ public class HitTests
     }
 
     [Fact]
+    public void ListKeptBetweenFramesFollowsMovedMasksGroupsAndNewElements()
+    {
+        using var host = Ui.Host();
+        RectTransform view = null!;
+        CanvasGroup g = null!;
+        Canvas c = null!;
+        host.Load(s =>
+        {
+            c = UIFactory.Canvas("C");
+            view = Ui.Box(c.transform, "View", new Vector2(0.5f), Vector2.Zero, new Vector2(200, 200));
+            view.AddComponent<RectMask>();
+            Ui.Box(view.transform, "Wide", new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 50));
+            g = view.AddComponent<CanvasGroup>();
+        });
+        Assert.Null(UiSystem.Raycast(Mid + new Vector2(300, 0)));
+        // The mask moves with nothing else changing: the clip goes with it.
+        view.anchoredPosition = new Vector2(300, 0);
+        Assert.Equal("Wide", UiSystem.Raycast(Mid + new Vector2(300, 0))!.name);
+        Assert.Null(UiSystem.Raycast(Mid - new Vector2(150, 0)));
+        // A group's plain fields, set between two walks.
+        g.blocksRaycasts = false;
+        Assert.Null(UiSystem.Raycast(Mid + new Vector2(300, 0)));
+        g.blocksRaycasts = true;
+        Assert.Equal("Wide", UiSystem.Raycast(Mid + new Vector2(300, 0))!.name);
+        // An element made, then moved under another canvas, then destroyed.
+        var late = Ui.Box(c.transform, "Late", new Vector2(0.5f), new Vector2(-500, 0), new Vector2(100, 100));
+        Assert.Equal("Late", UiSystem.Raycast(Mid - new Vector2(500, 0))!.name);
+        late.transform.SetParent(view.transform, false);
+        Assert.Null(UiSystem.Raycast(Mid - new Vector2(500, 0)));
+        SceneObject.Destroy(late.sceneObject);
+        host.Step();
+        Assert.Equal("Wide", UiSystem.Raycast(Mid + new Vector2(300, 0))!.name);
+        Assert.DoesNotContain(UiSystem.items.ToArray(), it => it.graphic.name == "Late");
+    }
+
+    [Fact]
     public void PointerOverInterfaceForMouseAndTouch()
     {
         using var host = Ui.Host();

@@ -88,4 +88,32 @@ public class LayoutTests
         box.offsetMax = new Vector2(10, 10);
         Assert.Equal(new Vector2(20, 20), box.sizeDelta);
     }
+
+    [Fact]
+    public void ChangesReachTheElementsBelowOnlyAndAreSeenAtOnce()
+    {
+        using var host = Ui.Host();
+        RectTransform panel = null!, child = null!, other = null!, late = null!;
+        host.Load(s =>
+        {
+            var c = UIFactory.Canvas("Canvas");
+            panel = Ui.Box(c.transform, "Panel", new Vector2(0.5f), Vector2.Zero, new Vector2(400, 400));
+            child = Ui.Box(panel.transform, "Child", new Vector2(0, 0), new Vector2(50, 50), new Vector2(20, 20));
+            other = Ui.Box(c.transform, "Other", new Vector2(0.5f), new Vector2(-600, 0), new Vector2(100, 100));
+            late = Ui.Box(c.transform, "Late", new Vector2(0.5f), new Vector2(600, 0), new Vector2(100, 100));
+        });
+        var otherAt = other.screenPosition;
+        Assert.Equal(new Vector2(810, 390), child.screenPosition);
+        panel.anchoredPosition = new Vector2(100, -50);
+        Assert.Equal(new Vector2(910, 340), child.screenPosition);
+        panel.sizeDelta = new Vector2(600, 600);
+        Assert.Equal(new Vector2(810, 240), child.screenPosition);
+        Assert.Equal(otherAt, other.screenPosition);
+        // Moved under a rectangle that changed before: measured against where that one is now.
+        late.anchoredPosition = new Vector2(700, 100);
+        child.transform.SetParent(late.transform, false);
+        Assert.Equal(new Vector2(960 + 650 + 50, 540 + 50 + 50), child.screenPosition);
+        late.transform.localScale = new Vector3(2, 2, 1);
+        Assert.Equal(new Vector2(960 + 700 - 100 + 100, 540 + 100 - 100 + 100), child.screenPosition);
+    }
 }

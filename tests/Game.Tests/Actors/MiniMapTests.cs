@@ -96,4 +96,19 @@ public class MiniMapViewTests
         Assert.Equal(eu * size.X, p.X, 3);
         Assert.Equal(ev * size.Y, p.Y, 3);
     }
+
+    // Safe area 400..1100 across, 180..600 up, from a centre at (640, 360).
+    [Theory]
+    [InlineData(0f, 1100f, 360f)]
+    [InlineData(90f, 640f, 600f)]
+    [InlineData(180f, 400f, 360f)]
+    [InlineData(-90f, 640f, 180f)]
+    [InlineData(45f, 880f, 600f)]
+    [InlineData(-135f, 460f, 180f)]
+    public void Edge_arrows_sit_on_the_safe_area_border_toward_their_target(float angle, float x, float y)
+    {
+        var p = MarkerLayout.OnBorder(new Rect(400, 180, 700, 420), new Vector2(640, 360), angle);
+        Assert.Equal(x, p.X, 2);
+        Assert.Equal(y, p.Y, 2);
+    }
 }

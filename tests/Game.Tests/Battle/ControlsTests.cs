@@ -38,6 +38,24 @@ public class ControlsTests
     }
 
     [Fact]
+    public void Fire_held_through_a_refill_fires_again_when_it_ends()
+    {
+        using var host = Mission();
+        host.PressKey(Key.Enter);
+        var pc = GameManager.instance!.P_Controlar!;
+        var gun = Weapons().WeaponLists[0];
+        host.KeyDown(Key.F);
+        Assert.True(host.RunUntil(() => gun.Reloading, 10f));
+        Assert.False(pc.shoot);
+        Assert.True(host.RunUntil(() => !gun.Reloading, 10f));
+        host.Step(2);
+        Assert.True(pc.shoot);
+        host.KeyUp(Key.F);
+        host.Step();
+        Assert.False(pc.shoot);
+    }
+
+    [Fact]
     public void Held_fire_key_fires_the_mini_gun_until_released()
     {
         using var host = Mission();
@@ -63,7 +81,9 @@ public class ControlsTests
         Input.AddScroll(new System.Numerics.Vector2(0, -1));
         host.Step();
         Assert.Equal(gm.CurrentZoom, gm.CameraFov.FOV);
-        Assert.Equal(40f, normal);
+        // Mission 24 cruises lower than the battle default so the field reads closer.
+        Assert.Equal(30f, normal);
+        Assert.Equal(15f, gm.ZoomFov);
 
         var marker = gamplaymanager.instance!.nightVisionActive!;
         host.PressKey(Key.N);

@@ -44,4 +44,33 @@ public class MissionContentTests
         shown.Sort(StringComparer.Ordinal); expected.Sort(StringComparer.Ordinal);
         Assert.Equal(expected, shown);
     }
+
+    [Fact]
+    public void Enemies_come_from_their_kinds_and_start_spread_over_the_map()
+    {
+        Log.ConsoleEnabled = false;
+        Prefs.Open(null);
+        Scenes.ClearBuildList();
+        Boot.RegisterScenes();
+        using var host = new HeadlessHost();
+        host.Load(Mission24Scene.SceneName);
+        host.Step();
+
+        // Per kind: mini gun damage per hit (the template's, times 1.3 for the stock gun) and score.
+        var expected = new Dictionary<string, (float bullet, int score)>
+        {
+            ["Jeep"] = (0.05f, 20), ["Tank"] = (0.025f, 40), ["EnemyRPG"] = (0.12f, 30),
+        };
+        var cells = new HashSet<(int, int)>();
+        foreach (var e in Component.FindObjectsOfType<EnemyAI>())
+        {
+            Assert.True(expected.TryGetValue(e.tag, out var want), e.sceneObject.name + " has tag " + e.tag);
+            Assert.Equal(want.bullet * 1.3f, e.Health_bullet, 4);
+            Assert.Equal(want.score, e.scoreValue);
+            var p = e.transform.position;
+            cells.Add(((int)MathF.Floor(p.X / 80f), (int)MathF.Floor(p.Z / 80f)));
+        }
+        // Several groups to hunt down, not one bunch in front of the drone.
+        Assert.True(cells.Count >= 8, "enemies start in only " + cells.Count + " map squares");
+    }
 }

@@ -48,3 +48,26 @@ public class FirstSceneTests
         Assert.Equal((int)(p * 100), int.Parse(text.TrimEnd('%')));
     }
 }
+
+[Collection("Engine")]
+public class MainMenuTests
+{
+    [Fact]
+    public void LevelMapOpensInPlaceOfTheMenuAndBackReturns()
+    {
+        using var host = new HeadlessHost();
+        Prefs.Open(null);
+        Scenes.ClearBuildList();
+        Scenes.Register(1, SceneNames.MainMenu, new CodeScene(MainMenuPlaceholder.Build));
+        host.Load(SceneNames.MainMenu);
+        host.Step(2);
+        var menu = SceneObject.Find("MainMenu")!;
+        SceneObject.Find("LevelMapButton")!.GetComponent<Kestrelon.Engine.UI.Button>()!.onClick.Invoke();
+        host.Step(2);
+        Assert.False(menu.activeSelf);
+        Assert.NotNull(SceneObject.Find("LevelSelection"));
+        host.PressKey(Key.Escape);
+        Assert.True(menu.activeSelf);
+        Assert.Null(SceneObject.Find("LevelSelection"));
+    }
+}
