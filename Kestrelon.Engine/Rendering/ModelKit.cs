@@ -70,6 +70,50 @@ public sealed class MeshData
         return r;
     }
 
+    /// <summary>
+    /// Leaves out faces buried inside another convex part of the same model (an arm's end in the body, a barrel's
+    /// root in the turret): no camera can see them. <paramref name="parts"/> are the triangle ranges of convex parts.
+    /// </summary>
+    public MeshData WithoutBuriedFaces(IReadOnlyList<(int first, int count)> parts)
+    {
+        const float inset = 1e-3f;
+        var r = new MeshData();
+        int n = positions.Count / 3;
+        var owner = new int[n];
+        Array.Fill(owner, -1);
+        var boxes = new (Vector3 min, Vector3 max)[parts.Count];
+        for (int k = 0; k < parts.Count; k++)
+        {
+            var mn = new Vector3(float.MaxValue); var mx = new Vector3(float.MinValue);
+            for (int t = parts[k].first; t < parts[k].first + parts[k].count && t < n; t++)
+            {
+                owner[t] = k;
+                for (int j = 0; j < 3; j++) { mn = Vector3.Min(mn, positions[t * 3 + j]); mx = Vector3.Max(mx, positions[t * 3 + j]); }
+            }
+            boxes[k] = (mn, mx);
+        }
+        bool Inside(int part, Vector3 p)
+        {
+            var (first, count) = parts[part];
+            if (count < 4) return false;
+            var (bmin, bmax) = boxes[part];
+            if (p.X <= bmin.X || p.Y <= bmin.Y || p.Z <= bmin.Z || p.X >= bmax.X || p.Y >= bmax.Y || p.Z >= bmax.Z) return false;
+            for (int t = first; t < first + count; t++)
+                if (Vector3.Dot(normals[t * 3], p - positions[t * 3]) > -inset) return false;
+            return true;
+        }
+        for (int t = 0; t < n; t++)
+        {
+            int i = t * 3;
+            bool buried = false;
+            for (int k = 0; k < parts.Count && !buried; k++)
+                if (k != owner[t] && Inside(k, positions[i]) && Inside(k, positions[i + 1]) && Inside(k, positions[i + 2])) buried = true;
+            if (buried) continue;
+            for (int j = 0; j < 3; j++) { r.positions.Add(positions[i + j]); r.normals.Add(normals[i + j]); r.colors.Add(colors[i + j]); }
+        }
+        return r;
+    }
+
     public (Vector3 min, Vector3 max) Bounds()
     {
         if (positions.Count == 0) return (Vector3.Zero, Vector3.Zero);
@@ -161,6 +205,7 @@ public sealed class ModelBuilder
         order.Sort((a, b) => Volume(b).CompareTo(Volume(a)));
         float total = 0;
         foreach (var p in order) total += Volume(p);
+        var ranges = new List<(int, int)>();
         for (int i = 0; i < order.Count; i++)
         {
             var p = order[i];
@@ -168,7 +213,9 @@ public sealed class ModelBuilder
             if (i > 0 && level == 1 && dim < extent * 0.08f) continue;
             if (i > 0 && level == 2 && (i >= 5 || Volume(p) < total * 0.03f)) continue;
             p.segments = level == 1 ? Math.Max(5, p.segments / 2 + 1) : 4;
+            int first = mesh.triangleCount;
             ModelKit.AddPart(mesh, p);
+            ranges.Add((first, mesh.triangleCount - first));
         }
         foreach (var (model, m) in _uses)
         {
@@ -180,7 +227,7 @@ public sealed class ModelBuilder
             if (level == 2 && MathF.Max(MathF.Abs(sz.X), MathF.Max(MathF.Abs(sz.Y), MathF.Abs(sz.Z))) < extent * 0.2f) continue;
             mesh.Append(src, m);
         }
-        var top = mesh.WithoutDownwardFaces();
+        var top = mesh.WithoutBuriedFaces(ranges).WithoutDownwardFaces();
         return top.vertexCount > 0 ? top : full.mesh;
     }
 
@@ -189,9 +236,12 @@ public sealed class ModelBuilder
     {
         var mesh = new MeshData();
         var groups = new Dictionary<string, MeshData>();
+        var ranges = new List<(int, int)>();
         foreach (var p in _parts)
         {
+            int first = mesh.triangleCount;
             ModelKit.AddPart(mesh, p);
+            ranges.Add((first, mesh.triangleCount - first));
             if (p.piece.Length > 0)
             {
                 if (!groups.TryGetValue(p.piece, out var g)) groups[p.piece] = g = new MeshData();
@@ -214,7 +264,7 @@ public sealed class ModelBuilder
             }
             useIndex++;
         }
-        var data = new ModelData(_name, mesh);
+        var data = new ModelData(_name, mesh.WithoutBuriedFaces(ranges));
         data.lods = new[] { BuildLod(1, data), BuildLod(2, data) };
         // Without declared pieces, every big part breaks off on its own (at most eight).
         if (groups.Count == 0 && _parts.Count > 1)

@@ -72,6 +72,18 @@ public class ModelKitTests
         Assert.All(cart.lods, l => Assert.True(l.vertexCount <= cart.mesh.vertexCount));
     }
 
+    [Theory]
+    [InlineData(0f, 0.5f, 12)]      // wholly inside the big box: never seen
+    [InlineData(0.9f, 0.5f, 22)]    // sticks out on one side: only its inner end is buried
+    [InlineData(0f, 2f, 24)]        // same size, sharing the big box's faces
+    public void FacesBuriedInsideAnotherPartAreLeftOut(float offset, float size, int triangles)
+    {
+        var d = new ModelBuilder("buried_test").Box(Vector3.Zero, new Vector3(2f), Color.Red).Box(new Vector3(offset, 0, 0), new Vector3(size), Color.Blue).Build(register: false);
+        Assert.Equal(triangles, d.mesh.triangleCount);
+        Assert.Equal(new Vector3(-1), d.boundsMin);
+        Assert.All(d.lods, l => Assert.True(l.triangleCount <= d.mesh.triangleCount));
+    }
+
     [Fact]
     public void ShippedModelsLoadWithDebrisPieces()
     {
