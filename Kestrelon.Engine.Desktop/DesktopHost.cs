@@ -18,6 +18,8 @@ public sealed class DesktopOptions
     /// <summary>Saves the last frame there (the shot command).</summary>
     public string? screenshotPath;
     public InputScript? script;
+    /// <summary>Called each frame before input is read (a bot pressing the player's keys and buttons).</summary>
+    public Action<int>? beforeFrame;
     /// <summary>A fixed frame step instead of the wall clock (screenshots are then repeatable).</summary>
     public float fixedStep;
     /// <summary>Folder for F12 screenshots.</summary>
@@ -158,7 +160,7 @@ public static class DesktopHost
             SoundLibrary.SynthesizeAll();
             if (sw.ElapsedMilliseconds > 500) Log.Info($"Sounds synthesised in {sw.ElapsedMilliseconds} ms.");
             start();
-            var feed = new InputFeed { scripted = o.script != null };
+            var feed = new InputFeed { scripted = o.script != null || o.beforeFrame != null };
             int frame = 0;
             int appliedFps = int.MinValue;
             bool wasFullscreen = o.fullscreen;
@@ -169,6 +171,7 @@ public static class DesktopHost
                 Screen.height = Raylib.GetScreenHeight();
                 feed.Poll();
                 o.script?.Apply(frame);
+                o.beforeFrame?.Invoke(frame);
                 Input.BeginFrame();
                 // Read through the engine's input so scripted presses work too.
                 if (Input.GetKeyDown(Key.F11)) { Raylib.ToggleBorderlessWindowed(); wasFullscreen = !wasFullscreen; Screen.fullScreen = wasFullscreen; }

@@ -12,7 +12,8 @@ public sealed class ShotCommand : ICliCommand
         var frames = new Option<int>("--frames") { Description = "Frames to run before the picture is taken", DefaultValueFactory = _ => 60 };
         var output = new Option<string>("--out") { Description = "PNG file to write", Required = true };
         var input = new Option<string?>("--input") { Description = "Scripted input file: lines of 'FRAME ACTION ARGS' (down X Y, up, move X Y, tap X Y, key NAME, type TEXT)" };
-        var cmd = new Command("shot", "Run a scene for some frames in a window and save what it shows as a PNG.") { size, frames, output, input };
+        var bot = new Option<string?>("--bot") { Description = "Let the battle bot play: aggressive or idle" };
+        var cmd = new Command("shot", "Run a scene for some frames in a window and save what it shows as a PNG.") { size, frames, output, input, bot };
         cmd.SetAction(r =>
         {
             if (!WindowRun.TryParseSize(r.GetValue(size), out int w, out int h)) { Console.Error.WriteLine($"--size must look like 1280x720 (got '{r.GetValue(size)}')."); return 1; }
@@ -27,9 +28,15 @@ public sealed class ShotCommand : ICliCommand
                 try { script = InputScript.Parse(File.ReadAllText(scriptPath), scriptPath); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { Console.Error.WriteLine(e.Message); return 1; }
             }
+            Kestrelon.Game.BattleBot? player = null;
+            if (r.GetValue(bot) is { } style)
+            {
+                try { player = new Kestrelon.Game.BattleBot(Kestrelon.Game.BattleBot.Parse(style)); }
+                catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 1; }
+            }
             var err = WindowRun.Prepare(r.GetValue(global.Scene), r.GetValue(global.Seed) ?? 1, r.GetValue(global.DataDir), out var start);
             if (err != null) { Console.Error.WriteLine(err); AppData.Shutdown(); return 1; }
-            var o = new DesktopOptions { width = w, height = h, frames = n, screenshotPath = outPath, script = script, fixedStep = 1f / 60f, vsync = false, dataDir = AppData.Folder };
+            var o = new DesktopOptions { width = w, height = h, frames = n, screenshotPath = outPath, script = script, beforeFrame = player == null ? null : _ => player.BeforeFrame(), fixedStep = 1f / 60f, vsync = false, dataDir = AppData.Folder };
             int code;
             try { code = DesktopHost.Run(o, () => Scenes.LoadNow(start)); }
             catch (IOException e) { Console.Error.WriteLine(e.Message); return 1; }
