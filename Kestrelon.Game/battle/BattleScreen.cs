@@ -405,7 +405,12 @@ public static class BattleScreen
             Label(card, "ScoreCaption", "SCORE", 22, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(80, -480), new Vector2(200, 36), UiStyle.Amber);
             var score = Label(card, "Score", "0", 34, TextAnchor.MiddleRight, new Vector2(1, 1), new Vector2(-80, -480), new Vector2(300, 40));
             Add<setTotalScoreValue>(score.sceneObject, s => s.myText = score);
-            Label(card, "Reward", "+" + o.LevelCoins + " COINS", 26, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -530), new Vector2(400, 36), UiStyle.Amber);
+            Label(card, "CashCaption", "CASH", 22, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(80, -530), new Vector2(200, 36), UiStyle.Amber);
+            var cash = Label(card, "Cash", "0", 30, TextAnchor.MiddleRight, new Vector2(1, 1), new Vector2(-80, -530), new Vector2(300, 40));
+            Add<GameManagerCash>(cash.sceneObject, c => c.myText = cash);
+            Label(card, "CoinsCaption", "COINS", 22, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(80, -575), new Vector2(200, 36), UiStyle.Amber);
+            var coins = Label(card, "Coins", "0", 30, TextAnchor.MiddleRight, new Vector2(1, 1), new Vector2(-80, -575), new Vector2(300, 40), UiStyle.Amber);
+            Add<GameManagerCoins>(coins.sceneObject, c => c.myText = coins);
         }
         return time;
     }

@@ -145,7 +145,8 @@ public class OutcomeTests
         Assert.Equal(clearedAfter, Prefs.GetInt("LevelsCleared"));
         Assert.Equal(adss, Prefs.GetInt("adss_clear"));
         Assert.Equal(150, Prefs.GetInt("Money"));
-        Assert.Equal(1, Prefs.GetInt("Coins"));
+        // One coin for the clear, and the level's coins paid as the cleared screen shows them.
+        Assert.Equal(1 + p.gm.LevelCoins, Prefs.GetInt("Coins"));
         Assert.Equal(100, Prefs.GetInt("LevelScore"));
         Assert.Equal(100, Prefs.GetInt("LeaderBoardScore"));
     }
