@@ -396,11 +396,24 @@ public static class BattleScreen
         if (cleared)
         {
             Label(card, "StarsCaption", "STARS", 22, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(80, -420), new Vector2(200, 36), UiStyle.Amber);
-            var starsBack = UIFactory.Image(card, "StarsBack", new Color(1, 1, 1, 0.12f));
-            starsBack.rectTransform.Place(new Vector2(1, 1), new Vector2(-80, -420), new Vector2(300, 36), new Vector2(1, 1));
-            var stars = UIFactory.Image(starsBack.transform, "Stars", UiStyle.Amber);
-            stars.rectTransform.Stretch();
-            stars.type = ImageType.Filled; stars.fillMethod = FillMethod.Horizontal; stars.fillAmount = 0f;
+            // The stars' gauge is an invisible filled image; three star pictures follow its fill.
+            const float star = 44f, gap = 8f;
+            var stars = UIFactory.Image(card, "Stars", Color.Clear);
+            stars.rectTransform.Place(new Vector2(1, 1), new Vector2(-80, -416), new Vector2(3 * star + 2 * gap, star), new Vector2(1, 1));
+            stars.type = ImageType.Filled; stars.fillMethod = FillMethod.Horizontal; stars.fillAmount = 0f; stars.raycastTarget = false;
+            var row = stars.AddComponent<Shell.StarRow>();
+            row.gauge = stars;
+            row.stars = new Image[3];
+            for (int i = 0; i < 3; i++)
+            {
+                var empty = UIFactory.Image(stars.transform, "StarBack" + i, new Color(1, 1, 1, 0.35f), Sprites.TryGet("star_empty"));
+                empty.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(i * (star + gap), 0), new Vector2(star, star), new Vector2(0, 0.5f));
+                empty.raycastTarget = false;
+                var fill = UIFactory.Image(empty.transform, "Star" + i, UiStyle.Amber, Sprites.TryGet("star_filled"));
+                fill.rectTransform.Stretch();
+                fill.type = ImageType.Filled; fill.fillMethod = FillMethod.Horizontal; fill.fillAmount = 0f; fill.raycastTarget = false;
+                row.stars[i] = fill;
+            }
             stars.AddComponent<SetChallengesStarsFill>();
             Label(card, "ScoreCaption", "SCORE", 22, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(80, -480), new Vector2(200, 36), UiStyle.Amber);
             var score = Label(card, "Score", "0", 34, TextAnchor.MiddleRight, new Vector2(1, 1), new Vector2(-80, -480), new Vector2(300, 40));
