@@ -85,6 +85,8 @@ public static class BattleScreen
 
         // ---- in-battle display ----
         p.hud = Panel(canvas, "GameplayMenu", stretch: true, clear: true);
+        // The scopes sit outside the display so they stay under it, yet they belong to it: no crosshair behind the end screens.
+        Add<AimOverlay>(scopes, a => a.display = p.hud);
         var hud = p.hud.transform;
         var lockSight = UIFactory.Element("LockOnSight", hud).Rect();
         lockSight.Place(new Vector2(0.5f, 0.4f), Vector2.Zero, new Vector2(220, 220));
@@ -485,6 +487,25 @@ public static class BattleScreen
         }
         root.sceneObject.SetActive(false);
         return root.sceneObject;
+    }
+}
+
+/// <summary>
+/// Aim-only overlays shown only while the in-battle display is: hidden behind the briefing, pause,
+/// end and loading screens. Fades its subtree rather than switching it off, so the weapon's choice
+/// of overlay underneath is kept.
+/// </summary>
+public class AimOverlay : Component
+{
+    public Menu? display;
+    CanvasGroup? _group;
+
+    public override void Awake() => _group = GetComponent<CanvasGroup>() ?? AddComponent<CanvasGroup>();
+
+    public override void LateUpdate()
+    {
+        if (_group == null) return;
+        _group.alpha = display != null && display.visible ? 1 : 0;
     }
 }
 

@@ -1,4 +1,5 @@
 using Kestrelon.Engine;
+using Kestrelon.Engine.UI;
 
 namespace Kestrelon.Game.Tests.Battle;
 
@@ -199,5 +200,35 @@ public class OutcomeTests
         p.gm.CameraFov = look;
         p.flow.ZoomFocus();
         Assert.Equal(after, look.FOV);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void End_screens_hide_the_crosshair_and_the_next_battle_shows_it_again(bool clear)
+    {
+        using var host = new HeadlessHost();
+        var p = BattleFixture.Load(host);
+        BattleFixture.Continue(p);
+        p.flow.ChangeScopes(0);
+        host.Step();
+        Assert.True(Seen(SceneObject.Find("Canvas/Scopes/MiniGunScope0")!));
+
+        if (clear) GameManager.LevelCleared = true; else GameManager.GameOver = true;
+        host.Step();
+        Assert.True((clear ? p.cleared : p.failed).visible);
+        Assert.False(Seen(SceneObject.Find("Canvas/Scopes/MiniGunScope0")!));
+
+        var next = BattleFixture.Load(host);
+        BattleFixture.Continue(next);
+        next.flow.ChangeScopes(0);
+        host.Step();
+        Assert.True(Seen(SceneObject.Find("Canvas/Scopes/MiniGunScope0")!));
+    }
+
+    static bool Seen(SceneObject o)
+    {
+        CanvasGroup.Resolve(o, out float alpha, out _, out _);
+        return o.activeInHierarchy && alpha > 0;
     }
 }
