@@ -9,35 +9,11 @@ namespace Kestrelon.Game;
 /// </summary>
 public class BattleSceneKit : Component
 {
-    public int Mission;
-    public string LevelName = "", LevelObjective = "", ClearMessage = "", FailedMessage = "";
-    public List<string> Instructions = new();
-    public bool isKillsLevel;
-    public int NumbersToKill;
-    /// <summary>Seconds the countdown allows; 0 means the mission has none.</summary>
-    public float MissionTimeInSec;
-    public int LevelCoins;
-    public int ChallengeSlots = 3;
-    /// <summary>Where the drone starts (ground x, z) and how far it may slide.</summary>
-    public Vector2 DroneStart = new(0, 40);
-    public Rect DroneLimits = new(-160, -60, 320, 400);
-    /// <summary>The drone's cruising and zoomed heights; 0 keeps the battle's usual ones.</summary>
-    public float CruiseHeight, ZoomHeight;
+    public BattleScreen.Options Options = new();
 
     public BattleScreen.Parts? parts { get; private set; }
 
-    public override void Awake()
-    {
-        parts = BattleScreen.Build(new BattleScreen.Options
-        {
-            Mission = Mission, LevelName = LevelName, LevelObjective = LevelObjective,
-            ClearMessage = ClearMessage, FailedMessage = FailedMessage, Instructions = Instructions,
-            isKillsLevel = isKillsLevel, NumbersToKill = NumbersToKill, MissionTimeInSec = MissionTimeInSec,
-            LevelCoins = LevelCoins, ChallengeSlots = ChallengeSlots,
-            DroneStart = DroneStart, DroneLimits = DroneLimits,
-            CruiseHeight = CruiseHeight, ZoomHeight = ZoomHeight,
-        });
-    }
+    public override void Awake() => parts = BattleScreen.Build(Options);
 }
 
 /// <summary>

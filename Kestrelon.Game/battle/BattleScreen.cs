@@ -19,11 +19,13 @@ public static class BattleScreen
         public List<string> Instructions = new();
         public bool isKillsLevel;
         public int NumbersToKill;
+        /// <summary>Seconds the countdown allows; 0 means the mission has none.</summary>
         public float MissionTimeInSec;
         public int LevelCoins;
         public int ChallengeSlots = 3;
         /// <summary>Builds the player drone; off for tests of the screens alone.</summary>
         public bool WithDrone = true;
+        /// <summary>Where the drone starts (ground x, z) and how far it may slide.</summary>
         public Vector2 DroneStart = DroneRig.StartPoint;
         public Rect DroneLimits = DroneRig.AimLimits;
         /// <summary>The drone's cruising and zoomed heights; 0 keeps the battle's usual ones.</summary>

@@ -20,7 +20,7 @@ public class MissionContentTests
         host.Step();
 
         Assert.Equal(m.BuildIndex, Scene.Current!.buildIndex);
-        var kit = Component.FindObjectOfType<BattleSceneKit>()!;
+        var kit = Component.FindObjectOfType<BattleSceneKit>()!.Options;
         Assert.Equal(m.Number, kit.Mission);
         Assert.Equal(m.Title, kit.LevelName);
         Assert.Equal(m.Objective, kit.LevelObjective);
