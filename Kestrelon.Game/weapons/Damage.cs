@@ -74,10 +74,10 @@ public class Damage : DamageBase, IPoolReuse
         Hitted_Count = 0;
         timetemp = Time.time;
         if (RandomTimeActive) TimeActive = Rng.Range(TimeActive / 2f, TimeActive);
-        dirt = Templates.Find("Dirt");
-        metal = Templates.Find("Metal");
-        concrete = Templates.Find("Concrete");
-        blood = Templates.Find("Blood");
+        dirt = WeaponArt.Look("Dirt");
+        metal = WeaponArt.Look("Metal");
+        concrete = WeaponArt.Look("Concrete");
+        blood = WeaponArt.Look("Blood");
         explosionTriggered = false;
     }
 

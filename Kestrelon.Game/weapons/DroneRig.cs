@@ -21,7 +21,7 @@ public static class DroneRig
     /// <summary>The drone and its camera: from the content's "Fighter" and "DroneCamera" templates when there are, else built here.</summary>
     public static SceneObject Build(Vector2 start, Rect? limits)
     {
-        WeaponArt.Ensure();
+        WeaponArt.EnsureSounds();
         var fighterT = Templates.Resolver?.Invoke("Fighter");
         var cameraT = Templates.Resolver?.Invoke("DroneCamera");
         if (fighterT != null && cameraT != null) return FromContent(fighterT, cameraT, start, limits);

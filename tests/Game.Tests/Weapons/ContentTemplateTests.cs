@@ -16,6 +16,38 @@ public class ContentTemplateTests
         return lib;
     }
 
+    [Fact]
+    public void Every_look_the_game_asks_for_by_name_is_in_content_with_its_models()
+    {
+        using var host = Rig.Host();
+        var lib = Library();
+        ModelLibrary.LoadDirectory(Path.Combine(lib.root, "models"));
+        var asked = new[] { "Bullet", "Messile", "HeavyRocket", "TargetMissile", "Dirt", "Metal", "Concrete", "Blood", "VehicleDeath", "SoldierDeath" };
+        foreach (var name in asked)
+        {
+            Assert.True(lib.HasTemplate(name), name);
+            Assert.Empty(lib.TemplateErrors(name));
+            foreach (var r in lib.GetTemplate(name).root.GetComponentsInChildren<ModelRenderer>(true))
+                Assert.True(ModelLibrary.TryGet(r.model) != null, $"template {name} wears model '{r.model}', which content/models lacks");
+        }
+    }
+
+    [Fact]
+    public void A_look_missing_from_content_is_reported_once_by_name()
+    {
+        using var host = Rig.Host();
+        var before = Templates.Resolver;
+        Templates.Resolver = _ => null;
+        Log.ClearRecent();
+        try
+        {
+            Assert.Null(WeaponArt.Look("NoSuchFlash"));
+            Assert.Null(WeaponArt.Look("NoSuchFlash"));
+            Assert.Equal(1, Log.Count("\"NoSuchFlash\""));
+        }
+        finally { Templates.Resolver = before; }
+    }
+
     [Theory]
     [InlineData("Bullet", "Bullet")]
     [InlineData("Messile", "Messile")]

@@ -17,7 +17,7 @@ public class DroneRigTests
     [Fact]
     public void TheDroneCarriesFourLaunchersWithTheMiniGunSelected()
     {
-        using var host = Rig.Host();
+        using var host = Rig.ContentHost();
         var f = Rig_(host);
         var wc = f.GetComponent<WeaponController>()!;
         Assert.Equal(4, wc.WeaponLists.Count);
@@ -31,7 +31,7 @@ public class DroneRigTests
     [Fact]
     public void MiniGunBulletsFlyToTheGroundUnderTheAimPoint()
     {
-        using var host = Rig.Host();
+        using var host = Rig.ContentHost();
         var f = Rig_(host);
         host.RunSeconds(1);
         var cam = Camera.main!;
@@ -50,7 +50,7 @@ public class DroneRigTests
     [Fact]
     public void SelectingTheLauncherRocketShowsOnlyItAndItsMagazineIsFull()
     {
-        using var host = Rig.Host();
+        using var host = Rig.ContentHost();
         var f = Rig_(host);
         var wc = f.GetComponent<WeaponController>()!;
         wc.SwitchWeapon(1);
@@ -92,7 +92,7 @@ public class DroneRigCombatTests
     [Fact]
     public void HoldingTheMiniGunOnAnEnemyUnderTheCrosshairKillsIt()
     {
-        using var host = Rig.Host();
+        using var host = Rig.ContentHost();
         var (f, e) = Field(host, "Jeep");
         e.Health_bullet = 0.1f;
         f.GetComponent<PlayerController>()!.ShootDown();
@@ -105,7 +105,7 @@ public class DroneRigCombatTests
     [InlineData(2, "Rocket_Kills")]
     public void ARocketAtTheCrosshairBlowsUpTheEnemyThere(int slot, string tally)
     {
-        using var host = Rig.Host();
+        using var host = Rig.ContentHost();
         var (f, e) = Field(host, "Tank");
         f.GetComponent<WeaponController>()!.SwitchWeapon(slot);
         host.Step(2);
@@ -123,7 +123,7 @@ public class LockOnTests
     [Fact]
     public void TappingEnemiesMarksThemOnceEachUpToTheLimit()
     {
-        using var host = Rig.Host();
+        using var host = Rig.ContentHost();
         SceneObject? f = null;
         host.Load(s =>
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrelon.Engine;
+using Kestrelon.Engine.Content;
 
 namespace Kestrelon.Game.Tests.Weapons;
 
@@ -12,6 +13,23 @@ static class Rig
         EngineLoop.RethrowComponentErrors = true;
         Prefs.DeleteAll();
         ResetBattle();
+        return h;
+    }
+
+    static ContentLibrary? _content;
+
+    /// <summary>A host whose projectiles and effects come from the game's content folder, as in the game.</summary>
+    public static HeadlessHost ContentHost()
+    {
+        var h = Host();
+        if (_content == null)
+        {
+            new WeaponContent().Setup();
+            ContentLibrary.AddComponentAssembly(typeof(WeaponLauncher).Assembly);
+            _content = new ContentLibrary(Boot.FindContentDir());
+        }
+        var lib = _content;
+        Templates.Resolver = n => lib.HasTemplate(n) ? lib.GetTemplate(n) : null;
         return h;
     }
 
