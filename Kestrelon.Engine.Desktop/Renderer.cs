@@ -12,7 +12,7 @@ namespace Kestrelon.Engine.Desktop;
 public sealed unsafe class Renderer : IDisposable
 {
     /// <summary>One compiled shader variant, its Raylib material, its uniform locations and the values last set.</summary>
-    sealed class Prog
+    internal sealed class Prog
     {
         public Shader sh;
         public RMaterial mat;
@@ -44,6 +44,11 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>Pixel radius below which a model draws its simpler versions.</summary>
     public float lod1Pixels = float.TryParse(Environment.GetEnvironmentVariable("KESTRELON_LOD1"), out var l1) ? l1 : 18f, lod2Pixels = float.TryParse(Environment.GetEnvironmentVariable("KESTRELON_LOD2"), out var l2) ? l2 : 8f;
     public int lodDraws { get; private set; }
+    /// <summary>Pixel radius below which a plain model is drawn as a picture of itself (0 turns pictures off).</summary>
+    public float impostorPixels = float.TryParse(Environment.GetEnvironmentVariable("KESTRELON_IMPOSTOR"), out var ip) ? ip : 24f;
+    public int impostorsDrawn { get; private set; }
+    Impostors _impostors = null!;
+    bool _inPost;
     readonly record struct TerrainChunk(Mesh mesh, Vector3 center, float radius);
     readonly Dictionary<TerrainRenderer, (int version, TerrainChunk[] chunks)> _terrains = new();
     Mesh _waterMesh;
@@ -79,14 +84,18 @@ public sealed unsafe class Renderer : IDisposable
             _fancy[v] = MakeProg(Shaders.Vs(false, v == 1, flat: true), Shaders.FancyFs(v == 1, flat: true));
         }
         _water = MakeProg(Shaders.Vs(false, false), Shaders.WaterFs);
-        _all = new[] { _plain[0], _plain[1], _inst[0], _inst[1], _fancy[0], _fancy[1], _terrain[0], _terrain[1], _water };
+        _impostors = new Impostors(MakeProg(Shaders.ImpostorVs, Shaders.ImpostorFs));
+        _all = new[] { _plain[0], _plain[1], _inst[0], _inst[1], _fancy[0], _fancy[1], _terrain[0], _terrain[1], _water, _impostors.prog };
         _withLights = new[] { _plain[1], _inst[1], _fancy[1], _terrain[1] };
         _night = Raylib.LoadShaderFromMemory(null, Shaders.NightFs);
         _locNightTime = Raylib.GetShaderLocation(_night, "time"); _locNightRes = Raylib.GetShaderLocation(_night, "resolution");
         _waterMesh = BuildPlane(48);
+
         _soft = MakeTexture(64, (x, y) => { float d = MathF.Sqrt(x * x + y * y); float a = Mathx.Clamp01(1f - d); return (255, 255, 255, (byte)(a * a * (3 - 2 * a) * 255)); });
         _blob = MakeTexture(64, (x, y) => { float d = MathF.Sqrt(x * x + y * y); float a = Mathx.Clamp01((1f - d) / 0.45f); return (255, 255, 255, (byte)(a * a * (3 - 2 * a) * 255)); });
         _ring = MakeTexture(128, (x, y) => { float d = MathF.Sqrt(x * x + y * y); float a = Mathx.Clamp01(1f - MathF.Abs(d - 0.85f) / 0.12f) * (d < 1 ? 1 : 0); return (255, 255, 255, (byte)(a * 255)); });
+        _shadowMat = Raylib.LoadMaterialDefault();
+        _shadowMat.Maps[0].Texture = _blob;
         _scorch = MakeTexture(64, (x, y) =>
         {
             float d = MathF.Sqrt(x * x + y * y);
@@ -240,6 +249,7 @@ public sealed unsafe class Renderer : IDisposable
         if (e.data != null)
         {
             Raylib.UnloadMesh(e.mesh);
+            _impostors.Forget(e.data);
             if (_lods.Remove(e.data, out var old))
                 for (int i = 0; i < old.Length; i++) if (!ReferenceEquals(e.data.lods[i], e.data.mesh)) Raylib.UnloadMesh(old[i]);
         }
@@ -384,6 +394,14 @@ public sealed unsafe class Renderer : IDisposable
             }
     }
 
+    /// <summary>Pictures are taken unscaled: stretched models keep their meshes.</summary>
+    static bool NearlyUniform(Vector3 s)
+    {
+        float a = MathF.Abs(s.X), b = MathF.Abs(s.Y), c = MathF.Abs(s.Z);
+        float lo = MathF.Min(a, MathF.Min(b, c)), hi = MathF.Max(a, MathF.Max(b, c));
+        return hi > 0 && lo / hi > 0.95f;
+    }
+
     static bool Plain(Engine.Material m)
         => m.shader == "Lit" && m.texture.Length == 0 && m.scorched <= 0 && m.emissionColor.r <= 0 && m.emissionColor.g <= 0 && m.emissionColor.b <= 0
            && m.color == Engine.Color.White && m.tintColor == Engine.Color.White;
@@ -412,6 +430,12 @@ public sealed unsafe class Renderer : IDisposable
     public void DrawView(Engine.Camera cam, int width, int height)
     {
         Load();
+        if (_impostors.hasPending)
+        {
+            // Pictures are taken into their own targets, which ends the night-vision target: take it up again.
+            _impostors.TakePending(allowanceMs: 6);
+            if (_inPost) Raylib.BeginTextureMode(_target);
+        }
         drawCalls = 0; culled = 0; particlesDrawn = 0;
         DrawSky(cam, width, height);
         var ct = cam.transform;
@@ -430,7 +454,7 @@ public sealed unsafe class Renderer : IDisposable
 
         // Models
         var list = ModelRenderer._active;
-        int culledCount = 0, lodCount = 0, drawnCount = 0, vertexCount = 0, triangleCount = 0;
+        int culledCount = 0, lodCount = 0, impostorCount = 0, drawnCount = 0, vertexCount = 0, triangleCount = 0;
         var camPosForLod = pos;
         float lodScale = height * 0.5f / MathF.Tan(cam.fieldOfView * Mathx.Deg2Rad * 0.5f);
         _shadowed.Clear();
@@ -447,10 +471,16 @@ public sealed unsafe class Renderer : IDisposable
             r.isVisible = true;
             float dist = Vector3.Distance(center, camPosForLod);
             float px = data.boundsRadius * k * lodScale / MathF.Max(0.01f, dist);
-            if (px < lod1Pixels) { mesh = LodMesh(data, px < lod2Pixels ? 2 : 1, mesh); lodCount++; }
             if (r.castShadows && data.boundsRadius < 7f && data.size.Y > 0.3f) _shadowed.Add(r);
             var mat = r.sharedMaterial;
             drawnCount++;
+            if (px < impostorPixels && instancing && Plain(mat) && NearlyUniform(s) && !_impostors.Full(data)
+                && _impostors.Add(data, mesh, r.transform.rotation, center, data.boundsRadius * k, pos))
+            {
+                impostorCount++; vertexCount += 4; triangleCount += 2;
+                continue;
+            }
+            if (px < lod1Pixels) { mesh = LodMesh(data, px < lod2Pixels ? 2 : 1, mesh); lodCount++; }
             vertexCount += mesh.VertexCount;
             triangleCount += mesh.TriangleCount;
             if (instancing && Plain(mat)) { AddInstance(mesh, GlMatrix(m)); continue; }
@@ -460,8 +490,14 @@ public sealed unsafe class Renderer : IDisposable
             drawCalls++;
         }
         FlushInstances();
+        // A software GL rasterises what it was handed while the rest of the frame is still being handed over.
+        Gl.Flush();
+        _impostors.Draw();
+        drawCalls += _impostors.drawCalls;
+        Gl.Flush();
         // The ground after the models: the depth test then skips the ground the models already cover.
         DrawTerrain(cam);
+        Gl.Flush();
         foreach (var (mesh, mat, gm) in _seeThrough) { Raylib.DrawMesh(mesh, UseMaterial(mat).mat, gm); drawCalls++; }
         _seeThrough.Clear();
         modelsDrawn = drawnCount;
@@ -469,6 +505,7 @@ public sealed unsafe class Renderer : IDisposable
         trianglesDrawn = triangleCount;
         culled = culledCount;
         lodDraws = lodCount;
+        impostorsDrawn = impostorCount;
         DrawBlobShadows();
 
         // Water (blended, after the opaque world)
@@ -524,6 +561,8 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     readonly List<ModelRenderer> _shadowed = new();
+    readonly QuadMesh _shadowQuads = new(colors: true, frames: false);
+    RMaterial _shadowMat;
 
     /// <summary>Soft dark ovals on the ground under small models: they seat units on the terrain and show how high aircraft fly.</summary>
     void DrawBlobShadows()
@@ -531,15 +570,11 @@ public sealed unsafe class Renderer : IDisposable
         if (_shadowed.Count == 0 || skip.Contains("shadows")) return;
         var sun = Light.sun?.direction ?? RenderSettings.sunDirection;
         var off = new Vector3(sun.X, 0, sun.Z);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(_blob.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        var q = _shadowQuads;
         foreach (var r in _shadowed)
         {
             var data = r.modelData;
-            if (data == null) continue;
+            if (data == null || q.full) continue;
             var t = r.transform;
             var p = t.position;
             float ground = TerrainRenderer.GroundHeightAt(p.X, p.Z);
@@ -552,14 +587,16 @@ public sealed unsafe class Renderer : IDisposable
             float hx = MathF.Max(0.4f, data.size.X * 0.5f * MathF.Abs(s.X)) * 1.15f, hz = MathF.Max(0.4f, data.size.Z * 0.5f * MathF.Abs(s.Z)) * 1.1f;
             var c = p + off * (above * 0.35f + 0.2f);
             c.Y = ground + 0.22f;
-            byte alpha = (byte)(a * 255);
-            Rlgl.Color4ub(10, 12, 16, alpha);
+            var col = new RColor((byte)10, (byte)12, (byte)16, (byte)(a * 255));
             var rx = rt * hx; var fz = fw * hz;
-            V(c - rx - fz, 0, 0); V(c - rx + fz, 0, 1); V(c + rx + fz, 1, 1); V(c + rx - fz, 1, 0);
+            int i = q.Add();
+            q.pos[i] = ToGl(c - rx - fz); q.pos[i + 1] = ToGl(c - rx + fz); q.pos[i + 2] = ToGl(c + rx + fz); q.pos[i + 3] = ToGl(c + rx - fz);
+            q.uv[i] = new(0, 0); q.uv[i + 1] = new(0, 1); q.uv[i + 2] = new(1, 1); q.uv[i + 3] = new(1, 0);
+            q.color[i] = q.color[i + 1] = q.color[i + 2] = q.color[i + 3] = col;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        q.Draw(_shadowMat);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
@@ -722,12 +759,14 @@ public sealed unsafe class Renderer : IDisposable
             _targetW = width; _targetH = height;
         }
         Raylib.BeginTextureMode(_target);
+        _inPost = true;
         return true;
     }
 
     public void EndPost(int width, int height)
     {
         Raylib.EndTextureMode();
+        _inPost = false;
         Raylib.SetShaderValue(_night, _locNightTime, Time.unscaledTime, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_night, _locNightRes, new Vector2(width, height), ShaderUniformDataType.Vec2);
         Raylib.BeginShaderMode(_night);
@@ -743,10 +782,13 @@ public sealed unsafe class Renderer : IDisposable
         if (!_loaded) return;
         foreach (var (d, arr) in _lods) for (int i = 0; i < arr.Length; i++) if (!ReferenceEquals(d.lods[i], d.mesh)) Raylib.UnloadMesh(arr[i]);
         _lods.Clear();
+        _impostors.Dispose();
         foreach (var (_, e) in _meshes) Raylib.UnloadMesh(e.mesh);
         foreach (var (_, e) in _terrains) foreach (var c in e.chunks) Raylib.UnloadMesh(c.mesh);
         _meshes.Clear(); _terrains.Clear();
         Raylib.UnloadMesh(_waterMesh);
+        _shadowQuads.Dispose();
+        Raylib.MemFree(_shadowMat.Maps);
         Raylib.UnloadTexture(_soft); Raylib.UnloadTexture(_blob); Raylib.UnloadTexture(_ring); Raylib.UnloadTexture(_scorch);
         if (_targetW > 0) Raylib.UnloadRenderTexture(_target);
         foreach (var p in AllProgs()) Raylib.UnloadShader(p.sh);

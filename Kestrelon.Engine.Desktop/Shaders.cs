@@ -211,4 +211,100 @@ void main() {
     float vig = smoothstep(0.75, 0.25, length(d * vec2(resolution.x / resolution.y, 1.0)) * 0.9);
     finalColor = vec4(vec3(0.25, 1.0, 0.35) * l * vig, 1.0);
 }";
+
+    /// <summary>
+    /// Photographs a model for its far pictures in one go: its face colours, and its normals in the picture's frame
+    /// with how far each pixel stands out towards the camera (in radii, so a picture can be depth-tested like the mesh).
+    /// </summary>
+    public const string CaptureVs = @"#version 330
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 mvp;
+flat out vec3 n;
+flat out vec4 c;
+out vec3 mpos;
+void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); n = vertexNormal; c = vertexColor; mpos = vertexPosition; }";
+
+    public const string CaptureFs = @"#version 330
+flat in vec3 n;
+flat in vec4 c;
+in vec3 mpos;
+uniform vec3 axR;
+uniform vec3 axU;
+uniform vec3 axB;
+uniform vec3 center;
+uniform float radius;
+layout(location = 0) out vec4 colorOut;
+layout(location = 1) out vec4 normalOut;
+void main() {
+    vec3 m = normalize(n);
+    colorOut = vec4(c.rgb, 1.0);
+    float towards = clamp(dot(mpos - center, axB) / radius, -1.0, 1.0);
+    normalOut = vec4(vec3(dot(m, axR), dot(m, axU), dot(m, axB)) * 0.5 + 0.5, towards * 0.5 + 0.5);
+}";
+
+    /// <summary>A far model's picture on a camera-facing quad; per corner: the quad's right, its up and the model's radius, and fog.</summary>
+    public const string ImpostorVs = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexTangent;
+uniform mat4 mvp;
+uniform vec3 fogParams;
+uniform vec3 camPos;
+out vec2 uv;
+out vec2 depthAt;
+flat out vec2 depthPerRadius;
+flat out vec3 axR;
+flat out vec3 axU;
+flat out vec3 axB;
+out float fragFog;
+void main() {
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+    uv = vertexTexCoord;
+    axR = vertexNormal;
+    axU = vertexTangent.xyz;
+    axB = cross(axR, axU);
+    // Clip z and w are linear in position: a pixel standing out by s radii adds s times the radius's share.
+    depthAt = gl_Position.zw;
+    depthPerRadius = (mvp * vec4(axB * vertexTangent.w, 0.0)).zw;
+    float d = length(vertexPosition - camPos);
+    float f = clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+    if (fogParams.z > 0.0) f = max(f, 1.0 - exp(-fogParams.z * d));
+    fragFog = f;
+}";
+
+    /// <summary>
+    /// The sheets were cleared to transparent black, so their smaller versions hold values times cover: dividing by the
+    /// cover gives back colour, normal and depth at the soft edges instead of a dark rim. Each pixel takes the depth of
+    /// the model's surface it shows, so pictures, meshes and ground hide one another as the meshes would.
+    /// </summary>
+    public const string ImpostorFs = @"#version 330
+in vec2 uv;
+in vec2 depthAt;
+flat in vec2 depthPerRadius;
+flat in vec3 axR;
+flat in vec3 axU;
+flat in vec3 axB;
+in float fragFog;
+uniform sampler2D texture0;
+uniform sampler2D texture1;
+uniform vec3 sunDir;
+uniform vec3 sunColor;
+uniform vec3 ambSky;
+uniform vec3 ambGround;
+uniform vec3 fogColor;
+out vec4 finalColor;
+void main() {
+    vec4 a = texture(texture0, uv);
+    if (a.a < 0.5) discard;
+    vec4 t = texture(texture1, uv) / a.a;
+    vec3 e = t.rgb * 2.0 - 1.0;
+    vec3 n = normalize(e.x * axR + e.y * axU + e.z * axB);
+    vec2 zw = depthAt + depthPerRadius * (t.a * 2.0 - 1.0);
+    gl_FragDepth = zw.x / zw.y * 0.5 + 0.5;
+    vec3 l = mix(ambGround, ambSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDir), 0.0);
+    finalColor = vec4(mix(a.rgb / a.a * l, fogColor, fragFog), 1.0);
+}";
 }

@@ -36,7 +36,10 @@ public static class RenderBench
             Raylib.SetTargetFPS(0);
             // Our path: engine step (particles), culling, materials, terrain, particles, UI.
             for (int i = 0; i < Warmup; i++) Frame(win);
+            // KESTRELON_BENCH_SHOT=file.png saves what the bench scene looks like.
+            if (Environment.GetEnvironmentVariable("KESTRELON_BENCH_SHOT") is { Length: > 0 } shotPath) { Input.BeginFrame(); EngineLoop.Tick(1f / 60f); win.DrawFrame(); DesktopWindow.SaveScreenshot(shotPath); win.EndFrame(); }
             if (win.renderer.modelsDrawn < Models && win.renderer.skip.Length == 0) throw new InvalidOperationException($"only {win.renderer.modelsDrawn} models visible");
+            _submitMs = _swapMs = 0;
             var sw = Stopwatch.StartNew();
             for (int i = 0; i < Frames; i++) Frame(win);
             double ours = sw.Elapsed.TotalMilliseconds / Frames;
@@ -64,18 +67,25 @@ public static class RenderBench
             for (int i = 0; i < Frames; i++) Raw();
             double raw = sw.Elapsed.TotalMilliseconds / Frames;
             _result = (ours, raw);
-            Console.Error.WriteLine($"render: ours {ours:0.00} ms ({win.renderer.drawCalls} draw calls, {win.renderer.lodDraws} far versions, {win.renderer.verticesDrawn} vertices, {win.renderer.trianglesDrawn} triangles), raw {raw:0.00} ms, {items.Count} models, {win.renderer.particlesDrawn} particles");
+            Console.Error.WriteLine($"render: ours {ours:0.00} ms (submit {_submitMs / Frames:0.00}, swap {_swapMs / Frames:0.00}; {win.renderer.drawCalls} draw calls, {win.renderer.lodDraws} far versions, {win.renderer.impostorsDrawn} pictures, {win.renderer.verticesDrawn} vertices, {win.renderer.trianglesDrawn} triangles), raw {raw:0.00} ms, {items.Count} models, {win.renderer.particlesDrawn} particles");
             return _result.Value;
         }
         finally { win.Dispose(); }
     }
 
+    /// <summary>Time spent handing the frame to GL, and in the swap (where a software GL rasterises).</summary>
+    static double _submitMs, _swapMs;
+
     static void Frame(DesktopWindow win)
     {
+        long t0 = Stopwatch.GetTimestamp();
         Input.BeginFrame();
         EngineLoop.Tick(1f / 60f);
         win.DrawFrame();
+        long t1 = Stopwatch.GetTimestamp();
         win.EndFrame();
+        _submitMs += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        _swapMs += Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
     }
 
     static void BuildScene()
