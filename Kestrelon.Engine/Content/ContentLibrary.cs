@@ -115,6 +115,8 @@ public sealed class ContentLibrary
     /// </summary>
     public Template GetTemplate(string name)
     {
+        // Looked up every time a pooled shot is reused: a built template costs nothing more.
+        if (_templates.TryGetValue(name, out var built)) return built;
         var errors = new ContentErrors();
         if (!_templateFiles.ContainsKey(name))
             throw new ContentException(new[] { new ContentError("templates", 0, 0, $"unknown template '{name}'{ValueReader.Suggest(name, _templateFiles.Keys)}") });
