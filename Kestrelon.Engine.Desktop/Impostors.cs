@@ -7,8 +7,9 @@ namespace Kestrelon.Engine.Desktop;
 
 /// <summary>
 /// Far models as pictures: each model is photographed once from a ring of directions into a colour sheet and a
-/// normal sheet, and a far copy is drawn as one camera-facing quad showing the nearest photograph, lit per pixel
-/// from the stored normals (so a turned tank is still lit from the sun's side). A software rasteriser pays for
+/// sheet of normals and depths, and a far copy is drawn as one camera-facing quad showing the nearest photograph,
+/// lit per pixel from the stored normals (so a turned tank is still lit from the sun's side) and depth-tested per
+/// pixel (so the ground and what stands in front hide it as they would the mesh). A software rasteriser pays for
 /// every triangle on one thread; a field of small units costs two triangles each this way.
 /// </summary>
 internal sealed unsafe class Impostors : IDisposable
@@ -34,9 +35,9 @@ internal sealed unsafe class Impostors : IDisposable
     RMaterial _captureMat;
     int _locR, _locU, _locB, _locCenter, _locRadius;
     public readonly Renderer.Prog prog;
-    public int drawn { get; private set; }
     public int drawCalls { get; private set; }
-    public int sheets => _sheets.Count;
+    /// <summary>Set when this GL cannot draw into two pictures at once: every model then stays a mesh.</summary>
+    bool _unavailable;
 
     public Impostors(Renderer.Prog prog)
     {
@@ -68,6 +69,7 @@ internal sealed unsafe class Impostors : IDisposable
     /// </summary>
     public bool Add(ModelData data, Mesh fullMesh, Quaternion rotation, Vector3 center, float radius, Vector3 camPos)
     {
+        if (_unavailable) return false;
         if (!_sheets.TryGetValue(data, out var s))
         {
             if (_pendingSet.Add(data)) _pending.Add((data, fullMesh));
@@ -115,12 +117,12 @@ internal sealed unsafe class Impostors : IDisposable
     /// <summary>Draws the queued quads, one call per model, and empties the queue.</summary>
     public void Draw()
     {
-        drawn = 0; drawCalls = 0;
+        drawCalls = 0;
         if (_drawList.Count == 0) return;
         Rlgl.DisableBackfaceCulling();
         foreach (var s in _drawList)
         {
-            drawn += s.quads.count; drawCalls++;
+            drawCalls++;
             s.quads.Draw(s.mat);
             s.used = false;
         }
@@ -137,13 +139,13 @@ internal sealed unsafe class Impostors : IDisposable
     public void TakePending(double allowanceMs)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (_pending.Count > 0)
+        while (_pending.Count > 0 && !_unavailable)
         {
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > allowanceMs) break;
             var (data, mesh) = _pending[^1];
             _pending.RemoveAt(_pending.Count - 1);
             _pendingSet.Remove(data);
-            if (!_sheets.ContainsKey(data)) _sheets[data] = Photograph(data, mesh);
+            if (!_sheets.ContainsKey(data) && Photograph(data, mesh) is { } sheet) _sheets[data] = sheet;
         }
     }
 
@@ -164,7 +166,13 @@ internal sealed unsafe class Impostors : IDisposable
         Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(fbo, _filmNormal, FramebufferAttachType.ColorChannel1, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, (FramebufferAttachTextureType)200, 0); // a render buffer
+        bool complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Log.Warning("Far models stay meshes: this graphics driver cannot draw into two pictures at once.");
+            _unavailable = true;
+        }
         _film = new RenderTexture2D
         {
             Id = fbo,
@@ -174,10 +182,11 @@ internal sealed unsafe class Impostors : IDisposable
         _hasFilm = true;
     }
 
-    Sheet Photograph(ModelData data, Mesh mesh)
+    Sheet? Photograph(ModelData data, Mesh mesh)
     {
         int w = Yaws * Cell, h = Rows * Cell;
         if (!_hasFilm) LoadFilm(w, h);
+        if (_unavailable) { _pending.Clear(); _pendingSet.Clear(); return null; }
         var s = new Sheet();
         var center = Renderer.ToGl(data.boundsCenter);
         float r = data.boundsRadius * Cell / (Cell - 2f * Margin);
