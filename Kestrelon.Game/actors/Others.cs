@@ -27,8 +27,3 @@ public class FreindTankAI : Component
     /// <summary>An aircraft's missile struck this tank.</summary>
     public void TakeMessileDamage() => missileHits++;
 }
-
-/// <summary>The enemy's gun; while it fires it holds the enemy still.</summary>
-public class EnemyShooting : Component
-{
-}

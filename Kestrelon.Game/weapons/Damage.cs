@@ -145,6 +145,8 @@ public class Damage : DamageBase, IPoolReuse
         var O = collision.sceneObject.tag;
         var M = tag;
         if (O == "Bullet" || O == "Messile" || O == "Rocket" || O == "RPG") return;
+        // A shot brushing the drone that fired it neither stops nor cracks the drone's own glass.
+        if (Owner != null && collision.sceneObject == Owner) return;
         if ((M == "Messile" || M == "Rocket") && DamageHandler != null)
         {
             Log.Info("DamageHandler Event");

@@ -108,7 +108,7 @@ public static class DroneRig
         var pc = fighter.AddComponent<PlayerController>();
         pc.TargetMessile_Prefab = WeaponArt.TargetMissile;
         pc.TargetMissileInsPos = Point(fighter, "MissileBay", new Vector3(0, -1.8f, 0.6f));
-        pc.Mask = Layers.DefaultRaycastLayers;
+        pc.Mask = Layers.DefaultRaycastLayers & EnemyFireKit.NotShots;
         fighter.AddComponent<Indicator>();
         fighter.AddComponent<PlayerManager>();
 
@@ -173,7 +173,8 @@ public class LauncherAim : Component
     /// <summary>The first thing the ray hits, or where it meets the ground plane.</summary>
     public static bool AimPoint(Ray ray, int mask, float range, out Vector3 point)
     {
-        if (Physics.Raycast(ray, out var hit, range, mask)) { point = hit.point; return true; }
+        // Enemy shots in the line of sight never catch the aim.
+        if (Physics.Raycast(ray, out var hit, range, mask & EnemyFireKit.NotShots)) { point = hit.point; return true; }
         if (ray.direction.Y < -1e-4f)
         {
             float t = -ray.origin.Y / ray.direction.Y;

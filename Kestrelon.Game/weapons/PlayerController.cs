@@ -29,7 +29,7 @@ public class PlayerController : Component
     public bool ShowHowto;
     public Routine? coroutine;
     public bool DrawRay = true;
-    public int Mask = Layers.DefaultRaycastLayers;
+    public int Mask = Layers.DefaultRaycastLayers & EnemyFireKit.NotShots;
     public SceneObject? FocusBtn;
     public static event shootingdelegate? OnshootStart;
     public static event shootingdelegate? OnshootEnd;
@@ -146,7 +146,7 @@ public class PlayerController : Component
     {
         var cam = Camera.main;
         if (cam == null) return;
-        if (!Physics.Raycast(cam.ScreenPointToRay(screenPoint), out var hit, 1000)) return;
+        if (!Physics.Raycast(cam.ScreenPointToRay(screenPoint), out var hit, 1000, Mask)) return;
         var o = hit.sceneObject;
         if (Array.IndexOf(MarkableTags, o.tag) < 0) return;
         var enemy = o.GetComponent<EnemyAI>();
