@@ -64,11 +64,15 @@ public class EnemyShooting : Component
 
         if (!DoNotLookat && target != null && !target.sceneObject.destroyed) Face(target.position);
 
+        // With the last target gone, the first candidate still there starts the comparison afresh
+        // (else the gun would lose every other candidate along with it).
+        bool fresh = target == null || target.sceneObject.destroyed;
         for (int i = 0; i < Targets.Length; i++)
         {
             if (!Exists(Targets[i])) { Dist[i] = Missing; continue; }
-            if (i == 0 || Dist[i] < distance)
+            if (i == 0 || fresh || Dist[i] < distance)
             {
+                fresh = false;
                 target = Targets[i].transform;
                 distance = Dist[i];
             }
