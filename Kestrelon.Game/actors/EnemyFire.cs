@@ -22,6 +22,8 @@ public class EnemyShooting : Component
     public bool DoNotLookat;
     public float[] Dist = Array.Empty<float>();
     public bool StartShooting;
+    /// <summary>How far (units, up or down) a shot may pass from its target's centre; 0 aims dead on.</summary>
+    public float Spread;
 
     /// <summary>Where a missing candidate's distance is parked so it never wins again.</summary>
     public const float Missing = 1000;
@@ -109,7 +111,12 @@ public class EnemyShooting : Component
         var rot = to.LengthSquared() > 1e-6f ? Mathx.LookRotation(to) : Quaternion.Identity;
         var shot = Pool.Spawn(EnemyBullet!, from, rot);
         var mover = shot.GetComponent<MoverBullet>();
-        if (mover != null) { mover.Target1 = at; mover.Owner = sceneObject; }
+        if (mover != null)
+        {
+            mover.Target1 = at;
+            mover.Owner = sceneObject;
+            mover.Offset = Spread > 0 ? Rng.Range(-Spread, Spread) : 0;
+        }
         else Log.Warning("EnemyShooting on " + name + ": its bullet template carries no MoverBullet");
         var dmg = shot.GetComponent<DamageBase>();
         if (dmg != null) dmg.Owner = sceneObject;
@@ -475,6 +482,7 @@ public static class GlassArt
         var label = UIFactory.Label(dim.transform, "SignalLost", "CAMERA DESTROYED", 56, TextAnchor.MiddleCenter, UiStyle.Amber);
         label.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(900, 80));
         label.raycastTarget = false;
+        dim.sceneObject.AddComponent<BrokenGlassNotice>().label = label.sceneObject;
         // Shown, it fails the battle; the part that does so goes on its own so the picture stays.
         var fail = new SceneObject("Failure");
         fail.transform.SetParent(dim.transform, false);
@@ -502,5 +510,21 @@ public class FollowDrone : Component
         fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
         var right = Vector3.Cross(Vector3.UnitY, fwd);
         transform.position = _drone.position + right * Offset.X + Vector3.UnitY * Offset.Y + fwd * Offset.Z;
+    }
+}
+
+/// <summary>Once the failed screen opens over the broken glass, it says why the battle was lost.</summary>
+public class BrokenGlassNotice : Component
+{
+    public const string Reason = "Enemy fire shot out the drone's camera.";
+    public SceneObject? label;
+
+    public override void LateUpdate()
+    {
+        var failed = GameManager.instance?.GameOver_Menu;
+        if (failed == null || !failed.visible) return;
+        label?.SetActive(false);
+        var text = failed.transform.Find("Card/Messages/Message")?.sceneObject.GetComponent<Text>();
+        if (text != null) text.text = Reason;
     }
 }
