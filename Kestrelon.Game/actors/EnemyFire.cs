@@ -260,6 +260,7 @@ public class RPG : Component
     {
         if (once1)
         {
+            Log.Info("Enemy rocket stopped");
             if (_mover != null) _mover.enabled = false;
             var body = GetComponent<Body>();
             if (body != null)

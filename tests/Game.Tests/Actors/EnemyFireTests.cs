@@ -445,6 +445,8 @@ public class EnemyFireTests
         host.RunSeconds(4f);
         Assert.Equal("failed", BattleSim.Outcome());
         Assert.True(RPG_Shooter.stop);
+        host.Step();
+        Assert.Equal(BrokenGlassNotice.Reason, SceneObject.Find("Canvas/GameOverMenu/Card/Messages/Message")!.GetComponent<Kestrelon.Engine.UI.Text>()!.text);
     }
 
     [Fact]
