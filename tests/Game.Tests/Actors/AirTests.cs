@@ -389,6 +389,39 @@ public class AirTests
         Assert.Equal(0f, h.myHealth);
     }
 
+    [Fact]
+    public void AShotDownAirframeFallsAndBurstsWhereItMeetsTheGround()
+    {
+        using var host = Rig.Host();
+        var impact = Rig.Projectile("Impact", "Particle");
+        AirWreckFall? w = null;
+        host.Load(s =>
+        {
+            var ground = new SceneObject("Ground") { tag = "Terrain" };
+            ground.AddComponent<BoxCollider>().size = new Vector3(400, 1, 400);
+            ground.transform.position = new Vector3(0, -0.5f, 0);
+            var blast = new SceneObject("Blast");
+            blast.transform.position = new Vector3(0, 20, 0);
+            var hull = new SceneObject("Hull");
+            hull.transform.SetParent(blast.transform, false);
+            w = hull.AddComponent<AirWreckFall>();
+            w.impact = impact;
+            w.gravity = 10;
+            w.forwardSpeed = 5;
+        });
+        host.Step();
+        Assert.Null(w!.transform.parent);
+        host.Step(60);
+        Assert.InRange(w.transform.position.Y, 0.1f, 19.9f);
+        Assert.Null(SceneObject.Find("Impact"));
+        host.Step(120);
+        var hit = SceneObject.Find("Impact");
+        Assert.NotNull(hit);
+        Assert.Equal(0f, hit!.transform.position.Y, 2);
+        Assert.True(hit.transform.position.Z > 5, "keeps some of its way");
+        Assert.True(w.sceneObject.destroyed);
+    }
+
     // ---------- the wave coordinator ----------
 
     [Fact]
