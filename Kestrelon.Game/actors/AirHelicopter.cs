@@ -9,30 +9,9 @@ namespace Kestrelon.Game;
 /// is ahead and near, hovers and fires bursts from two alternating gun points. Bullets and tank shells
 /// wear it down; a rocket, launcher rocket or target missile striking it brings it down at once.
 /// </summary>
-public class HelicoptorAI : Component
+public class HelicoptorAI : AirUnit
 {
-    public Transform? Current_target;
-    public Transform? target_ary;
-    public int Current_index;
-    public float speed = 10;
-    public Vector3 temp_transform;
-    public float distance_calc;
-    public Template? Messile_Bullet;
-    public Transform? Target_Object;
     public bool MultipleTargets;
-    public Transform? Instantiate_obj1, Instantiate_obj2;
-    public int Accuracy;
-    public int Reload_Time = 3;
-    public bool reload_bool;
-    public Template? blastObj;
-    public float maxHealth = 1;
-    public AudioSource? myAudio;
-    public AudioClip[] bulletHitSound = Array.Empty<AudioClip>();
-    public AudioClip[] bombHitSound = Array.Empty<AudioClip>();
-    public float myHealth;
-    public SceneObject? MyShield;
-    public float Health_bullet = 0.05f;
-    public Image? MyHealthBar;
     public float FireRate = 0.2f;
     public float nextFireTime;
     public bool WaitForFiring;
@@ -44,15 +23,10 @@ public class HelicoptorAI : Component
     public Transform? TempPoint;
     public bool onceCalled;
 
-    /// <summary>Set by the first death: a second lethal strike in the same step pays nothing more.</summary>
-    public bool Dead { get; private set; }
-
     /// <summary>How far off the nose (degrees) the target may be and still be seen.</summary>
     public const float SightAngle = 70f;
     /// <summary>How near (at the helicopter's height) the target must be for a burst to start.</summary>
     public const float BurstRange = 100f;
-
-    bool HasShield => MyShield != null && !MyShield.destroyed;
 
     public override void Start()
     {
@@ -61,8 +35,7 @@ public class HelicoptorAI : Component
         Current_target = target_ary != null && target_ary.childCount > 0 ? target_ary.GetChild(0) : null;
         reload_bool = true;
         Invoke("Sound_on", 2f);
-        myHealth = maxHealth;
-        if (MyHealthBar != null) MyHealthBar.fillAmount = maxHealth;
+        Heal();
         MaxAmmo = Ammo;
         WaitForFiring = false;
         onceCalled = false;
@@ -76,26 +49,17 @@ public class HelicoptorAI : Component
         Target_Object = list[Rng.Range(0, list.Count)];
     }
 
-    public void Sound_on() => GetComponent<AudioSource>()?.Play();
-
     public override void LateUpdate()
     {
         if (!GameManager.StartMission || Dead) return;
         if (MyHealthBar != null) MyHealthBar.fillAmount = myHealth;
-        if (Target_Object == null || Target_Object.sceneObject.destroyed) return;
+        if (!HasTarget) return;
 
-        var pos = transform.position;
-        if (AirSight.InSight(transform, Target_Object.position))
-        {
-            var t = Target_Object.position;
-            temp_transform = new Vector3(t.X, pos.Y, t.Z);
-            distance_calc = Vector3.Distance(pos, temp_transform);
-            if ((distance_calc < BurstRange || WaitForFiring) && Ammo > 0) Fire();
-        }
+        if (Sight() && (distance_calc < BurstRange || WaitForFiring) && Ammo > 0) Fire();
         if (WaitForFiring || Current_target == null) return;
 
         var goal = Current_target.position;
-        transform.position = Mathx.MoveTowards(pos, goal, speed * Time.deltaTime);
+        transform.position = Mathx.MoveTowards(transform.position, goal, speed * Time.deltaTime);
         transform.LookAt(goal, Mathx.Up);
         if (Vector3.Distance(transform.position, goal) < 3f) Next_point();
     }
@@ -122,6 +86,7 @@ public class HelicoptorAI : Component
         instPointBool = !instPointBool;
         TempPoint = point;
 
+        // Only a clear line to the target lets a round go; the drone sits on the layer aim rays skip.
         if (point != null
             && Physics.Raycast(point.position, point.forward, out var hit, float.PositiveInfinity, Layers.AllLayers)
             && hit.sceneObject.name == Target_Object.name)
@@ -138,11 +103,7 @@ public class HelicoptorAI : Component
                     mover.SpeedMax = 200;
                 }
             }
-            if (MuzzleFLASH != null)
-            {
-                var flash = Pool.Spawn(MuzzleFLASH, point.position, Quaternion.Identity);
-                Pool.Despawn(flash, 0.3f);
-            }
+            if (MuzzleFLASH != null) Pool.Despawn(Pool.Spawn(MuzzleFLASH, point.position, Quaternion.Identity), 0.3f);
         }
 
         nextFireTime = Time.time;
@@ -176,84 +137,24 @@ public class HelicoptorAI : Component
 
     public void ReloadMachineGun() => Ammo = MaxAmmo;
 
-    public void fire_messile_from_plane()
-    {
-        if (!reload_bool) return;
-        AirSight.ReleasePair(this, Messile_Bullet, Instantiate_obj1, Instantiate_obj2, Target_Object, Accuracy);
-        Invoke("reload_it", Reload_Time);
-        reload_bool = false;
-    }
-
-    public void reload_it()
-    {
-        reload_bool = true;
-        Instantiate_obj1?.sceneObject.SetActive(true);
-        Instantiate_obj2?.sceneObject.SetActive(true);
-    }
-
-    public void bulletHit(int take_damage_bullet)
-    {
-        AirSight.PlayRandom(myAudio, bulletHitSound);
-        myHealth -= take_damage_bullet;
-        if (myHealth <= 0)
-        {
-            myHealth = 0;
-            Death();
-        }
-    }
-
-    public void BombHit(int take_damage_bomb)
-    {
-        AirSight.PlayRandom(myAudio, bombHitSound);
-        myHealth = 0;
-        Death();
-    }
-
     public override void OnContactEnter(Collision collision)
     {
-        var other = collision.sceneObject;
-        var otherTag = other.tag;
+        var otherTag = collision.sceneObject.tag;
         Log.Info(otherTag);
         if (HasShield || Dead) return;
-        switch (otherTag)
+        if (otherTag is "Rocket" or "Messile")
         {
-            case "Bullet":
-                HitFlash.Flash(sceneObject);
-                if ((double)myHealth > 0.01)
-                {
-                    myHealth -= Health_bullet;
-                    Log.Info(myHealth.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                }
-                else
-                {
-                    GameManager.Bullet_kills += 1;
-                    Death();
-                }
-                break;
-            case "FriendTankBullet":
-                if ((double)myHealth > 0.01) myHealth -= 0.01f;
-                else
-                {
-                    GameManager.Bullet_kills += 1;
-                    Death();
-                }
-                break;
-            case "Rocket":
-            case "Messile":
-                Log.Info(otherTag);
-                myHealth = 0;
-                GameManager.Rocket_Kills += 1;
-                Death();
-                break;
-            case "Target_Messile":
-                AirSight.RearmTargetMissile();
-                GameManager.TMessile_Kills += 1;
-                Death();
-                break;
+            Log.Info(otherTag);
+            myHealth = 0;
+            GameManager.Rocket_Kills += 1;
+            Death();
         }
+        else TakeStrike(otherTag);
     }
 
-    /// <summary>What a helicopter-driven kill of this tag pays: score, cash, and the tally it raises.</summary>
+    protected override void OnWorn() => Log.Info(myHealth.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>What a helicopter-driven kill of this tag pays: score and cash.</summary>
     public static (int score, int cash) RewardOf(string tag) => tag switch
     {
         "AirCraft" => (100, 10),
@@ -263,18 +164,12 @@ public class HelicoptorAI : Component
         _ => (0, 0),
     };
 
-    public void Death()
+    protected override void Fall()
     {
-        if (Dead) return;
-        Dead = true;
         var myTag = tag;
-        LevelArrangment_UI.instance?.UpdateChallenges(myTag);
-        AirSight.RemoveMapMarks(sceneObject);
         ActiveSelectedHeliCopters.instance?.ActiveHeliNumber();
         GameManager.Total_Kills += 1;
-
         if (myTag == "AirCraft") Log.Info("case is inn " + myTag);
-        var (score, cash) = RewardOf(myTag);
         switch (myTag)
         {
             case "AirCraft": GameManager.Human_killed += 1; break;
@@ -282,8 +177,8 @@ public class HelicoptorAI : Component
             case "Drone": GameManager.Drones_destroyed += 1; break;
             case "Aircraft": GameManager.Aircrafts_destroyed += 1; break;
         }
-        AirSight.Pay(transform.position, score, cash);
-        AirSight.GoDown(this, blastObj);
+        var (score, cash) = RewardOf(myTag);
+        Pay(score, cash);
     }
 }
 
@@ -383,7 +278,7 @@ public class HeliMissileCue : Component
     }
 }
 
-/// <summary>What the helicopter and the aircraft share: sight, missiles, pay and going down.</summary>
+/// <summary>Sight, shot and sound helpers of the flying enemies.</summary>
 public static class AirSight
 {
     /// <summary>The target is in sight when it lies less than 70 degrees off the nose (on top of it counts).</summary>
@@ -391,26 +286,6 @@ public static class AirSight
     {
         var to = target - self.position;
         return Mathx.Angle(self.forward, to) < HelicoptorAI.SightAngle;
-    }
-
-    /// <summary>A missile from each pylon at the pylon's rotation, aimed at the target; the pylons go bare.</summary>
-    public static void ReleasePair(Component owner, Template? missile, Transform? p1, Transform? p2, Transform? target, int accuracy)
-    {
-        foreach (var p in new[] { p1, p2 })
-        {
-            if (p == null || missile == null) continue;
-            var m = SceneObject.Spawn(missile, p.position, p.rotation);
-            var mover = m.GetComponent<messile_from_plane>();
-            if (mover != null)
-            {
-                mover.parent_obj = owner.transform;
-                mover.target_of_M_plane = target;
-                mover.TargetRadius = accuracy;
-            }
-            IgnoreOwnColliders(owner.sceneObject, m);
-        }
-        p1?.sceneObject.SetActive(false);
-        p2?.sceneObject.SetActive(false);
     }
 
     /// <summary>A shot leaving the airframe never strikes the airframe itself.</summary>
@@ -425,40 +300,6 @@ public static class AirSight
     {
         if (source == null || clips.Length == 0) return;
         source.PlayOneShot(clips[Rng.Range(0, clips.Length)]);
-    }
-
-    /// <summary>A target missile struck: the fire control may mark again.</summary>
-    public static void RearmTargetMissile()
-    {
-        var pc = SceneObject.Find("Fighter")?.GetComponent<PlayerController>();
-        if (pc != null && pc.LockTarget_count == 0) pc.TurnON_ShootTarget_Once();
-    }
-
-    public static void RemoveMapMarks(SceneObject o)
-    {
-        var icons = o.GetComponent<CreateMyIconsOnMap>();
-        if (icons == null) return;
-        SceneObject.Destroy(icons.targetIcon);
-        SceneObject.Destroy(icons.targetArrow);
-        icons.targetIcon = null;
-        icons.targetArrow = null;
-    }
-
-    /// <summary>Pays a kill into the store and the battle's cash, and shows it.</summary>
-    public static void Pay(Vector3 at, int score, int cash)
-    {
-        Prefs.SetInt("TotalScore", Prefs.GetInt("TotalScore", 0) + score);
-        Prefs.SetInt("Money", Prefs.GetInt("Money", 0) + cash);
-        GameManager.LevelCash += cash;
-        if (score > 0) ScorePopup.Show(at, score);
-        EnemyAI.RaiseIncreaseScore();
-    }
-
-    /// <summary>The blast (and falling wreck) where the airframe was; the airframe goes at once.</summary>
-    public static void GoDown(Component self, Template? blast)
-    {
-        if (blast != null) SceneObject.Spawn(blast, self.transform.position, self.transform.rotation);
-        SceneObject.Destroy(self.sceneObject);
     }
 }
 
