@@ -90,7 +90,6 @@ public sealed unsafe class Renderer : IDisposable
         _night = Raylib.LoadShaderFromMemory(null, Shaders.NightFs);
         _locNightTime = Raylib.GetShaderLocation(_night, "time"); _locNightRes = Raylib.GetShaderLocation(_night, "resolution");
         _waterMesh = BuildPlane(48);
-
         _soft = MakeTexture(64, (x, y) => { float d = MathF.Sqrt(x * x + y * y); float a = Mathx.Clamp01(1f - d); return (255, 255, 255, (byte)(a * a * (3 - 2 * a) * 255)); });
         _blob = MakeTexture(64, (x, y) => { float d = MathF.Sqrt(x * x + y * y); float a = Mathx.Clamp01((1f - d) / 0.45f); return (255, 255, 255, (byte)(a * a * (3 - 2 * a) * 255)); });
         _ring = MakeTexture(128, (x, y) => { float d = MathF.Sqrt(x * x + y * y); float a = Mathx.Clamp01(1f - MathF.Abs(d - 0.85f) / 0.12f) * (d < 1 ? 1 : 0); return (255, 255, 255, (byte)(a * 255)); });

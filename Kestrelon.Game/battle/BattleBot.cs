@@ -63,10 +63,13 @@ public sealed class BattleBot
         if (_target == null || _target.destroyed || !_target.activeInHierarchy || IsDead(_target)) _target = Nearest(aim);
         if (_target == null) { ReleaseAll(); return; }
         var goal = _target.transform.position;
+        // A flyer is aimed where the crosshair ray crosses its own height, not the ground under it.
+        if (IsFlyer(_target)) aim = AtHeight(cam, goal.Y, aim);
         var error = new Vector2(goal.X - aim.X, goal.Z - aim.Z);
 
-        // Rockets for everything; the heavy rocket while the launcher rocket reloads.
-        int want = Ready(gm, 1) ? 1 : Ready(gm, 2) ? 2 : 0;
+        // Rockets for everything; the heavy rocket while the launcher rocket reloads. Rockets pass
+        // an aircraft by, so it gets the mini gun.
+        int want = _target.GetComponent<aircraft_AI>() != null ? 0 : Ready(gm, 1) ? 1 : Ready(gm, 2) ? 2 : 0;
         if (want != _weapon && !_fireHeld)
         {
             Input.SetKey(Key.Alpha1 + want, true);
@@ -90,7 +93,18 @@ public sealed class BattleBot
         }
     }
 
-    static bool IsDead(SceneObject o) => o.GetComponent<EnemyAI>() is { Destroyed: true };
+    static bool IsDead(SceneObject o) => o.GetComponent<EnemyAI>() is { Destroyed: true }
+        || o.GetComponent<HelicoptorAI>() is { Dead: true } || o.GetComponent<aircraft_AI>() is { Dead: true };
+
+    static bool IsFlyer(SceneObject o) => o.GetComponent<HelicoptorAI>() != null || o.GetComponent<aircraft_AI>() != null;
+
+    Vector3 AtHeight(Camera cam, float height, Vector3 fallback)
+    {
+        var ray = cam.ViewportPointToRay(new Vector3(crosshair, 0));
+        if (MathF.Abs(ray.direction.Y) < 1e-4f) return fallback;
+        float t = (height - ray.origin.Y) / ray.direction.Y;
+        return t > 0 ? ray.origin + ray.direction * t : fallback;
+    }
 
     static bool Ready(GameManager gm, int slot)
     {
