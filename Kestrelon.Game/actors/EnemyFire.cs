@@ -361,6 +361,9 @@ public class GlassTexture : Component
     /// <summary>The broken screen may still be shown (level scripts clear it to disarm the glass).</summary>
     public static bool once;
     public int Limit;
+    /// <summary>Seconds after a crack during which further hits add nothing: a gunship's burst is one crack, not a broken screen.</summary>
+    public float HitCooldown = 2.5f;
+    float _lastCrack = float.NegativeInfinity;
 
     /// <summary>Hits a camera takes when neither the scene nor the mission table says.</summary>
     public const int StockLimit = 7;
@@ -395,6 +398,8 @@ public class GlassTexture : Component
     /// <summary>One more hit on the glass.</summary>
     public void Scratch()
     {
+        if (Time.time < _lastCrack + HitCooldown) return;
+        _lastCrack = Time.time;
         Log.Info("Glass hit " + (count + 1) + " of " + Limit);
         if (count == Limit && once)
         {

@@ -341,6 +341,7 @@ public class EnemyFireTests
             var cam = new SceneObject("Main Camera");
             glass = cam.AddComponent<GlassTexture>();
             glass.Limit = limit;
+            glass.HitCooldown = 0;
             for (int i = 0; i < overlays; i++) glass.ScratchEffects.Add(new SceneObject("Crack" + i));
             glass.TvScreenEffect = new SceneObject("Broken");
         });
@@ -381,6 +382,21 @@ public class EnemyFireTests
         for (int i = 0; i < 6; i++) g.Scratch();
         Assert.Equal(overlays, Shown(g));
         Assert.Equal(breaks, g.TvScreenEffect!.activeSelf);
+    }
+
+    [Fact]
+    public void HitsInQuickSuccessionMakeOneCrack()
+    {
+        using var host = Rig.Host();
+        var g = Glass(host, 5, 5);
+        g.HitCooldown = 1;
+        g.Scratch();
+        host.RunSeconds(0.5f);
+        g.Scratch();
+        Assert.Equal(1, Shown(g));
+        host.RunSeconds(0.6f);
+        g.Scratch();
+        Assert.Equal(2, Shown(g));
     }
 
     [Fact]
@@ -432,6 +448,7 @@ public class EnemyFireTests
     {
         using var host = Mission24();
         var glass = SceneObject.Find("Main Camera")!.GetComponent<GlassTexture>()!;
+        glass.HitCooldown = 0;
         Assert.Equal(7, glass.Limit);
         Assert.Equal(7, glass.ScratchEffects.Count);
         Assert.Same(glass.ScratchEffects, GameManager.instance!.Manager!.ScratchEffects);
