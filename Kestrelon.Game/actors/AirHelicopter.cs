@@ -96,6 +96,7 @@ public class HelicoptorAI : AirUnit
                 Log.Info("Firing!!!");
                 var shot = Pool.Spawn(HeliBullet, point.position, Quaternion.Identity);
                 AirSight.IgnoreOwnColliders(sceneObject, shot);
+                EnemyFireKit.Arm(shot);
                 var mover = shot.GetComponent<MoverBullet>();
                 if (mover != null)
                 {

@@ -73,6 +73,7 @@ public abstract class AirUnit : Component
                 mover.TargetRadius = Accuracy;
             }
             AirSight.IgnoreOwnColliders(sceneObject, m);
+            EnemyFireKit.Arm(m);
         }
         Instantiate_obj1?.sceneObject.SetActive(false);
         Instantiate_obj2?.sceneObject.SetActive(false);
