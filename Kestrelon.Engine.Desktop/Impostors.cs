@@ -15,7 +15,7 @@ namespace Kestrelon.Engine.Desktop;
 internal sealed unsafe class Impostors : IDisposable
 {
     /// <summary>Photographs around the model and from the horizon up to straight down.</summary>
-    public const int Yaws = 32, Rows = 6, Cell = 48, Margin = 2;
+    public const int Yaws = 32, Rows = 6, Cell = 64, Margin = 2;
     const float RowStep = 90f / (Rows - 1);
 
     sealed class Sheet

@@ -45,7 +45,7 @@ public sealed unsafe class Renderer : IDisposable
     public float lod1Pixels = float.TryParse(Environment.GetEnvironmentVariable("KESTRELON_LOD1"), out var l1) ? l1 : 18f, lod2Pixels = float.TryParse(Environment.GetEnvironmentVariable("KESTRELON_LOD2"), out var l2) ? l2 : 8f;
     public int lodDraws { get; private set; }
     /// <summary>Pixel radius below which a plain model is drawn as a picture of itself (0 turns pictures off).</summary>
-    public float impostorPixels = float.TryParse(Environment.GetEnvironmentVariable("KESTRELON_IMPOSTOR"), out var ip) ? ip : 24f;
+    public float impostorPixels = float.TryParse(Environment.GetEnvironmentVariable("KESTRELON_IMPOSTOR"), out var ip) ? ip : 28f;
     public int impostorsDrawn { get; private set; }
     Impostors _impostors = null!;
     bool _inPost;
