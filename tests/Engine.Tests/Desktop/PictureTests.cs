@@ -113,7 +113,8 @@ public class PictureTests
     [InlineData(0f, false)]
     [InlineData(90f, false)]
     [InlineData(215f, false)]
-    [InlineData(30f, true)]
+    // Behind the wall at a heading a picture was taken from, so only the hiding is judged, not the nearest-heading error.
+    [InlineData(33.75f, true)]
     public void APictureCoversTheSamePixelsInTheSameColoursAsItsMesh(float yaw, bool wall)
     {
         var (mesh, picture, pictures) = Render(yaw, wall);
