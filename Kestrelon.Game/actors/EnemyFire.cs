@@ -179,7 +179,7 @@ public class RPG_Shooter : Component
             var to = first.transform.position - transform.position;
             if (to.LengthSquared() > 1e-6f) rot = Mathx.LookRotation(to);
         }
-        EnemyFireKit.Arm(SceneObject.Spawn(RPG, transform.position, rot));
+        EnemyFireKit.Arm(Pool.Spawn(RPG, transform.position, rot));
     }
 }
 
@@ -187,7 +187,7 @@ public class RPG_Shooter : Component
 /// An enemy rocket in flight: to "Target1", then on to "Target2". A press on it stops it; two
 /// interceptors then fly to it and blow it up.
 /// </summary>
-public class RPG : Component
+public class RPG : Component, IPoolReuse
 {
     public SceneObject? Target1;
     public SceneObject? Target2;
@@ -201,10 +201,28 @@ public class RPG : Component
     public float PickRadius = 56;
 
     MoverMissile? _mover;
+    BodyConstraints _constraints;
 
     public bool Intercepted => !once1;
 
     public override void Start()
+    {
+        _constraints = GetComponent<Body>()?.constraints ?? default;
+        Begin();
+    }
+
+    /// <summary>A pooled rocket launched again: in flight, un-stopped, on the map once more.</summary>
+    public void OnPoolReuse()
+    {
+        once1 = true;
+        var body = GetComponent<Body>();
+        if (body != null) { body.constraints = _constraints; body.velocity = Vector3.Zero; body.angularVelocity = Vector3.Zero; }
+        Begin();
+        if (_mover != null) _mover.enabled = true;
+        GetComponent<CreateMyIconsOnMap>()?.Create();
+    }
+
+    void Begin()
     {
         once = true;
         dist = 0;

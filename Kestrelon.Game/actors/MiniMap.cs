@@ -45,8 +45,12 @@ public class CreateMyIconsOnMap : Component
     public SceneObject? targetArrow;
     public Template? targetArrow_template;
 
-    public override void Start()
+    public override void Start() => Create();
+
+    /// <summary>Puts the owner's icon and arrow on the map (again, for a pooled copy whose icons went with its last use).</summary>
+    public void Create()
     {
+        if (targetIcon != null || targetArrow != null) return;
         var mm = MapManager.Find();
         parent = mm?.MapCanvas;
         Template? icon = targetIcon_template, arrow = targetArrow_template;

@@ -276,6 +276,36 @@ public class EnemyFireTests
     }
 
     [Fact]
+    public void APooledRocketLaunchedAgainFliesAfreshAfterItsLastOneWasStopped()
+    {
+        using var host = Rig.Host();
+        var template = Rig.Projectile("PooledRocket", "RPG", o =>
+        {
+            o.AddComponent<SphereCollider>().radius = 0.5f;
+            o.AddComponent<Body>().useGravity = false;
+            var m = o.AddComponent<MoverMissile>();
+            m.Speed = 500; m.SpeedMax = 500; m.Noise = Vector3.Zero; m.LifeTime = 30;
+            o.AddComponent<RPG>();
+        });
+        var f = Rocket(host, new Vector3(0, 0, 40));
+        var first = Pool.Spawn(template, new Vector3(0, 0, 20), Quaternion.Identity);
+        host.Step();
+        first.GetComponent<MoverMissile>()!.enabled = false;
+        host.Tap(OnScreen(first.transform.position));
+        Assert.True(first.GetComponent<RPG>()!.Intercepted);
+
+        Pool.DespawnNow(first);
+        var again = Pool.Spawn(template, new Vector3(0, 0, 20), Quaternion.Identity);
+        Assert.Same(first, again);
+        var rpg = again.GetComponent<RPG>()!;
+        Assert.False(rpg.Intercepted);
+        Assert.True(rpg.once);
+        Assert.True(again.GetComponent<MoverMissile>()!.enabled);
+        Assert.Same(f.target1, again.GetComponent<MoverMissile>()!.Target);
+        Assert.NotEqual(BodyConstraints.FreezeAll, again.GetComponent<Body>()!.constraints);
+    }
+
+    [Fact]
     public void APressOnOneRocketLeavesAnotherFlying()
     {
         using var host = Rig.Host();
