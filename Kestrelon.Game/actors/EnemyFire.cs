@@ -317,8 +317,8 @@ public class RPG : Component, IPoolReuse
     {
         var icons = GetComponent<CreateMyIconsOnMap>();
         if (icons == null) return;
-        Destroy(icons.targetIcon);
-        Destroy(icons.targetArrow);
+        Pool.DespawnNow(icons.targetIcon);
+        Pool.DespawnNow(icons.targetArrow);
         icons.targetIcon = null;
         icons.targetArrow = null;
     }

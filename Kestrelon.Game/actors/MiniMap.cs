@@ -63,7 +63,8 @@ public class CreateMyIconsOnMap : Component
         }
         if (icon != null)
         {
-            targetIcon = SceneObject.Spawn(icon, Vector3.Zero, Quaternion.Identity);
+            // From the pool: rockets get their icons anew at every launch.
+            targetIcon = Pool.Spawn(icon, Vector3.Zero, Quaternion.Identity);
             if (parent != null) targetIcon.transform.SetParent(parent.transform, false);
             var items = targetIcon.GetComponent<TargetIconItems>();
             var enemy = GetComponent<EnemyAI>();
@@ -77,7 +78,7 @@ public class CreateMyIconsOnMap : Component
         }
         if (arrow != null)
         {
-            targetArrow = SceneObject.Spawn(arrow, Vector3.Zero, Quaternion.Identity);
+            targetArrow = Pool.Spawn(arrow, Vector3.Zero, Quaternion.Identity);
             if (parent != null) targetArrow.transform.SetParent(parent.transform, false);
             targetArrow.transform.localPosition = Vector3.Zero;
             targetArrow.transform.localScale = Vector3.One;
