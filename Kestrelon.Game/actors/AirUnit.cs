@@ -151,14 +151,7 @@ public abstract class AirUnit : Component
         Dead = true;
         // Every kind's challenge counts it (the tracker listed it at battle start).
         LevelArrangment_UI.instance?.UpdateChallenges(tag);
-        var icons = GetComponent<CreateMyIconsOnMap>();
-        if (icons != null)
-        {
-            Destroy(icons.targetIcon);
-            Destroy(icons.targetArrow);
-            icons.targetIcon = null;
-            icons.targetArrow = null;
-        }
+        CreateMyIconsOnMap.RemoveFrom(this);
         Fall();
         if (blastObj != null) Spawn(blastObj, transform.position, transform.rotation);
         Destroy(sceneObject);

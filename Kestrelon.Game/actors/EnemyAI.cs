@@ -384,14 +384,7 @@ public class EnemyAI : Component
             var fx = Pool.Spawn(MyDestroyEffect, transform.position, transform.rotation);
             Pool.Despawn(fx, 8f);
         }
-        var icons = GetComponent<CreateMyIconsOnMap>();
-        if (icons != null)
-        {
-            Destroy(icons.targetIcon);
-            Destroy(icons.targetArrow);
-            icons.targetIcon = null;
-            icons.targetArrow = null;
-        }
+        CreateMyIconsOnMap.RemoveFrom(this);
         if (GetComponent<EnemyShooting>() != null) FreindTankAI.stop = false;
         Destroyed = true;
         GameManager.Total_Kills += 1;

@@ -313,15 +313,7 @@ public class RPG : Component, IPoolReuse
         if (mover != null) mover.Target = Target ?? transform;
     }
 
-    void RemoveIcons()
-    {
-        var icons = GetComponent<CreateMyIconsOnMap>();
-        if (icons == null) return;
-        Pool.DespawnNow(icons.targetIcon);
-        Pool.DespawnNow(icons.targetArrow);
-        icons.targetIcon = null;
-        icons.targetArrow = null;
-    }
+    void RemoveIcons() => CreateMyIconsOnMap.RemoveFrom(this, toPool: true);
 
     public override void OnDisable() => RemoveIcons();
 }

@@ -47,6 +47,18 @@ public class CreateMyIconsOnMap : Component
 
     public override void Start() => Create();
 
+    /// <summary>Takes the owner's icon and arrow off the map: destroyed, or parked for the next launch of a pooled owner.</summary>
+    public void Remove(bool toPool = false)
+    {
+        if (toPool) { Pool.DespawnNow(targetIcon); Pool.DespawnNow(targetArrow); }
+        else { Destroy(targetIcon); Destroy(targetArrow); }
+        targetIcon = null;
+        targetArrow = null;
+    }
+
+    /// <summary>The owner's icons, if it has any, off the map.</summary>
+    public static void RemoveFrom(Component owner, bool toPool = false) => owner.GetComponent<CreateMyIconsOnMap>()?.Remove(toPool);
+
     /// <summary>Puts the owner's icon and arrow on the map (again, for a pooled copy whose icons went with its last use).</summary>
     public void Create()
     {
