@@ -62,15 +62,7 @@ public class PictureTests
         var win = DesktopWindow.Open(new DesktopOptions { width = W, height = H, vsync = false, msaa = false, title = "picture test" });
         try
         {
-            byte[] Frame()
-            {
-                Input.BeginFrame();
-                EngineLoop.Tick(1 / 60f);
-                win.DrawFrame();
-                var px = DesktopWindow.ReadPixels(out _, out _);
-                win.EndFrame();
-                return px;
-            }
+            byte[] Frame() => WindowFrame.Grab(win, out _, out _);
             car.visible = false;
             var background = Frame();
             car.visible = true;

@@ -68,6 +68,20 @@ public sealed class VirtualDisplay : IDisposable
     }
 }
 
+/// <summary>One engine step drawn in the window, and what it shows as RGBA rows.</summary>
+public static class WindowFrame
+{
+    public static byte[] Grab(DesktopWindow win, out int width, out int height)
+    {
+        Input.BeginFrame();
+        EngineLoop.Tick(1 / 60f);
+        win.DrawFrame();
+        var px = DesktopWindow.ReadPixels(out width, out height);
+        win.EndFrame();
+        return px;
+    }
+}
+
 /// <summary>A fact that skips, saying why, where no display can be had.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
@@ -114,15 +128,7 @@ public class WindowTests
         catch (NoDisplayException) { Overlay2D.Layers.Remove(hud); throw; }
         try
         {
-            byte[] Frame(out int w, out int h)
-            {
-                Input.BeginFrame();
-                EngineLoop.Tick(1 / 60f);
-                win.DrawFrame();
-                var px = DesktopWindow.ReadPixels(out w, out h);
-                win.EndFrame();
-                return px;
-            }
+            byte[] Frame(out int w, out int h) => WindowFrame.Grab(win, out w, out h);
             byte[] img = Array.Empty<byte>(); int W = 0, H = 0;
             for (int i = 0; i < 10; i++) img = Frame(out W, out H);
             Assert.Equal(640, W);
