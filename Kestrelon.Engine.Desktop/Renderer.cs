@@ -361,12 +361,27 @@ public sealed unsafe class Renderer : IDisposable
         Span<Vector4> lp = stackalloc Vector4[8];
         Span<Vector3> lc = stackalloc Vector3[8];
         int n = 0;
-        foreach (var l in Light._active)
+        // The eight lights nearest the ground the camera looks at (lamps of a whole town cannot all be lit at once).
+        var cf = Engine.Camera.main?.transform;
+        var focus = cf != null ? cf.position + cf.forward * 32f : camPosEngine;
+        bool night = RenderSettings.isNight;
+        for (int i = 0; i < Light._active.Count; i++)
         {
-            if (n == 8 || l.type == LightType.Directional || l.destroyed || !l.isActiveAndEnabled) continue;
-            lp[n] = new Vector4(ToGl(l.transform.position), MathF.Max(0.1f, l.range));
-            lc[n] = V3(l.color) * l.intensity;
-            n++;
+            var l = Light._active[i];
+            if (l.type == LightType.Directional || l.destroyed || !l.isActiveAndEnabled || (l.nightOnly && !night)) continue;
+            float d = Vector3.DistanceSquared(l.transform.position, focus);
+            int at = n < 8 ? n : 8;
+            while (at > 0 && _nearDist[at - 1] > d) { if (at < 8) { _nearDist[at] = _nearDist[at - 1]; _near[at] = _near[at - 1]; } at--; }
+            if (at >= 8) continue;
+            _nearDist[at] = d; _near[at] = l;
+            if (n < 8) n++;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var l = _near[i]!;
+            lp[i] = new Vector4(ToGl(l.transform.position), MathF.Max(0.1f, l.range));
+            lc[i] = V3(l.color) * l.intensity;
+            _near[i] = null;
         }
         _lightsVariant = n > 0 ? 1 : 0;
         var sd = Vector3.Normalize(ToGl(sunDir));
@@ -392,6 +407,9 @@ public sealed unsafe class Renderer : IDisposable
                 Raylib.SetShaderValueV(p.sh, p.Loc("lightCol"), lc, ShaderUniformDataType.Vec3, n);
             }
     }
+
+    readonly Light?[] _near = new Light?[8];
+    readonly float[] _nearDist = new float[8];
 
     /// <summary>Pictures are taken unscaled: stretched models keep their meshes.</summary>
     static bool NearlyUniform(Vector3 s)
@@ -519,6 +537,7 @@ public sealed unsafe class Renderer : IDisposable
 
         DrawDecals();
         if (!skip.Contains("particles")) DrawParticlesAndLines(cam);
+        if (!skip.Contains("weather")) { DrawGlows(cam); DrawWeather(cam); }
         Raylib.EndMode3D();
     }
 
@@ -713,6 +732,145 @@ public sealed unsafe class Renderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             if (additive) Raylib.EndBlendMode();
         }
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Lamps and lit windows: soft additive glows, fading with distance into the fog.</summary>
+    void DrawGlows(Engine.Camera cam)
+    {
+        if (GlowField._active.Count == 0) return;
+        bool night = RenderSettings.isNight;
+        var ct = cam.transform;
+        var right = ct.right; var up = ct.up; var camPos = ct.position;
+        float far = MathF.Max(50f, RenderSettings.fog ? RenderSettings.fogEndDistance : cam.farClipPlane);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(_soft.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var g in GlowField._active)
+        {
+            if (!g.isActiveAndEnabled || (!night && !g.always)) continue;
+            var pts = g.points; var cols = g.colours;
+            float h = g.size * 0.5f;
+            for (int i = 0; i < pts.Length; i++)
+            {
+                var p = pts[i];
+                float d = Vector3.Distance(p, camPos);
+                float fade = Mathx.Clamp01(1f - d / far);
+                if (fade <= 0.01f || !cam.SphereVisible(p, h)) continue;
+                var c = i < cols.Length ? cols[i] : g.colour;
+                var rc = ToRl(new Engine.Color(c.r, c.g, c.b, c.a * 0.9f * fade));
+                Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+                var rx = right * h; var ry = up * h;
+                V(p - rx - ry, 0, 0); V(p + rx - ry, 1, 0); V(p + rx + ry, 1, 1); V(p - rx + ry, 0, 1);
+                particlesDrawn++;
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+    }
+
+    static float Hash(int i, int k)
+    {
+        uint h = (uint)(i * 374761393 + k * 668265263);
+        h = (h ^ (h >> 13)) * 1274126177u;
+        return ((h ^ (h >> 16)) & 0xFFFFFF) / 16777216f;
+    }
+
+    static float Wrap(float v, float origin, float size) { float l = (v - origin) / size; return origin + (l - MathF.Floor(l)) * size; }
+
+    /// <summary>
+    /// Rain, snow, blown dust and mist banks in a box round what the camera sees: each drop's place is a function
+    /// of its number and the time, wrapped into the box, so nothing is stored and drops stay put as the camera moves.
+    /// </summary>
+    void DrawWeather(Engine.Camera cam)
+    {
+        var kind = RenderSettings.precipitation;
+        float amount = RenderSettings.precipitationAmount;
+        if (kind == Precipitation.None || amount <= 0) return;
+        var ct = cam.transform;
+        var right = ct.right; var up = ct.up; var camPos = ct.position;
+        float t = Time.time;
+        var look = camPos + ct.forward * 30f;
+        var centre = Vector3.Lerp(camPos, look, 0.55f);
+        var box = kind == Precipitation.Mist ? new Vector3(240, 8, 240) : kind == Precipitation.Dust ? new Vector3(120, 30, 120) : new Vector3(70, 46, 70);
+        var origin = centre - box * 0.5f;
+        // Drops are lit like the scene: bright by day, dim by night.
+        var amb = RenderSettings.ambientSky;
+        float light = Mathx.Clamp01((amb.r + amb.g + amb.b) / 3f * 1.3f + RenderSettings.sunIntensity * 0.35f);
+        int count = kind switch { Precipitation.Rain => 1600, Precipitation.Snow => 1300, Precipitation.Dust => 320, _ => 90 };
+        count = (int)(count * Mathx.Clamp01(amount));
+        float wind = RenderSettings.wind;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(_soft.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        var fogC = RenderSettings.fogColor;
+        for (int i = 0; i < count; i++)
+        {
+            float hx = Hash(i, 1), hy = Hash(i, 2), hz = Hash(i, 3), hs = Hash(i, 4);
+            Vector3 p;
+            switch (kind)
+            {
+                case Precipitation.Rain:
+                {
+                    var v = new Vector3(wind * 0.7f, -26f - hs * 8f, wind * 0.35f);
+                    p = new Vector3(Wrap(hx * box.X + v.X * t, origin.X, box.X), Wrap(hy * box.Y + v.Y * t, origin.Y, box.Y), Wrap(hz * box.Z + v.Z * t, origin.Z, box.Z));
+                    var rc = ToRl(new Engine.Color(0.72f * light + 0.1f, 0.76f * light + 0.1f, 0.85f * light + 0.12f, 0.42f));
+                    Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+                    var dir = v * 0.038f;
+                    Streak(p - dir, p + dir, 0.035f, 0.035f, camPos);
+                    break;
+                }
+                case Precipitation.Snow:
+                {
+                    float sway = MathF.Sin(t * (0.8f + hs) + i) * 0.9f;
+                    var v = new Vector3(wind * 0.6f, -2.4f - hs * 1.4f, wind * 0.3f);
+                    p = new Vector3(Wrap(hx * box.X + v.X * t + sway, origin.X, box.X), Wrap(hy * box.Y + v.Y * t, origin.Y, box.Y), Wrap(hz * box.Z + v.Z * t, origin.Z, box.Z));
+                    var rc = ToRl(new Engine.Color(0.95f * light + 0.05f, 0.96f * light + 0.05f, light + 0.06f, 0.9f));
+                    Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+                    float s = 0.13f + hs * 0.12f;
+                    var rx = right * s; var ry = up * s;
+                    V(p - rx - ry, 0, 0); V(p + rx - ry, 1, 0); V(p + rx + ry, 1, 1); V(p - rx + ry, 0, 1);
+                    break;
+                }
+                case Precipitation.Dust:
+                {
+                    var v = new Vector3(wind, -0.2f + MathF.Sin(t * 0.7f + i) * 0.6f, wind * 0.45f) * (0.7f + hs * 0.6f);
+                    p = new Vector3(Wrap(hx * box.X + v.X * t, origin.X, box.X), Wrap(hy * box.Y + v.Y * t, origin.Y, box.Y), Wrap(hz * box.Z + v.Z * t, origin.Z, box.Z));
+                    float ground = TerrainRenderer.GroundHeightAt(p.X, p.Z);
+                    if (p.Y < ground + 0.5f) p.Y = ground + 0.5f + hy * 3f;
+                    var rc = ToRl(new Engine.Color(fogC.r, fogC.g * 0.97f, fogC.b * 0.92f, 0.16f));
+                    Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+                    float s = 2.5f + hs * 4.5f;
+                    var rx = right * s; var ry = up * s;
+                    V(p - rx - ry, 0, 0); V(p + rx - ry, 1, 0); V(p + rx + ry, 1, 1); V(p - rx + ry, 0, 1);
+                    break;
+                }
+                default:
+                {
+                    // Mist lies in banks on the ground, drifting slowly.
+                    float x = Wrap(hx * box.X + wind * t * (0.5f + hs), origin.X, box.X), z = Wrap(hz * box.Z + wind * 0.4f * t, origin.Z, box.Z);
+                    p = new Vector3(x, TerrainRenderer.GroundHeightAt(x, z) + 1.5f + hy * 4f, z);
+                    var rc = ToRl(new Engine.Color(fogC.r, fogC.g, fogC.b, 0.22f * MathF.Min(1f, amount + 0.2f)));
+                    Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+                    float s = 12f + hs * 14f;
+                    var rx = right * s; var ry = up * s * 0.6f;
+                    V(p - rx - ry, 0, 0); V(p + rx - ry, 1, 0); V(p + rx + ry, 1, 1); V(p - rx + ry, 0, 1);
+                    break;
+                }
+            }
+            particlesDrawn++;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }

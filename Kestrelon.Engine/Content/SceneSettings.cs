@@ -12,6 +12,8 @@ public sealed class SceneSettings
     public TerrainSettings? terrain;
     /// <summary>Hour of the day, 0 to 24; sets sun, ambient, sky and fog before the overrides below.</summary>
     public float? timeOfDay;
+    /// <summary>A weather the renderer knows (clear, overcast, fog, mist, rain, light rain, drizzle, snowfall, light snow, heat haze, light sandstorm, windy).</summary>
+    public string? weather;
     /// <summary>The green night-vision view starts on.</summary>
     public bool? nightVision;
     public SkySettings sky = new();
@@ -44,6 +46,7 @@ public sealed class SceneSettings
         if (fog.start is { } fs) RenderSettings.fogStartDistance = fs;
         if (fog.end is { } fd) RenderSettings.fogEndDistance = fd;
         if (fog.density is { } fx) RenderSettings.fogDensity = fx;
+        Weather.Apply(weather);
     }
 }
 

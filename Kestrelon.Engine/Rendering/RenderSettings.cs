@@ -23,6 +23,11 @@ public static class RenderSettings
     public static Color skyBottomColor = new(0.58f, 0.60f, 0.58f);
     /// <summary>Green, grainy night-vision view.</summary>
     public static bool nightVision;
+    /// <summary>The weather's name (see <see cref="Weather"/>), what falls around the camera, how thick and how fast it drifts.</summary>
+    public static string weather = "clear";
+    public static Precipitation precipitation;
+    public static float precipitationAmount;
+    public static float wind = 1f;
     /// <summary>Hours, 0–24 (set through <see cref="SetTimeOfDay"/>).</summary>
     public static float timeOfDay { get; private set; } = 12f;
     /// <summary>Raised when any value changes through <see cref="SetTimeOfDay"/> or <see cref="Reset"/>.</summary>
@@ -31,6 +36,7 @@ public static class RenderSettings
     public static void Reset()
     {
         fog = true; fogDensity = 0f; nightVision = false;
+        weather = "clear"; precipitation = Precipitation.None; precipitationAmount = 0f; wind = 1f;
         SetTimeOfDay(12f);
     }
 
@@ -61,6 +67,6 @@ public static class RenderSettings
         fogColor = Color.Lerp(skyHorizonColor, new Color(0.70f, 0.78f, 0.84f), day * 0.5f);
     }
 
-    /// <summary>True between dusk and dawn (point lights and windows glow).</summary>
-    public static bool isNight => timeOfDay < 6.5f || timeOfDay > 19f;
+    /// <summary>True from dusk to dawn (street lamps and windows glow).</summary>
+    public static bool isNight => timeOfDay < 6.2f || timeOfDay > 18.4f;
 }
