@@ -29,6 +29,10 @@ public class FarmlandTerrain : TheatreTerrain
 
     protected override Vector2 Centre => new(0, flatCenterZ);
 
+    /// <summary>Whether a point lies in the river or within <paramref name="margin"/> of its banks.</summary>
+    public bool InRiver(float x, float z, float margin)
+        => riverZ != 0 && MathF.Abs(z - riverZ - MathF.Sin(x * 0.015f) * 14f) < riverHalfWidth + margin;
+
     public FarmlandTerrain() { extent = 720f; resolution = 241; tiles = 4; }
 
     public override void Configure(TerrainSettings s)
@@ -53,6 +57,7 @@ public class FarmlandTerrain : TheatreTerrain
         if (riverZ == 0) return h0;
         // The river bed: a soft channel, banks level with the fields.
         float d = MathF.Abs(z - riverZ - MathF.Sin(x * 0.015f) * 14f);
+        // The bridge's ends sit on level ground.
         float cut = 1f - Smooth((d - riverHalfWidth) / 10f);
         return Mathx.Lerp(h0, -2.2f, cut);
     }
@@ -162,7 +167,8 @@ public class FarmlandDressing : TheatreDressing
         }
         bool Blocked(float x, float z) =>
             MathF.Abs(x) < roadHalfWidth + 3f || MathF.Abs(z - laneZ) < 4.5f
-            || Vector2.Distance(new Vector2(x, z), new Vector2(village.X, village.Y)) < village.Z;
+            || Vector2.Distance(new Vector2(x, z), new Vector2(village.X, village.Y)) < village.Z
+            || terrain != null && terrain.InRiver(x, z, 4f);
 
         // Hedges along some field edges (not all, so the patchwork stays open for the tanks).
         for (float x = -size.X; x <= size.X; x += fields.X)
@@ -190,7 +196,7 @@ public class FarmlandDressing : TheatreDressing
             float x = (float)(rng.NextDouble() * 2 - 1) * (size.X + 120f);
             float z = cz + (float)(rng.NextDouble() * 2 - 1) * (size.Y + 110f);
             bool outside = MathF.Abs(x) > size.X + 8f || MathF.Abs(z - cz) > size.Y + 8f;
-            if (!outside || MathF.Abs(x) < roadHalfWidth + 6f) continue;
+            if (!outside || MathF.Abs(x) < roadHalfWidth + 6f || terrain != null && terrain.InRiver(x, z, 3f)) continue;
             _ = a;
             Use(woods, kinds[rng.Next(kinds.Length)], new Vector3(x, H(x, z) - 0.2f, z), new Vector3(0, rng.Next(360), 0), Vector3.One * (1.1f + (float)rng.NextDouble() * 0.7f));
         }
