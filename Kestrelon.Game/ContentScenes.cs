@@ -43,8 +43,8 @@ public sealed class CampaignCheck : IContentSetup
         try
         {
             // Parse only: linting must not replace the table the game is using.
-            Campaign.Parse(File.ReadAllText(path), Campaign.FileName);
-            return Array.Empty<ContentError>();
+            var table = Campaign.Parse(File.ReadAllText(path), Campaign.FileName);
+            return Theatres.Check(table).ToArray();
         }
         catch (CampaignException e)
         {

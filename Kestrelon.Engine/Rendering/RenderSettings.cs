@@ -59,8 +59,8 @@ public static class RenderSettings
         var moon = new Color(0.45f, 0.55f, 0.85f);
         sunColor = day > 0.05f ? Color.Lerp(duskCol, dayCol, Mathx.Clamp01((day - 0.2f) / 0.6f)) : moon;
         sunIntensity = Mathx.Lerp(0.28f, 0.88f, day);
-        ambientSky = Color.Lerp(new Color(0.10f, 0.14f, 0.30f), new Color(0.47f, 0.53f, 0.62f), day);
-        ambientGround = Color.Lerp(new Color(0.05f, 0.06f, 0.10f), new Color(0.30f, 0.28f, 0.24f), day);
+        ambientSky = Color.Lerp(new Color(0.13f, 0.17f, 0.33f), new Color(0.47f, 0.53f, 0.62f), day);
+        ambientGround = Color.Lerp(new Color(0.07f, 0.08f, 0.12f), new Color(0.30f, 0.28f, 0.24f), day);
         skyTopColor = Color.Lerp(new Color(0.02f, 0.04f, 0.12f), new Color(0.33f, 0.52f, 0.78f), day);
         skyHorizonColor = Color.Lerp(Color.Lerp(new Color(0.06f, 0.09f, 0.20f), new Color(0.74f, 0.82f, 0.88f), day), new Color(0.95f, 0.6f, 0.4f), dusk * 0.6f);
         skyBottomColor = Color.Lerp(new Color(0.03f, 0.04f, 0.08f), new Color(0.58f, 0.60f, 0.58f), day);

@@ -195,19 +195,21 @@ public abstract class TheatreDressing : Component
         var g = o.AddComponent<GlowField>();
         g.points = _glows.ToArray();
         g.colours = _glowColours.ToArray();
-        g.size = 2.6f;
+        g.size = 3.4f;
         // A few real pools of light near the middle: the renderer lights the ground from the ones nearest the camera.
         int step = Math.Max(1, _glows.Count / 48);
         for (int i = 0; i < _glows.Count; i += step)
         {
+            // Warning lamps (red) glow but light nothing.
+            if (_glowColours[i].g < 0.5f) continue;
             var l = new SceneObject("Lamp Light");
             l.transform.SetParent(o.transform, false);
             l.transform.position = _glows[i] + new Vector3(0, 1.5f, 0);
             var light = l.AddComponent<Light>();
             light.type = LightType.Point;
             light.color = _glowColours[i];
-            light.intensity = 1.4f;
-            light.range = 16f;
+            light.intensity = 1.6f;
+            light.range = 20f;
             light.nightOnly = true;
         }
     }

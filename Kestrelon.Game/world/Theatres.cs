@@ -1,0 +1,30 @@
+using Kestrelon.Engine;
+using Kestrelon.Engine.Content;
+using Kestrelon.Game.Progression;
+
+namespace Kestrelon.Game;
+
+/// <summary>The ground and dressing builder of each theatre the campaign fights in, and the check that none is missing.</summary>
+public static class Theatres
+{
+    public static readonly IReadOnlyDictionary<string, (Type terrain, Type dressing)> Builders = new Dictionary<string, (Type, Type)>
+    {
+        ["temperate"] = (typeof(FarmlandTerrain), typeof(FarmlandDressing)),
+        ["coast"] = (typeof(CoastTerrain), typeof(CoastDressing)),
+        ["desert"] = (typeof(DesertTerrain), typeof(DesertDressing)),
+        ["snow"] = (typeof(SnowTerrain), typeof(SnowDressing)),
+        ["urban"] = (typeof(UrbanTerrain), typeof(UrbanDressing)),
+    };
+
+    /// <summary>A mission whose terrain has no builder or whose weather the renderer cannot draw, at its row.</summary>
+    public static IEnumerable<ContentError> Check(CampaignTable table)
+    {
+        foreach (var m in table.Missions)
+        {
+            if (!Builders.ContainsKey(m.Theatre.Terrain))
+                yield return new ContentError(table.SourceFile, m.Line, 1, $"mission {m.Number}: no builder for terrain '{m.Theatre.Terrain}'; known: {string.Join(", ", Builders.Keys)}");
+            if (!Weather.Known(m.Theatre.Weather))
+                yield return new ContentError(table.SourceFile, m.Line, 1, $"mission {m.Number}: no renderer for weather '{m.Theatre.Weather}'; known: {string.Join(", ", Weather.names)}");
+        }
+    }
+}

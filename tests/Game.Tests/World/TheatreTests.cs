@@ -1,0 +1,66 @@
+using Kestrelon.Engine;
+using Kestrelon.Game.Progression;
+
+namespace Kestrelon.Game.Tests.World;
+
+/// <summary>Each theatre's gallery builds its ground and dressing, and units stay on that ground.</summary>
+[Collection("Engine")]
+public class TheatreTests
+{
+    [Theory]
+    [InlineData("TheatreTemperate", 50, "temperate")]
+    [InlineData("TheatreCoast", 51, "coast")]
+    [InlineData("TheatreDesert", 52, "desert")]
+    [InlineData("TheatreSnow", 53, "snow")]
+    [InlineData("TheatreUrban", 54, "urban")]
+    public void Gallery_builds_its_theatre_and_keeps_units_on_the_ground(string scene, int index, string terrain)
+    {
+        Log.ConsoleEnabled = false;
+        Prefs.Open(null);
+        Scenes.ClearBuildList();
+        Boot.RegisterScenes();
+        using var host = new HeadlessHost();
+        try
+        {
+            host.Load(scene);
+            for (int i = 0; i < 30; i++) host.Step();
+
+            Assert.Equal(index, Scene.Current!.buildIndex);
+            var (terrainType, dressingType) = Theatres.Builders[terrain];
+            var ground = TheatreTerrain.current;
+            Assert.NotNull(ground);
+            Assert.IsType(terrainType, ground);
+            Assert.Contains(Component.FindObjectsOfType<TheatreDressing>(), d => d.GetType() == dressingType);
+            // The dressing is merged into chunks: a few dozen meshes, not thousands of objects.
+            int merged = 0;
+            foreach (var r in Component.FindObjectsOfType<ModelRenderer>()) if (r.model.Contains('_') && r.sceneObject.name.Contains(',')) merged++;
+            Assert.InRange(merged, 3, 400);
+
+            var units = Component.FindObjectsOfType<GalleryPatrol>();
+            Assert.NotEmpty(units);
+            foreach (var p in units)
+                for (int i = 0; i < p.transform.childCount; i++)
+                {
+                    var u = p.transform.GetChild(i).position;
+                    float h = TheatreTerrain.GroundAt(u.X, u.Z);
+                    Assert.True(float.IsFinite(h), $"{scene}: no ground under {p.name}");
+                    Assert.Equal(h, u.Y, 2);
+                }
+        }
+        finally { RenderSettings.Reset(); }
+    }
+
+    [Fact]
+    public void Every_campaign_terrain_and_weather_has_a_renderer_and_an_unknown_one_is_named_at_its_row()
+    {
+        var text = File.ReadAllText(Path.Combine(Boot.FindContentDir(), Campaign.FileName));
+        Assert.Empty(Theatres.Check(Campaign.Parse(text)));
+
+        int at = text.IndexOf("weather: fog", StringComparison.Ordinal);
+        var broken = Campaign.Parse(text[..at] + "weather: hail" + text[(at + "weather: fog".Length)..]);
+        var err = Assert.Single(Theatres.Check(broken));
+        Assert.Contains("weather 'hail'", err.Message);
+        var row = broken.Missions.Single(m => m.Theatre.Weather == "hail");
+        Assert.Equal(row.Line, err.Line);
+    }
+}
