@@ -423,12 +423,40 @@ public sealed unsafe class Renderer : IDisposable
         => m.shader == "Lit" && m.texture.Length == 0 && m.scorched <= 0 && m.emissionColor.r <= 0 && m.emissionColor.g <= 0 && m.emissionColor.b <= 0
            && m.color == Engine.Color.White && m.tintColor == Engine.Color.White;
 
-    void AddInstance(Mesh mesh, Matrix4x4 glMatrix)
+    void AddInstance(Mesh mesh, Matrix4x4 glMatrix, bool hot = false)
     {
-        if (!_batches.TryGetValue(mesh.VaoId, out var b)) { b = new Batch { mesh = mesh }; _batches[mesh.VaoId] = b; }
-        if (b.count == 0) _batchList.Add(b);
+        var batches = hot ? _hotBatches : _batches;
+        if (!batches.TryGetValue(mesh.VaoId, out var b)) { b = new Batch { mesh = mesh }; batches[mesh.VaoId] = b; }
+        if (b.count == 0) (hot ? _hotList : _batchList).Add(b);
         if (b.count == b.mats.Length) Array.Resize(ref b.mats, b.mats.Length * 2);
         b.mats[b.count++] = glMatrix;
+    }
+
+    readonly Dictionary<uint, Batch> _hotBatches = new();
+    readonly List<Batch> _hotList = new();
+
+    /// <summary>Glow added to small models (units, vehicles) under night vision, so they stand out bright against the ground.</summary>
+    const float HotRadius = 6f;
+    static readonly Vector3 NightVisionHeat = new(0.42f, 0.42f, 0.40f);
+
+    /// <summary>The small models under night vision: drawn as meshes with the heat glow, never as pictures.</summary>
+    void FlushHot()
+    {
+        if (_hotList.Count == 0) return;
+        var plain = _plain[_lightsVariant]; var inst = _inst[_lightsVariant];
+        plain.mat.Maps[0].Color = RColor.White;
+        if (plain.unlit != 0) { plain.unlit = 0; plain.Set("unlit", 0, ShaderUniformDataType.Int); }
+        plain.Set("emission", NightVisionHeat, ShaderUniformDataType.Vec3); plain.emission = NightVisionHeat;
+        inst.Set("emission", NightVisionHeat, ShaderUniformDataType.Vec3); inst.emission = NightVisionHeat;
+        foreach (var b in _hotList)
+        {
+            if (b.count == 1) Raylib.DrawMesh(b.mesh, plain.mat, b.mats[0]);
+            else Raylib.DrawMeshInstanced(b.mesh, inst.mat, b.mats, b.count);
+            drawCalls++;
+            b.count = 0;
+        }
+        _hotList.Clear();
+        inst.Set("emission", Vector3.Zero, ShaderUniformDataType.Vec3); inst.emission = Vector3.Zero;
     }
 
     void FlushInstances()
@@ -475,6 +503,7 @@ public sealed unsafe class Renderer : IDisposable
         var camPosForLod = pos;
         float lodScale = height * 0.5f / MathF.Tan(cam.fieldOfView * Mathx.Deg2Rad * 0.5f);
         _shadowed.Clear();
+        bool hotModels = RenderSettings.nightVision;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -491,6 +520,13 @@ public sealed unsafe class Renderer : IDisposable
             if (r.castShadows && data.boundsRadius < 7f && data.size.Y > 0.3f) _shadowed.Add(r);
             var mat = r.sharedMaterial;
             drawnCount++;
+            if (hotModels && instancing && Plain(mat) && data.boundsRadius < HotRadius)
+            {
+                if (px < lod1Pixels) { mesh = LodMesh(data, px < lod2Pixels ? 2 : 1, mesh); lodCount++; }
+                vertexCount += mesh.VertexCount; triangleCount += mesh.TriangleCount;
+                AddInstance(mesh, GlMatrix(m), hot: true);
+                continue;
+            }
             if (px < impostorPixels && instancing && Plain(mat) && NearlyUniform(s) && !_impostors.Full(data)
                 && _impostors.Add(data, mesh, r.transform.rotation, center, data.boundsRadius * k, pos))
             {
@@ -503,10 +539,17 @@ public sealed unsafe class Renderer : IDisposable
             if (instancing && Plain(mat)) { AddInstance(mesh, GlMatrix(m)); continue; }
             // See-through models wait for the ground, so they blend over it rather than over the cleared sky.
             if (mat.finalColor.a < 0.999f) { _seeThrough.Add((mesh, mat, GlMatrix(m))); continue; }
-            Raylib.DrawMesh(mesh, UseMaterial(mat).mat, GlMatrix(m));
+            var prog = UseMaterial(mat);
+            if (hotModels && data.boundsRadius < HotRadius)
+            {
+                var e = V3(mat.emissionColor) + NightVisionHeat;
+                prog.Set("emission", e, ShaderUniformDataType.Vec3); prog.emission = e;
+            }
+            Raylib.DrawMesh(mesh, prog.mat, GlMatrix(m));
             drawCalls++;
         }
         FlushInstances();
+        FlushHot();
         // A software GL rasterises what it was handed while the rest of the frame is still being handed over.
         Gl.Flush();
         _impostors.Draw();

@@ -28,3 +28,29 @@ public static class Theatres
         }
     }
 }
+
+/// <summary>
+/// Builds the scene's ground and dressing from its settings: <c>settings.terrain</c> names the theatre and gives its
+/// size, height, roughness, seed, resolution and flats; the theatre's own details keep their defaults.
+/// </summary>
+public sealed class TheatreGround : Component
+{
+    public override void Awake()
+    {
+        var s = sceneObject.scene?.TryGetService<SceneSettings>()?.terrain;
+        if (s == null) { Log.Warning($"{name}: the scene's settings name no terrain, so no ground is built"); return; }
+        if (!Theatres.Builders.TryGetValue(s.theatre, out var b))
+        {
+            Log.Error($"{name}: no builder for terrain '{s.theatre}'; known: {string.Join(", ", Theatres.Builders.Keys)}");
+            return;
+        }
+        if (GetComponent<TerrainCollider>() == null) AddComponent<TerrainCollider>();
+        // Configured before attaching: the ground is sampled as soon as it wakes.
+        var ground = (TheatreTerrain)Activator.CreateInstance(b.terrain)!;
+        ground.Configure(s);
+        sceneObject.AddComponent(ground);
+        var dressing = (TheatreDressing)Activator.CreateInstance(b.dressing)!;
+        dressing.seed = s.seed;
+        sceneObject.AddComponent(dressing);
+    }
+}

@@ -19,6 +19,7 @@ public class TheatreTests
         Prefs.Open(null);
         Scenes.ClearBuildList();
         Boot.RegisterScenes();
+        ContentAssets.Load(Boot.FindContentDir());
         using var host = new HeadlessHost();
         try
         {
@@ -62,5 +63,36 @@ public class TheatreTests
         Assert.Contains("weather 'hail'", err.Message);
         var row = broken.Missions.Single(m => m.Theatre.Weather == "hail");
         Assert.Equal(row.Line, err.Line);
+    }
+}
+
+/// <summary>A scene that only names its theatre in its settings gets that theatre's ground, sized as it says.</summary>
+[Collection("Engine")]
+public class TheatreGroundTests
+{
+    [Theory]
+    [InlineData("desert", typeof(DesertTerrain))]
+    [InlineData("snow", typeof(SnowTerrain))]
+    public void Ground_comes_from_the_scene_settings(string theatre, Type expected)
+    {
+        Log.ConsoleEnabled = false;
+        var dir = Path.Combine(Path.GetTempPath(), "kestrelon-ground-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "scenes"));
+        File.WriteAllText(Path.Combine(dir, "scenes", "G.yaml"),
+            $"settings:\n  terrain: {{ theatre: {theatre}, size: [300, 300], height: 20, seed: 3, resolution: 65 }}\nobjects:\n  - {{ name: Ground, components: [TheatreGround] }}\n");
+        try
+        {
+            Engine.Content.ContentLibrary.AddComponentAssembly(typeof(TheatreGround).Assembly);
+            Scenes.Register(9051, "GroundFromSettings", new Engine.Content.ContentLibrary(dir).Scene("G.yaml"));
+            using var host = new HeadlessHost();
+            host.Load("GroundFromSettings");
+            host.Step();
+            var ground = TheatreTerrain.current;
+            Assert.IsType(expected, ground);
+            Assert.Equal((300f, 65, 3), (ground!.extent, ground.resolution, ground.seed));
+            Assert.True(float.IsFinite(TheatreTerrain.GroundAt(10, 10)));
+            Assert.NotNull(Component.FindObjectOfType<TheatreDressing>());
+        }
+        finally { Directory.Delete(dir, true); RenderSettings.Reset(); }
     }
 }
