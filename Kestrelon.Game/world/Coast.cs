@@ -61,7 +61,7 @@ public class CoastTerrain : TheatreTerrain
         }
         // The road is kept level with the ground beside it.
         float road = 1f - Smooth((MathF.Abs(x - RoadAt(z)) - roadHalfWidth - 2f) / 8f);
-        if (d < -roadHalfWidth && road > 0) h = Mathx.Lerp(h, MathF.Min(h, 2.2f + cliff * (cliffHeight - 2.2f)), road * 0.7f);
+        if (d < -roadHalfWidth && road > 0) h = Mathx.Lerp(h, Mathx.Lerp(Mathx.Lerp(2.2f, quayHeight, harbour), cliffHeight, cliff), road);
         return h + waterLine;
     }
 

@@ -23,6 +23,22 @@ public class DesertTerrain : TheatreTerrain
     /// <summary>Level pads for compounds and depots (x, z, radius).</summary>
     public List<Vector3> flats = new() { new(70, -60, 34), new(-60, -110, 30), new(90, 120, 36) };
 
+    /// <summary>Red rock outcrops (x, z, radius): flat-topped, steep-sided.</summary>
+    public List<Vector3> outcrops = new() { new(-160, -10, 18), new(150, 40, 20), new(-40, 190, 16), new(200, -170, 28), new(-220, 160, 24) };
+    public float outcropHeight = 9f;
+
+    float Outcrop(Vector2 p)
+    {
+        float k = 0;
+        foreach (var o in outcrops)
+        {
+            // A ragged edge so the mesas are not drawn with a compass.
+            float d = Vector2.Distance(p, new Vector2(o.X, o.Y)) / o.Z + (Noise(p.X, p.Y, 0.08f, o.X) - 0.5f) * 0.35f;
+            k = MathF.Max(k, 1f - Smooth((d - 0.75f) / 0.3f));
+        }
+        return k;
+    }
+
     public DesertTerrain() { extent = 640f; resolution = 193; tiles = 6; }
 
     public override void Configure(TerrainSettings s)
@@ -50,17 +66,21 @@ public class DesertTerrain : TheatreTerrain
         float h = Dunes(x, z) * Mathx.Lerp(relief, duneHeight, plain) + (Noise(x, z, 0.05f, 2f) - 0.5f) * relief * 0.4f;
         // Flat pads, the road and the oasis hollow.
         foreach (var f in flats) h = Mathx.Lerp(h, 0.3f, 1f - Smooth((Vector2.Distance(p, new Vector2(f.X, f.Y)) - f.Z) / 16f));
-        h *= Smooth((MathF.Abs(x - roadX) - roadHalfWidth - 2f) / 14f) * 0.9f + 0.1f;
+        float offRoad = Smooth((MathF.Abs(x - roadX) - roadHalfWidth - 2f) / 14f);
+        h *= offRoad * 0.9f + 0.1f;
         if (wadi.Count > 1)
         {
+            // The road crosses the wadi on a causeway: the bed only sinks away from it.
             float d = DistanceToPath(p, wadi);
-            h -= 3.2f * (1f - Smooth((d - wadiHalfWidth * 0.5f) / wadiHalfWidth));
+            h -= 3.2f * (1f - Smooth((d - wadiHalfWidth * 0.5f) / wadiHalfWidth)) * offRoad;
         }
         if (oasis.Z > 0)
         {
             float d = Vector2.Distance(p, new Vector2(oasis.X, oasis.Y));
             h = Mathx.Lerp(h, -1.6f, 1f - Smooth((d - oasis.Z * 0.5f) / oasis.Z));
         }
+        float rock = Outcrop(p);
+        if (rock > 0) h = MathF.Max(h, rock * (outcropHeight + Noise(x, z, 0.05f, 8f) * 3f));
         return h;
     }
 
@@ -86,6 +106,14 @@ public class DesertTerrain : TheatreTerrain
         {
             float d = Vector2.Distance(p, new Vector2(oasis.X, oasis.Y));
             c = Color.Lerp(green, c, Smooth((d - oasis.Z * 0.8f) / (oasis.Z * 0.8f)));
+        }
+        float rock = Outcrop(p);
+        if (rock > 0.05f)
+        {
+            // Banded red rock on the sides, a paler cap on top.
+            float band = MathF.Sin(h * 2.2f) * 0.5f + 0.5f;
+            var red = Color.Lerp(new Color(0.62f, 0.38f, 0.26f), new Color(0.72f, 0.48f, 0.33f), band);
+            c = Color.Lerp(c, rock > 0.95f ? new Color(0.74f, 0.56f, 0.40f) : red, Smooth(rock * 3f));
         }
         float r = MathF.Abs(x - roadX);
         if (r < roadHalfWidth + 4f) c = Color.Lerp(track, c, Smooth((r - roadHalfWidth) / 4f));
@@ -115,10 +143,11 @@ public class DesertDressing : TheatreDressing
         bool Clear(float x, float z)
         {
             if (MathF.Abs(x - t.roadX) < t.roadHalfWidth + 8f) return false;
+            foreach (var o in t.outcrops) if (Vector2.Distance(new Vector2(x, z), new Vector2(o.X, o.Y)) < o.Z * 1.1f) return false;
             foreach (var f in t.flats) if (Vector2.Distance(new Vector2(x, z), new Vector2(f.X, f.Y)) < f.Z + 6f) return false;
             return t.oasis.Z <= 0 || Vector2.Distance(new Vector2(x, z), new Vector2(t.oasis.X, t.oasis.Y)) > t.oasis.Z * 1.6f;
         }
-        Scatter(b, 420, new Vector2(-half, -half), new Vector2(half, half), new[] { "desert_shrub", "desert_shrub", "rock", "desert_shrub", "camel_thorn" }, Clear, 0.8f, 1.5f);
+        Scatter(b, 900, new Vector2(-half, -half), new Vector2(half, half), new[] { "desert_shrub", "desert_shrub", "rock", "desert_shrub", "camel_thorn" }, Clear, 0.8f, 1.5f);
         for (int i = 0; i < rocks; i++)
         {
             float x = Rand(-half + 20, half - 20), z = Rand(-half + 20, half - 20);

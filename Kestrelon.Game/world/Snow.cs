@@ -60,10 +60,10 @@ public class SnowTerrain : TheatreTerrain
     {
         var p = new Vector2(x, z);
         float n = Noise(x, z, 0.07f, 9f);
-        var snow = new Color(0.80f, 0.83f, 0.87f);
-        var shade = new Color(0.64f, 0.70f, 0.79f);
+        var snow = new Color(0.66f, 0.675f, 0.70f);
+        var shade = new Color(0.54f, 0.58f, 0.66f);
         var rock = new Color(0.42f, 0.42f, 0.44f);
-        var ice = new Color(0.66f, 0.78f, 0.86f);
+        var ice = new Color(0.50f, 0.60f, 0.70f);
         var slush = new Color(0.55f, 0.54f, 0.53f);
         var c = Color.Lerp(snow, shade, Smooth(Noise(x, z, 0.03f, 1f) * 1.3f - 0.1f));
         float s = Slope(x, z);
@@ -73,10 +73,9 @@ public class SnowTerrain : TheatreTerrain
             float d = Vector2.Distance(p, new Vector2(lake.X, lake.Y));
             if (d < lake.Z + 4f)
             {
-                // Ice with pale cracks and darker clear patches.
-                float crack = MathF.Abs(Noise(x, z, 0.09f, 2f) - 0.5f) < 0.03f ? 0.12f : 0f;
-                var icy = Color.Lerp(ice, new Color(0.52f, 0.66f, 0.78f), Noise(x, z, 0.04f, 6f) * 0.6f);
-                c = Color.Lerp(new Color(icy.r + crack, icy.g + crack, icy.b + crack), c, Smooth((d - lake.Z) / 4f));
+                // Ice: clear dark patches under a dusting of snow.
+                var icy = Color.Lerp(ice, new Color(0.42f, 0.55f, 0.68f), Smooth(Noise(x, z, 0.035f, 6f) * 1.6f - 0.4f));
+                c = Color.Lerp(icy, c, Smooth((d - lake.Z) / 4f));
             }
         }
         float dr = DistanceToPath(p, road);

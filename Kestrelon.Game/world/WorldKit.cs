@@ -229,8 +229,11 @@ public abstract class TheatreDressing : Component
         {
             float l = MathF.Min(piece, len - s);
             var c = a + dir * (s + l / 2);
-            float y = RoadY(c, side, halfWidth) + lift;
-            var rot = new Vector3(0, yaw, 0);
+            // Each piece leans from the ground at its start to the ground at its end, so pieces meet without steps.
+            float y0 = RoadY(a + dir * s, side, halfWidth), y1 = RoadY(a + dir * (s + l), side, halfWidth);
+            float y = MathF.Max((y0 + y1) / 2, RoadY(c, side, halfWidth) - 0.05f) + lift;
+            float pitch = -MathF.Atan2(y1 - y0, l) * Mathx.Rad2Deg;
+            var rot = new Vector3(pitch, yaw, 0);
             b.At(c.X, c.Y).Box(new Vector3(c.X, y, c.Y), new Vector3(halfWidth * 2, 0.12f, l + 0.05f), surface, rot);
             if (!markings) continue;
             foreach (float k in new[] { -1f, 1f })
