@@ -76,21 +76,7 @@ public sealed class TheatreGallery : Component
     public override void OnEnable() { _layer = Draw; Overlay2D.Layers.Add(_layer); }
     public override void OnDisable() { if (_layer != null) Overlay2D.Layers.Remove(_layer); }
 
-    void Draw(IPainter2D p)
-    {
-        float s = p.height / 1080f;
-        var panel = new Engine.Rect(24 * s, p.height - 110 * s, 980 * s, 86 * s);
-        var c = new Engine.Color(0, 0, 0, 0.55f);
-        Span<UiVertex> v = stackalloc UiVertex[6];
-        v[0] = new UiVertex(new Vector2(panel.xMin, panel.yMin), Vector2.Zero, c);
-        v[1] = new UiVertex(new Vector2(panel.xMax, panel.yMin), Vector2.Zero, c);
-        v[2] = new UiVertex(new Vector2(panel.xMax, panel.yMax), Vector2.Zero, c);
-        v[3] = v[0]; v[4] = v[2];
-        v[5] = new UiVertex(new Vector2(panel.xMin, panel.yMax), Vector2.Zero, c);
-        p.DrawTriangles(null, v);
-        p.DrawText(title, new Vector2(panel.xMin + 18 * s, panel.yMax - 12 * s), 40 * s, new Engine.Color(1f, 0.75f, 0.25f));
-        p.DrawText(_label, new Vector2(panel.xMin + 18 * s, panel.yMax - 56 * s), 22 * s, Engine.Color.White);
-    }
+    void Draw(IPainter2D p) => GalleryPanel.Draw(p, 980, title, _label);
 }
 
 /// <summary>
