@@ -1,0 +1,120 @@
+using Kestrelon.Engine;
+using Kestrelon.Engine.UI;
+
+namespace Kestrelon.Game;
+
+/// <summary>
+/// What every level script shares: its one ending (<see cref="once"/>), its jingles, the briefing
+/// it hides, the target offer, and the small steps the scripts end a battle with. A script reads
+/// its counts (<c>HumanNum</c>, <c>JeepNum</c>...) from its mission's row of the campaign table.
+/// </summary>
+public abstract class LevelScript : Component
+{
+    /// <summary>The script may still end the battle; the first ending clears it.</summary>
+    public bool once = true;
+    public AudioClip? LevelCompleteSound, GameOverSound;
+    public AudioSource? SoundSource;
+    /// <summary>The typing briefing panel; hidden when the script ends the battle (the battle's briefing when not set).</summary>
+    public SceneObject? TypingMenu;
+    /// <summary>The offer of more lock-on targets (a panel is made when a script with the offer leaves it empty).</summary>
+    public Menu? IncreaseTargetMenu;
+    /// <summary>The target offer may still be scheduled.</summary>
+    public bool once3 = true;
+
+    /// <summary>Scripts that make the target offer when the lock-on weapon is picked.</summary>
+    protected virtual bool OffersTargets => false;
+
+    /// <summary>Seconds between two "CheckValues" calls of the scripts tested on a timer.</summary>
+    public const float CheckEvery = 0.2f, CheckFirst = 0.1f;
+
+    public override void Awake() => CampaignRow.FillCounts(this);
+
+    public override void Start()
+    {
+        SoundSource ??= SceneObject.Find("SoundsSource")?.GetComponent<AudioSource>();
+        LevelCompleteSound ??= AudioClip.Find("cleared_jingle");
+        GameOverSound ??= AudioClip.Find("failed_jingle");
+        TypingMenu ??= gamplaymanager.instance?.InstructionsMenu?.sceneObject;
+        if (OffersTargets) BindTargetOffer();
+    }
+
+    // ---- building blocks ----
+
+    /// <summary>Enemy rocket launchers cease and ground enemies freeze.</summary>
+    protected static void Halt()
+    {
+        RPG_Shooter.stop = true;
+        EnemyAI.StopAll = true;
+    }
+
+    protected void HideBriefing() { if (TypingMenu != null && !TypingMenu.destroyed) TypingMenu.SetActive(false); }
+
+    /// <summary>The broken glass can no longer end the battle.</summary>
+    protected static void DisarmGlass() => GlassTexture.once = false;
+
+    protected void Silence() { if (SoundSource != null && !SoundSource.destroyed) SoundSource.Stop(); }
+
+    protected void SuccessJingle() => Jingle(LevelCompleteSound);
+    protected void FailureJingle() => Jingle(GameOverSound);
+
+    void Jingle(AudioClip? clip)
+    {
+        if (SoundSource != null && !SoundSource.destroyed) SoundSource.PlayOneShot(clip);
+    }
+
+    protected void FailureAfter(float seconds) => Invoke(nameof(GameOver), seconds);
+    protected static void FailNow() => GameManager.GameOver = true;
+    protected static void ClearNow() => GameManager.LevelCleared = true;
+
+    /// <summary>The outcome requests of the battle: their jingle, 3 s, and the first one wins.</summary>
+    protected static void RequestClearance() => GameManager.instance?.PlayMissionCompletedSound();
+    protected static void RequestFailure() => GameManager.instance?.PlayMissionFailedSound();
+
+    /// <summary>Takes the script's one ending: true the first time only.</summary>
+    protected bool End()
+    {
+        if (!once) return false;
+        once = false;
+        return true;
+    }
+
+    /// <summary>The repeating "CheckValues" call, first after 0.1 s, then every 0.2 s.</summary>
+    protected void CheckOnTimer() => InvokeRepeating(nameof(CheckValues), CheckFirst, CheckEvery);
+
+    /// <summary>The timed test of the scripts that run on the 0.2 s call.</summary>
+    public virtual void CheckValues() { }
+
+    // ---- operations called by name, buttons and animations ----
+
+    public void LevelComplete() => GameManager.LevelCleared = true;
+    public void MissionComplete() => GameManager.LevelCleared = true;
+    public void LevelClear() => GameManager.LevelCleared = true;
+    public virtual void GameOver() => GameManager.GameOver = true;
+
+    /// <summary>The target offer: with at most 3 marks per salvo, offer more 10 s later, once a battle.</summary>
+    public void shootBtnPopup()
+    {
+        if (Prefs.GetInt(PrefKeys.TargetsValue) > 3 || !once3) return;
+        Invoke(nameof(ShowTargetLockMenu), 10f);
+        once3 = false;
+    }
+
+    public void ShowTargetLockMenu()
+    {
+        // Over an end screen the offer would only be in the way.
+        if (GameManager.GameOver || GameManager.LevelCleared) return;
+        IncreaseTargetMenu ??= ScriptPanels.TargetOffer();
+        IncreaseTargetMenu.Show();
+    }
+
+    /// <summary>The lock-on weapon's button makes the offer (the scene may bind another button to <see cref="shootBtnPopup"/>).</summary>
+    void BindTargetOffer()
+    {
+        var buttons = FindObjectOfType<ShootingButtons>();
+        if (buttons == null || buttons.shootingButtons.Count <= 3) return;
+        buttons.shootingButtons[3]?.onClick.AddListener(shootBtnPopup);
+    }
+
+    /// <summary>The trigger volume tag every entry is logged with by the scripts that say so.</summary>
+    protected static void LogEntry(Collider other) => Log.Info(other.sceneObject.tag);
+}
