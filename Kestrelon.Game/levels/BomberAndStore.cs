@@ -123,7 +123,7 @@ public class Level33Manager : LevelScript
     public override void Start()
     {
         base.Start();
-        if (MessileBtn == null && SceneObject.Find("WeaponButton1") is { } button)
+        if (MessileBtn == null && Named("WeaponButton1") is { } button)
         {
             // The rocket's own button waits behind an offer until it is bought.
             MessileBtn = button;

@@ -40,8 +40,8 @@ public class Level4Manager : LevelScript
     public override void Start()
     {
         base.Start();
-        P_Controler ??= FindObjectOfType<PlayerController>();
-        ShootBtn ??= SceneObject.Find("FireButton");
+        P_Controler ??= FindObjectOfType<PlayerController>(includeInactive: true);
+        ShootBtn ??= Named("FireButton");
     }
 
     public override void Update()

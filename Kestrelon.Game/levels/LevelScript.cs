@@ -110,10 +110,13 @@ public abstract class LevelScript : Component
     /// <summary>The lock-on weapon's button makes the offer (the scene may bind another button to <see cref="shootBtnPopup"/>).</summary>
     void BindTargetOffer()
     {
-        var buttons = FindObjectOfType<ShootingButtons>();
+        var buttons = FindObjectOfType<ShootingButtons>(includeInactive: true);
         if (buttons == null || buttons.shootingButtons.Count <= 3) return;
         buttons.shootingButtons[3]?.onClick.AddListener(shootBtnPopup);
     }
+
+    /// <summary>An object of the battle by name, hidden or not (the display's buttons wait behind the briefing).</summary>
+    protected static SceneObject? Named(string name) => Scene.Current?.FindIncludingInactive(name);
 
     /// <summary>The trigger volume tag every entry is logged with by the scripts that say so.</summary>
     protected static void LogEntry(Collider other) => Log.Info(other.sceneObject.tag);

@@ -46,7 +46,7 @@ public abstract class WeaponUnlockScript : LevelScript
     public override void Start()
     {
         base.Start();
-        playerControls ??= FindObjectOfType<PlayerController>();
+        playerControls ??= FindObjectOfType<PlayerController>(includeInactive: true);
         PlayerToMove ??= playerControls?.sceneObject ?? SceneObject.Find("Fighter");
         PlayMGSound ??= FindObjectOfType<PlayMiniGunsound>();
         FindBattleButtons();
@@ -64,10 +64,10 @@ public abstract class WeaponUnlockScript : LevelScript
     /// <summary>The battle screen's own fire and weapon buttons, with a padlock over each weapon still to come.</summary>
     void FindBattleButtons()
     {
-        ShootButton ??= SceneObject.Find("FireButton");
-        MessileBtn ??= SceneObject.Find("WeaponButton1");
-        RocketBtn ??= SceneObject.Find("WeaponButton2");
-        TargetmessileBtn ??= SceneObject.Find("WeaponButton3");
+        ShootButton ??= Named("FireButton");
+        MessileBtn ??= Named("WeaponButton1");
+        RocketBtn ??= Named("WeaponButton2");
+        TargetmessileBtn ??= Named("WeaponButton3");
         MessileBtnLock ??= Lock(MessileBtn, StageKills[0]);
         RocketBtnLock ??= Lock(RocketBtn, StageKills[1]);
         TargetmessileBtnLock ??= Lock(TargetmessileBtn, StageKills[2]);
