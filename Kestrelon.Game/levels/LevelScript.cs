@@ -35,7 +35,16 @@ public abstract class LevelScript : Component
         LevelCompleteSound ??= AudioClip.Find("cleared_jingle");
         GameOverSound ??= AudioClip.Find("failed_jingle");
         TypingMenu ??= gamplaymanager.instance?.InstructionsMenu?.sceneObject;
-        if (OffersTargets) BindTargetOffer();
+    }
+
+    WeaponController? _weapons;
+
+    /// <summary>Picking the lock-on weapon (button, key or pad) makes the target offer.</summary>
+    public override void LateUpdate()
+    {
+        if (!OffersTargets || !once3) return;
+        _weapons ??= GameManager.instance?.P_Controlar?.GetComponent<WeaponController>();
+        if (_weapons != null && _weapons.CurrentWeapon == 3) shootBtnPopup();
     }
 
     // ---- building blocks ----
@@ -105,14 +114,6 @@ public abstract class LevelScript : Component
         if (GameManager.GameOver || GameManager.LevelCleared) return;
         IncreaseTargetMenu ??= ScriptPanels.TargetOffer();
         IncreaseTargetMenu.Show();
-    }
-
-    /// <summary>The lock-on weapon's button makes the offer (the scene may bind another button to <see cref="shootBtnPopup"/>).</summary>
-    void BindTargetOffer()
-    {
-        var buttons = FindObjectOfType<ShootingButtons>(includeInactive: true);
-        if (buttons == null || buttons.shootingButtons.Count <= 3) return;
-        buttons.shootingButtons[3]?.onClick.AddListener(shootBtnPopup);
     }
 
     /// <summary>An object of the battle by name, hidden or not (the display's buttons wait behind the briefing).</summary>

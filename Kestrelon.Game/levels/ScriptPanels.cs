@@ -83,7 +83,7 @@ public static class ScriptPanels
         var box = UIFactory.Panel(BattleCanvas(), "StartTimerMenu");
         box.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(460, 150), new Vector2(0.5f, 1));
         Label(box.transform, "Caption", "BOMBER TRIGGER ARMED", 26, new Vector2(0, -28), new Vector2(440, 34), UiStyle.Enemy);
-        number = Label(box.transform, "Count", "10", UiStyle.Banner, new Vector2(0, -92), new Vector2(440, 80), UiStyle.TextWhite);
+        number = Label(box.transform, "Count", "10", UiStyle.Banner, new Vector2(0, -90), new Vector2(440, 72), UiStyle.TextWhite);
         var menu = box.AddComponent<Menu>();
         box.sceneObject.SetActive(false);
         return menu;

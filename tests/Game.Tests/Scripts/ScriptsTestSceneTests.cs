@@ -21,15 +21,44 @@ public class ScriptsTestSceneTests
         return host;
     }
 
-    [Fact]
-    public void Probe()
+    static void Move(string name, Vector3 to)
     {
-        using var host = Load("Level9Manager");
-        var tank = SceneObject.Find("EnemyTank2Captain")!;
-        for (int i = 0; i < 40; i++)
+        var o = SceneObject.Find(name)!;
+        o.transform.position = to;
+    }
+
+    static string Outcome(HeadlessHost host, float seconds)
+    {
+        host.RunUntil(() => GameManager.GameOver || GameManager.LevelCleared, seconds);
+        return GameManager.GameOver ? "failed" : GameManager.LevelCleared ? "cleared" : "none";
+    }
+
+    static readonly Vector3 Gate = new(0, 0, 100), AtPier = new(-40, 0.2f, 60);
+
+    [Theory]
+    // script, what happens on the field, outcome
+    [InlineData("Level9Manager", "wait", "failed")]         // the command tank drives into the gate
+    [InlineData("Level9Manager", "tower", "cleared")]
+    [InlineData("Level6Manager", "wait", "failed")]         // any tank at the border post
+    [InlineData("Level6Manager", "captain", "cleared")]
+    [InlineData("Level8Manager", "tower", "cleared")]
+    [InlineData("Level10Manager", "escort", "cleared")]
+    [InlineData("Level7Manager", "escort", "cleared")]
+    [InlineData("Level17Manager", "boat", "failed")]
+    [InlineData("Level36Manager", "wait", "none")]
+    [InlineData("LevelCompleteTrigger", "wait", "failed")]
+    [InlineData("CompleteFailTrigger", "escort", "cleared")]
+    public void Scripts_decide_the_test_field(string script, string action, string outcome)
+    {
+        using var host = Load(script);
+        Assert.Equal(script, Component.FindObjectOfType<ScriptPicker>()!.picked!.name);
+        switch (action)
         {
-            host.RunSeconds(1f);
-            Console.WriteLine($"{i} {tank.transform.position} start={GameManager.StartMission} stop={EnemyAI.StopAll} over={GameManager.GameOver}");
+            case "tower": Component.FindObjectsOfType<EnemyAI>().First(e => e.name == "Tower").Destroy_Me(); break;
+            case "captain": Component.FindObjectsOfType<EnemyAI>().First(e => e.name == "EnemyCaptain").Destroy_Me(); break;
+            case "escort": Move("FriendTank", Gate); break;
+            case "boat": Move("Boat", AtPier); break;
         }
+        Assert.Equal(outcome, Outcome(host, 40f));
     }
 }
