@@ -118,40 +118,21 @@ public class Level8Manager : LevelScript
     {
         if (Tower == null || !Tower.Destroyed || !End()) return;
         Silence();
-        Halt();
-        HideBriefing();
-        SuccessJingle();
+        Win(nameof(LevelComplete));
         DisarmGlass();
-        Invoke(nameof(LevelComplete), 5f);
     }
 }
 
-/// <summary>Bring down the relay tower before the command tank reaches the harbour gate.</summary>
-public class Level9Manager : LevelScript
+/// <summary>Bring down the relay tower (as mission 8) before the command tank reaches the harbour gate.</summary>
+public class Level9Manager : Level8Manager
 {
-    [SceneRequired] public EnemyAI? Tower;
     public const string Captain = "EnemyTank2Captain";
-    protected override bool OffersTargets => true;
-
-    public override void Update()
-    {
-        if (Tower == null || !Tower.Destroyed || !End()) return;
-        Silence();
-        Halt();
-        HideBriefing();
-        DisarmGlass();
-        SuccessJingle();
-        Invoke(nameof(LevelComplete), 5f);
-    }
 
     public override void OnTriggerEnter(Collider other)
     {
         if (other.sceneObject.name != Captain || !End()) return;
-        DisarmGlass();
         Silence();
-        Halt();
-        FailureJingle();
-        FailNow();
+        FailAtOnce();
     }
 }
 
@@ -164,10 +145,7 @@ public class Level10Manager : LevelScript
     public override void Update()
     {
         if (!FreindTankAI.StaticDestroyed || !End()) return;
-        Halt();
-        HideBriefing();
-        FailureJingle();
-        FailureAfter(5f);
+        Lose();
         DisarmGlass();
     }
 
@@ -191,18 +169,11 @@ public class Level12Manager : LevelScript
     {
         if (GameManager.friendKilled >= FriendsLost)
         {
-            if (!End()) return;
-            Halt();
-            HideBriefing();
-            FailureJingle();
-            FailureAfter(5f);
+            if (End()) Lose();
             return;
         }
         if (GameManager.Human_killed < Soldiers || GameManager.Tanks_destroyed < Tanks || !End()) return;
-        Halt();
-        HideBriefing();
-        SuccessJingle();
-        Invoke(nameof(MissionComplete), 5f);
+        Win();
     }
 }
 
@@ -210,12 +181,7 @@ public class Level12Manager : LevelScript
 public abstract class TimedLevelScript : LevelScript
 {
     public int FriendsNum;
-
-    public override void Start()
-    {
-        base.Start();
-        CheckOnTimer();
-    }
+    protected override bool OnTimer => true;
 
     public override void CheckValues()
     {
@@ -223,18 +189,10 @@ public abstract class TimedLevelScript : LevelScript
         if (!enabled) return;
         if (FriendsNum != 0 && GameManager.friendKilled >= FriendsNum)
         {
-            if (!End()) return;
-            Halt();
-            HideBriefing();
-            FailureJingle();
-            FailureAfter(5f);
+            if (End()) Lose();
             return;
         }
-        if (!Goal() || !End()) return;
-        Halt();
-        HideBriefing();
-        SuccessJingle();
-        Invoke(nameof(MissionComplete), 5f);
+        if (Goal() && End()) Win();
     }
 
     protected abstract bool Goal();
@@ -280,10 +238,7 @@ public class Level17Manager : LevelScript
         }
         if (GameManager.Human_killed != 6 || GameManager.HumanRpg_killed != 3 || GameManager.Heli_destroyed != 2 || !End()) return;
         Silence();
-        Halt();
-        HideBriefing();
-        SuccessJingle();
-        Invoke(nameof(LevelComplete), 5f);
+        Win(nameof(LevelComplete));
         DisarmGlass();
     }
 
@@ -302,10 +257,11 @@ public class Level19Manager : LevelScript
     public int HeliNum;
     [SceneRequired] public List<EnemyAI> Helies = new();
 
+    protected override bool OnTimer => true;
+
     public override void Start()
     {
         base.Start();
-        CheckOnTimer();
         Invoke(nameof(Lookat), 15f);
     }
 
@@ -316,21 +272,13 @@ public class Level19Manager : LevelScript
 
     public override void CheckValues()
     {
-        if (!enabled || GameManager.Heli_destroyed < HeliNum || !End()) return;
-        Halt();
-        HideBriefing();
-        SuccessJingle();
-        Invoke(nameof(MissionComplete), 5f);
+        if (enabled && GameManager.Heli_destroyed >= HeliNum && End()) Win();
     }
 
     public override void OnTriggerEnter(Collider other)
     {
         LogEntry(other);
-        if (!other.CompareTag("Heli") || !End()) return;
-        DisarmGlass();
-        Halt();
-        FailureJingle();
-        FailNow();
+        if (other.CompareTag("Heli") && End()) FailAtOnce();
     }
 }
 
@@ -338,29 +286,16 @@ public class Level19Manager : LevelScript
 public class Level20Manager : LevelScript
 {
     public int JeepNum;
-
-    public override void Start()
-    {
-        base.Start();
-        CheckOnTimer();
-    }
+    protected override bool OnTimer => true;
 
     public override void CheckValues()
     {
-        if (!enabled || GameManager.Tanks_destroyed < JeepNum || !End()) return;
-        Halt();
-        HideBriefing();
-        SuccessJingle();
-        Invoke(nameof(MissionComplete), 5f);
+        if (enabled && GameManager.Tanks_destroyed >= JeepNum && End()) Win();
     }
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (!(other.CompareTag("Tank") || other.CompareTag("Sheild")) || !End()) return;
-        DisarmGlass();
-        Halt();
-        FailureJingle();
-        FailNow();
+        if ((other.CompareTag("Tank") || other.CompareTag("Sheild")) && End()) FailAtOnce();
     }
 }
 
@@ -371,10 +306,11 @@ public class Level22Manager : LevelScript
     public SceneObject? Player;
     public SceneObject? cam;
 
+    protected override bool OnTimer => true;
+
     public override void Start()
     {
         base.Start();
-        CheckOnTimer();
         Invoke(nameof(ActivatePlayer), 20f);
     }
 
@@ -386,11 +322,7 @@ public class Level22Manager : LevelScript
 
     public override void CheckValues()
     {
-        if (!enabled || GameManager.friendKilled < FriendNum || !End()) return;
-        Halt();
-        HideBriefing();
-        FailureJingle();
-        FailureAfter(5f);
+        if (enabled && GameManager.friendKilled >= FriendNum && End()) Lose();
     }
 
     public override void OnTriggerEnter(Collider other)

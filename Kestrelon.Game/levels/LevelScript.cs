@@ -24,6 +24,9 @@ public abstract class LevelScript : Component
     /// <summary>Scripts that make the target offer when the lock-on weapon is picked.</summary>
     protected virtual bool OffersTargets => false;
 
+    /// <summary>Scripts tested on the repeating 0.2 s "CheckValues" call rather than every frame.</summary>
+    protected virtual bool OnTimer => false;
+
     /// <summary>Seconds between two "CheckValues" calls of the scripts tested on a timer.</summary>
     public const float CheckEvery = 0.2f, CheckFirst = 0.1f;
 
@@ -35,6 +38,7 @@ public abstract class LevelScript : Component
         LevelCompleteSound ??= AudioClip.Find("cleared_jingle");
         GameOverSound ??= AudioClip.Find("failed_jingle");
         TypingMenu ??= gamplaymanager.instance?.InstructionsMenu?.sceneObject;
+        if (OnTimer) CheckOnTimer();
     }
 
     WeaponController? _weapons;
@@ -78,6 +82,33 @@ public abstract class LevelScript : Component
     /// <summary>The outcome requests of the battle: their jingle, 3 s, and the first one wins.</summary>
     protected static void RequestClearance() => GameManager.instance?.PlayMissionCompletedSound();
     protected static void RequestFailure() => GameManager.instance?.PlayMissionFailedSound();
+
+    /// <summary>The usual win: halt, hide the briefing, success jingle, and the success call 5 s later.</summary>
+    protected void Win(string success = nameof(MissionComplete))
+    {
+        Halt();
+        HideBriefing();
+        SuccessJingle();
+        Invoke(success, 5f);
+    }
+
+    /// <summary>The usual loss: halt, hide the briefing, failure jingle, and "GameOver" 5 s later.</summary>
+    protected void Lose()
+    {
+        Halt();
+        HideBriefing();
+        FailureJingle();
+        FailureAfter(5f);
+    }
+
+    /// <summary>An enemy got where it must not: glass disarmed, halt, failure jingle, fail now.</summary>
+    protected void FailAtOnce()
+    {
+        DisarmGlass();
+        Halt();
+        FailureJingle();
+        FailNow();
+    }
 
     /// <summary>Takes the script's one ending: true the first time only.</summary>
     protected bool End()
