@@ -23,7 +23,7 @@ public static class AudioMixer
         public float pointDistance;
         /// <summary>Fade multiplier and its change per sample; a voice fading out ends at 0.</summary>
         public float fade, fadeStep;
-        public float lp;
+        public float lp, lp2;
     }
 
     static readonly Voice[] _voices = new Voice[MaxVoices];
@@ -223,7 +223,8 @@ public static class AudioMixer
         float att = MathF.Max(0f, 1f - (distance - minDistance) / MathF.Max(1f, maxDistance - minDistance));
         float gain = 1f - blend + blend * att * att;
         // Far sounds lose their top: a distant blast is a thud, a near one a crack.
-        float cutoff = 1200f + (9000f - 1200f) * (1f - blend + blend * att);
+        float near = 1f - blend + blend * att;
+        float cutoff = 900f + (9000f - 900f) * near * near;
         return (gain, cutoff);
     }
 
@@ -264,7 +265,7 @@ public static class AudioMixer
 
             float step = Step(ref v);
             double pos = v.pos;
-            float lp = v.lp, fade = v.fade, fadeStep = v.fadeStep;
+            float lp = v.lp, lp2 = v.lp2, fade = v.fade, fadeStep = v.fadeStep;
             for (int n = 0; n < output.Length; n++)
             {
                 if (pos >= len)
@@ -275,17 +276,19 @@ public static class AudioMixer
                 int k = (int)pos;
                 float f = (float)(pos - k);
                 float a = s[k], b = s[k + 1 < len ? k + 1 : (v.loop ? 0 : k)];
+                // Two gentle poles: a far sound loses its top without sounding filtered.
                 lp += (a + (b - a) * f - lp) * alpha;
+                lp2 += (lp - lp2) * alpha;
                 if (fadeStep != 0)
                 {
                     fade += fadeStep;
                     if (fade >= 1f) { fade = 1f; fadeStep = 0; }
                     else if (fade <= 0f) { v = default; break; }
                 }
-                output[n] += lp * g * fade;
+                output[n] += lp2 * g * fade;
                 pos += step;
             }
-            if (v.active) { v.pos = pos; v.lp = lp; v.fade = fade; v.fadeStep = fadeStep; }
+            if (v.active) { v.pos = pos; v.lp = lp; v.lp2 = lp2; v.fade = fade; v.fadeStep = fadeStep; }
         }
         Limit(output);
     }
