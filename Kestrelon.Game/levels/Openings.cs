@@ -86,7 +86,7 @@ public class Mission1Manager : Component
         {
             // Nothing else will hand over the battle: the display comes back and the mission starts.
             var flow = gamplaymanager.instance;
-            if (flow != null && !GameManager.StartMission)
+            if (flow != null && flow.gamplaymenu is { visible: false } && !GameManager.GameOver && !GameManager.LevelCleared)
             {
                 flow.ShowMenu(flow.gamplaymenu);
                 flow.ContinueToMission();

@@ -104,6 +104,19 @@ public static class ScriptPanels
         return menu;
     }
 
+    /// <summary>A hint banner across the top of the battle (a weapon coming on line); hides itself after a while.</summary>
+    public static SceneObject Hint(string name, string title, string body, float seconds = 6f)
+    {
+        var box = UIFactory.Panel(BattleCanvas(), name);
+        box.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(900, 110), new Vector2(0.5f, 1));
+        box.raycastTarget = false;
+        Label(box.transform, "Title", title, 32, new Vector2(0, -30), new Vector2(860, 40), UiStyle.Done);
+        Label(box.transform, "Body", body, 24, new Vector2(0, -76), new Vector2(860, 34));
+        box.AddComponent<HideAfter>().Seconds = seconds;
+        box.sceneObject.SetActive(false);
+        return box.sceneObject;
+    }
+
     /// <summary>A padlock card over a weapon button: what it takes to bring the weapon on line.</summary>
     public static SceneObject WeaponLock(SceneObject button, string caption)
     {

@@ -19,10 +19,11 @@ public abstract class WeaponUnlockScript : LevelScript
     public SceneObject? RocketBtnLock;
     [SceneRequired(OrProvidedBy = typeof(BattleSceneKit))] public SceneObject? TargetmessileBtn;
     public SceneObject? TargetmessileBtnLock;
-    [SceneRequired] public SceneObject? Group1;
-    [SceneRequired] public SceneObject? Group2;
-    [SceneRequired] public SceneObject? Group3;
-    [SceneRequired] public SceneObject? Group4;
+    /// <summary>The hint shown at start and at each stage (the battle's own banners when not set).</summary>
+    [SceneRequired(OrProvidedBy = typeof(BattleSceneKit))] public SceneObject? Group1;
+    [SceneRequired(OrProvidedBy = typeof(BattleSceneKit))] public SceneObject? Group2;
+    [SceneRequired(OrProvidedBy = typeof(BattleSceneKit))] public SceneObject? Group3;
+    [SceneRequired(OrProvidedBy = typeof(BattleSceneKit))] public SceneObject? Group4;
     /// <summary>The drone; the battle's "Fighter" when not set.</summary>
     public SceneObject? PlayerToMove;
     /// <summary>Where the drone flies after stages 1, 2 and 3.</summary>
@@ -42,6 +43,7 @@ public abstract class WeaponUnlockScript : LevelScript
     protected abstract bool FirstMission { get; }
 
     SmoothMouseLook? _aim;
+    bool _introBanner, _introPending;
 
     public override void Start()
     {
@@ -53,7 +55,9 @@ public abstract class WeaponUnlockScript : LevelScript
         _aim = PlayerToMove?.GetComponent<SmoothMouseLook>();
 
         once = true;
-        Group1?.SetActive(true);
+        // The battle's own banner waits for the briefing to close; a scene's group shows at once.
+        if (_introBanner) _introPending = true;
+        else Group1?.SetActive(true);
         if (FirstMission)
         {
             SmoothMouseLook.NightVision = IsNightVision;
@@ -61,13 +65,18 @@ public abstract class WeaponUnlockScript : LevelScript
         }
     }
 
-    /// <summary>The battle screen's own fire and weapon buttons, with a padlock over each weapon still to come.</summary>
+    /// <summary>The battle screen's own fire and weapon buttons, with a padlock over each weapon still to come, and its hint banners.</summary>
     void FindBattleButtons()
     {
         ShootButton ??= Named("FireButton");
         MessileBtn ??= Named("WeaponButton1");
         RocketBtn ??= Named("WeaponButton2");
         TargetmessileBtn ??= Named("WeaponButton3");
+        _introBanner = Group1 == null;
+        Group1 ??= ScriptPanels.Hint("Group1", "MINI GUN ON LINE", "Hold FIRE to shoot. Every third kill brings another weapon on line.");
+        Group2 ??= ScriptPanels.Hint("Group2", "LAUNCHER ROCKET ON LINE", "Press ROCKET (key 2): its blast takes everything near the impact.");
+        Group3 ??= ScriptPanels.Hint("Group3", "HEAVY ROCKET ON LINE", "Press HEAVY (key 3): a wider burst that stops armour.");
+        Group4 ??= ScriptPanels.Hint("Group4", "TARGET MISSILES ON LINE", "Press LOCK-ON (key 4), click enemies to mark them, then FIRE.");
         MessileBtnLock ??= Lock(MessileBtn, StageKills[0]);
         RocketBtnLock ??= Lock(RocketBtn, StageKills[1]);
         TargetmessileBtnLock ??= Lock(TargetmessileBtn, StageKills[2]);
@@ -83,6 +92,11 @@ public abstract class WeaponUnlockScript : LevelScript
     /// <summary>One test of the sequence: the stages, the fire button's return, the goal, the camera move.</summary>
     protected void Step()
     {
+        if (_introPending && GameManager.StartMission)
+        {
+            _introPending = false;
+            Group1?.SetActive(true);
+        }
         int kills = GameManager.Total_Kills;
         Stage(kills, 0, MessileBtn, MessileBtnLock, Group2);
         Stage(kills, 1, RocketBtn, RocketBtnLock, Group3);
