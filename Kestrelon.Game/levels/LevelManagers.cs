@@ -198,10 +198,24 @@ public abstract class TimedLevelScript : LevelScript
     protected abstract bool Goal();
 }
 
-/// <summary>A kill list by kind, against the clock.</summary>
+/// <summary>A kill list by kind, against the clock: once the mission countdown runs out it decides nothing more.</summary>
 public class Level13Manager : TimedLevelScript
 {
     public int HumanNum, HumanRPGNum, TankNum, HeliNum, JetNum;
+    TimeMission? _countdown;
+
+    public override void Start()
+    {
+        base.Start();
+        _countdown = GetComponent<TimeMission>() ?? FindObjectOfType<TimeMission>();
+    }
+
+    public override void CheckValues()
+    {
+        // The countdown switches off only a script on its own object; the battle's runs on "GameManager".
+        if (_countdown != null && _countdown.MissionTimeInSec > 0 && _countdown.timer > _countdown.MissionTimeInSec) return;
+        base.CheckValues();
+    }
 
     protected override bool Goal() =>
         GameManager.Human_killed >= HumanNum && GameManager.HumanRpg_killed >= HumanRPGNum

@@ -206,6 +206,20 @@ public class LevelScriptTests
     }
 
     [Fact]
+    public void Level13_decides_nothing_once_the_mission_countdown_has_run_out()
+    {
+        using var host = new HeadlessHost();
+        var p = BattleFixture.Load(host, mission: 0, kills: false, countdown: 2f, extra: _ =>
+            new SceneObject("LevelScript").AddComponent<Level13Manager>().HumanNum = 1);
+        host.RunSeconds(2.5f);
+        Assert.True(GameManager.GameOver);
+        GameManager.Human_killed = 1;
+        host.RunSeconds(6f);
+        Assert.False(GameManager.LevelCleared);
+        Assert.True(Component.FindObjectOfType<Level13Manager>()!.once);
+    }
+
+    [Fact]
     public void A_switched_off_timed_script_decides_nothing()
     {
         using var host = new HeadlessHost();
