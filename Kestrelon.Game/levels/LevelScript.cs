@@ -34,7 +34,8 @@ public abstract class LevelScript : Component
 
     public override void Start()
     {
-        SoundSource ??= SceneObject.Find("SoundsSource")?.GetComponent<AudioSource>();
+        // The script's own player: silencing or muting it leaves the battle's other sounds alone.
+        SoundSource ??= GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
         LevelCompleteSound ??= AudioClip.Find("cleared_jingle");
         GameOverSound ??= AudioClip.Find("failed_jingle");
         TypingMenu ??= gamplaymanager.instance?.InstructionsMenu?.sceneObject;
