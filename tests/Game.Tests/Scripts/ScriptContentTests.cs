@@ -56,6 +56,30 @@ public class ScriptContentTests
         Assert.Contains(error, e.Message);
     }
 
+    [Theory]
+    [InlineData("      - BattleSceneKit: { Options: { Mission: 31, LevelName: Old, DroneStart: [0, 40] } }\n  - name: S\n    components: [ Level31Manager ]\n",
+        "5:51: 'LevelName' comes from mission 31's row")]
+    [InlineData("      - BattleSceneKit: { Options: { Mission: 31 } }\n", "5:47: mission 31's row names the level script Level31Manager")]
+    [InlineData("      - BattleSceneKit: { Options: { Mission: 31 } }\n  - name: S\n    components: [ Level31Manager ]\n", null)]
+    [InlineData("      - BattleSceneKit: { Options: { Mission: 0, LevelName: Field } }\n", null)]
+    public void Mission_scenes_take_their_row_and_place_its_script(string kit, string? error)
+    {
+        Log.ConsoleEnabled = false;
+        var dir = Directory.CreateTempSubdirectory("kestrelon-rows-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "scenes"));
+            File.Copy(Path.Combine(Boot.FindContentDir(), Campaign.FileName), Path.Combine(dir, Campaign.FileName));
+            File.WriteAllText(Path.Combine(dir, "scenes", "M.yaml"), "scene: M\nobjects:\n  - name: Battle\n    components:\n" + kit);
+            new MissionSceneCheck().Setup();
+            ContentLibrary.AddComponentAssembly(typeof(LevelScript).Assembly);
+            var errors = new ContentLibrary(dir).Lint().Where(e => e.File == "scenes/M.yaml").Select(e => $"{e.Line}:{e.Column}: {e.Message}").ToList();
+            if (error == null) Assert.Empty(errors);
+            else Assert.StartsWith(error, Assert.Single(errors));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void Mission_scene_holds_no_copy_of_its_row()
     {
