@@ -271,4 +271,57 @@ public class LevelScriptTests
         // Only an offer made uses up the battle's one offer.
         Assert.Equal(fresh && !shown, s.once3);
     }
+
+    [Fact]
+    public void Helicopters_turn_on_the_drone_15s_in_and_the_drone_takes_over_from_the_overview_20s_in()
+    {
+        using var host = new HeadlessHost();
+        EnemyAI? heli = null;
+        SceneObject? player = null, cam = null;
+        BattleFixture.Load(host, mission: 0, kills: false, extra: _ =>
+        {
+            var o = new SceneObject("Scripts");
+            heli = new SceneObject("Heli0") { tag = "Heli" }.AddComponent<EnemyAI>();
+            var l19 = o.AddComponent<Level19Manager>();
+            l19.Helies.Add(heli); l19.HeliNum = 9;
+            player = new SceneObject("Drone"); player.SetActive(false);
+            cam = new SceneObject("Overview");
+            var l22 = o.AddComponent<Level22Manager>();
+            l22.Player = player; l22.cam = cam; l22.FriendNum = 3;
+        });
+        host.Step();
+        heli!.DoNotLookat = true;
+        host.RunSeconds(14.8f);
+        Assert.True(heli.DoNotLookat);
+        host.RunSeconds(0.4f);
+        Assert.False(heli.DoNotLookat);
+        Assert.False(player!.activeSelf);
+        host.RunSeconds(5f);
+        Assert.True(player.activeSelf);
+        Assert.False(cam!.activeSelf);
+        Assert.False(GameManager.GameOver || GameManager.LevelCleared);
+    }
+
+    [Fact]
+    public void Three_locked_targets_bring_up_the_fire_button_once()
+    {
+        using var host = new HeadlessHost();
+        SceneObject? fire = null;
+        var (_, s) = Battle<Level4Manager>(host, x =>
+        {
+            x.P_Controler = new SceneObject("Drone").AddComponent<PlayerController>();
+            x.ShootBtn = fire = new SceneObject("Fire");
+        });
+        fire!.SetActive(false);
+        s.P_Controler!.LockTarget_count = 2;
+        host.Step();
+        Assert.False(fire.activeSelf);
+        s.P_Controler.LockTarget_count = 3;
+        host.Step();
+        Assert.True(fire.activeSelf);
+        fire.SetActive(false);
+        host.Step();
+        Assert.False(fire.activeSelf);
+        Assert.False(s.once2);
+    }
 }
