@@ -865,6 +865,8 @@ public sealed unsafe class Renderer : IDisposable
                 {
                     var v = new Vector3(wind * 0.7f, -26f - hs * 8f, wind * 0.35f);
                     p = new Vector3(Wrap(hx * box.X + v.X * t, origin.X, box.X), Wrap(hy * box.Y + v.Y * t, origin.Y, box.Y), Wrap(hz * box.Z + v.Z * t, origin.Z, box.Z));
+                    // Drops right by the lens would be long white bars across the view.
+                    if (Vector3.DistanceSquared(p, camPos) < 100f) continue;
                     var rc = ToRl(new Engine.Color(0.72f * light + 0.1f, 0.76f * light + 0.1f, 0.85f * light + 0.12f, 0.42f));
                     Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
                     var dir = v * 0.038f;

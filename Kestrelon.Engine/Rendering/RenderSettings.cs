@@ -58,7 +58,7 @@ public static class RenderSettings
         var duskCol = new Color(1f, 0.62f, 0.38f);
         var moon = new Color(0.45f, 0.55f, 0.85f);
         sunColor = day > 0.05f ? Color.Lerp(duskCol, dayCol, Mathx.Clamp01((day - 0.2f) / 0.6f)) : moon;
-        sunIntensity = Mathx.Lerp(0.28f, 0.88f, day);
+        sunIntensity = Mathx.Lerp(0.34f, 0.88f, day);
         ambientSky = Color.Lerp(new Color(0.13f, 0.17f, 0.33f), new Color(0.47f, 0.53f, 0.62f), day);
         ambientGround = Color.Lerp(new Color(0.07f, 0.08f, 0.12f), new Color(0.30f, 0.28f, 0.24f), day);
         skyTopColor = Color.Lerp(new Color(0.02f, 0.04f, 0.12f), new Color(0.33f, 0.52f, 0.78f), day);

@@ -71,14 +71,17 @@ public static class Weather
         RenderSettings.precipitationAmount = w.amount;
         RenderSettings.wind = w.wind;
         if (w.name == "clear") return;
-        RenderSettings.sunIntensity *= w.sun;
+        // By night the moon was dim already: clouds take less of it, so the ground never goes black.
+        RenderSettings.sunIntensity *= RenderSettings.isNight ? (1f + w.sun) * 0.5f : w.sun;
         // Clouds grey the sky, keeping how light or dark the hour is.
         float lum = (RenderSettings.skyHorizonColor.r + RenderSettings.skyHorizonColor.g + RenderSettings.skyHorizonColor.b) / 3f;
         var cloudCol = new Color(lum * 0.95f, lum * 0.98f, lum * 1.02f);
         RenderSettings.skyTopColor = Color.Lerp(RenderSettings.skyTopColor, cloudCol * 0.9f, w.cloud);
         RenderSettings.skyHorizonColor = Color.Lerp(RenderSettings.skyHorizonColor, cloudCol, w.cloud);
-        // Without the sun's warmth the ambient light takes over a little.
-        RenderSettings.ambientSky = Color.Lerp(RenderSettings.ambientSky, new Color(lum, lum, lum * 1.04f) * 0.9f, w.cloud * 0.3f);
+        // Under cloud the ambient light loses its colour, not its strength.
+        var a = RenderSettings.ambientSky;
+        float al = (a.r + a.g + a.b) / 3f;
+        RenderSettings.ambientSky = Color.Lerp(a, new Color(al, al, al * 1.04f), w.cloud * 0.5f);
         if (w.tint is { } t)
         {
             // The fog colour follows the hour's brightness, so night fog stays dark.
