@@ -123,6 +123,8 @@ public class FarmlandDressing : TheatreDressing
 {
     public float roadHalfWidth = 5f;
     public float roadFromZ = -240f, roadToZ = 460f;
+    /// <summary>Trees tried for the woods on the hills (more: denser woods).</summary>
+    public int woodTrees = 260;
 
     protected override void Dress()
     {
@@ -168,7 +170,7 @@ public class FarmlandDressing : TheatreDressing
         bool Blocked(float x, float z) =>
             MathF.Abs(x) < roadHalfWidth + 3f || MathF.Abs(z - laneZ) < 4.5f
             || Vector2.Distance(new Vector2(x, z), new Vector2(village.X, village.Y)) < village.Z
-            || terrain != null && terrain.InRiver(x, z, 4f);
+            || terrain != null && terrain.InRiver(x, z, 9f);
 
         // Hedges along some field edges (not all, so the patchwork stays open for the tanks).
         for (float x = -size.X; x <= size.X; x += fields.X)
@@ -190,13 +192,13 @@ public class FarmlandDressing : TheatreDressing
         // Tree lines along both sides of the lane and woods on the hills.
         var woods = new Chunks("m24_woods", chunkSize);
         string[] kinds = { "tree_pine", "tree_round", "tree_pine", "tree_bush" };
-        for (int i = 0; i < 260; i++)
+        for (int i = 0; i < woodTrees; i++)
         {
             float a = (float)(rng.NextDouble() * Math.PI * 2);
             float x = (float)(rng.NextDouble() * 2 - 1) * (size.X + 120f);
             float z = cz + (float)(rng.NextDouble() * 2 - 1) * (size.Y + 110f);
             bool outside = MathF.Abs(x) > size.X + 8f || MathF.Abs(z - cz) > size.Y + 8f;
-            if (!outside || MathF.Abs(x) < roadHalfWidth + 6f || terrain != null && terrain.InRiver(x, z, 3f)) continue;
+            if (!outside || MathF.Abs(x) < roadHalfWidth + 6f || terrain != null && terrain.InRiver(x, z, 9f)) continue;
             _ = a;
             Use(woods, kinds[rng.Next(kinds.Length)], new Vector3(x, H(x, z) - 0.2f, z), new Vector3(0, rng.Next(360), 0), Vector3.One * (1.1f + (float)rng.NextDouble() * 0.7f));
         }
@@ -229,7 +231,7 @@ public class FarmlandDressing : TheatreDressing
         }
         Use(props, "car", new Vector3(-10, 0, 163), new Vector3(0, 8, 0));
         Use(props, "car", new Vector3(11, 0, 140), new Vector3(0, 185, 0));
-        Use(props, "crate_stack", new Vector3(9, 0, 62), new Vector3(0, 30, 0));
+        if (terrain == null || !terrain.InRiver(9, 62, 6f)) Use(props, "crate_stack", new Vector3(9, 0, 62), new Vector3(0, 30, 0));
         Use(props, "barrel", new Vector3(-9, 0, 272), new Vector3(0, 200, 0));
         Use(props, "crate_stack", new Vector3(-14, 0, 150), new Vector3(0, 15, 0));
         Use(props, "barrel_red", new Vector3(-12, 0, 147));
@@ -242,7 +244,7 @@ public class FarmlandDressing : TheatreDressing
         {
             float z = roadFromZ + 30 + i * 23f + (float)rng.NextDouble() * 8f;
             float x = (rng.Next(2) == 0 ? -1 : 1) * (roadHalfWidth + 3.5f + (float)rng.NextDouble() * 3f);
-            if (MathF.Abs(z - village.Y) < village.Z) continue;
+            if (MathF.Abs(z - village.Y) < village.Z || terrain != null && terrain.InRiver(x, z, 9f)) continue;
             Use(props, rng.Next(3) == 0 ? "rock" : "tree_bush", new Vector3(x, H(x, z), z), new Vector3(0, rng.Next(360), 0));
         }
         // Two orchards in neat rows, and trees along the farm lane outside the village.
@@ -294,7 +296,7 @@ public class FarmlandDressing : TheatreDressing
             foreach (float k in new[] { -1f, 1f })
             {
                 if (rng.Next(3) == 0) continue;
-                float z = zc + k * (t.riverHalfWidth + Rand(1f, 5f));
+                float z = zc + k * (t.riverHalfWidth + Rand(7f, 11f));
                 Put(b, rng.Next(4) == 0 ? "tree_round" : "tree_bush", x + Rand(-2, 2), z, Yaw(), Rand(0.8f, 1.2f), 0.2f);
             }
         }

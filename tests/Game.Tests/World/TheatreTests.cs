@@ -38,7 +38,8 @@ public class TheatreTests
             Assert.InRange(merged, 3, 400);
 
             var units = Component.FindObjectsOfType<GalleryPatrol>();
-            Assert.NotEmpty(units);
+            // The frame-rate figure is taken with at least 40 units moving.
+            Assert.True(units.Sum(u => u.transform.childCount) >= 40, $"{scene} has fewer than 40 units");
             foreach (var p in units)
                 for (int i = 0; i < p.transform.childCount; i++)
                 {
