@@ -26,7 +26,8 @@ public sealed unsafe class Renderer : IDisposable
     // [lights] variants: 0 = sun only, 1 = with point lights.
     readonly Prog[] _plain = new Prog[2], _inst = new Prog[2], _fancy = new Prog[2], _terrain = new Prog[2];
     Prog _water = null!;
-    Shader _night;
+    Shader _night, _haze;
+    int _locHazeTime, _locHazeStrength;
     int _lightsVariant;
 
     sealed class Batch { public Mesh mesh; public Matrix4x4[] mats = new Matrix4x4[64]; public int count; }
@@ -89,6 +90,8 @@ public sealed unsafe class Renderer : IDisposable
         _withLights = new[] { _plain[1], _inst[1], _fancy[1], _terrain[1] };
         _night = Raylib.LoadShaderFromMemory(null, Shaders.NightFs);
         _locNightTime = Raylib.GetShaderLocation(_night, "time"); _locNightRes = Raylib.GetShaderLocation(_night, "resolution");
+        _haze = Raylib.LoadShaderFromMemory(null, Shaders.HazeFs);
+        _locHazeTime = Raylib.GetShaderLocation(_haze, "time"); _locHazeStrength = Raylib.GetShaderLocation(_haze, "strength");
         _waterMesh = BuildPlane(48);
         _soft = MakeTexture(64, (x, y) => { float d = MathF.Sqrt(x * x + y * y); float a = Mathx.Clamp01(1f - d); return (255, 255, 255, (byte)(a * a * (3 - 2 * a) * 255)); });
         _blob = MakeTexture(64, (x, y) => { float d = MathF.Sqrt(x * x + y * y); float a = Mathx.Clamp01((1f - d) / 0.45f); return (255, 255, 255, (byte)(a * a * (3 - 2 * a) * 255)); });
@@ -953,7 +956,7 @@ public sealed unsafe class Renderer : IDisposable
     public bool BeginPost(int width, int height)
     {
         Load();
-        if (!RenderSettings.nightVision) return false;
+        if (!RenderSettings.nightVision && RenderSettings.haze <= 0) return false;
         if (_targetW != width || _targetH != height)
         {
             if (_targetW > 0) Raylib.UnloadRenderTexture(_target);
@@ -969,9 +972,19 @@ public sealed unsafe class Renderer : IDisposable
     {
         Raylib.EndTextureMode();
         _inPost = false;
-        Raylib.SetShaderValue(_night, _locNightTime, Time.unscaledTime, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_night, _locNightRes, new Vector2(width, height), ShaderUniformDataType.Vec2);
-        Raylib.BeginShaderMode(_night);
+        if (RenderSettings.nightVision)
+        {
+            Raylib.SetShaderValue(_night, _locNightTime, Time.unscaledTime, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_night, _locNightRes, new Vector2(width, height), ShaderUniformDataType.Vec2);
+            Raylib.BeginShaderMode(_night);
+        }
+        else
+        {
+            // Heat haze (night vision hides it).
+            Raylib.SetShaderValue(_haze, _locHazeTime, Time.unscaledTime, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_haze, _locHazeStrength, Mathx.Clamp01(RenderSettings.haze), ShaderUniformDataType.Float);
+            Raylib.BeginShaderMode(_haze);
+        }
         Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RColor.White);
         Raylib.EndShaderMode();
     }
@@ -995,6 +1008,7 @@ public sealed unsafe class Renderer : IDisposable
         if (_targetW > 0) Raylib.UnloadRenderTexture(_target);
         foreach (var p in AllProgs()) Raylib.UnloadShader(p.sh);
         Raylib.UnloadShader(_night);
+        Raylib.UnloadShader(_haze);
         _loaded = false;
     }
 }

@@ -28,6 +28,8 @@ public static class RenderSettings
     public static Precipitation precipitation;
     public static float precipitationAmount;
     public static float wind = 1f;
+    /// <summary>Heat shimmer over the view, 0 to 1.</summary>
+    public static float haze;
     /// <summary>Hours, 0–24 (set through <see cref="SetTimeOfDay"/>).</summary>
     public static float timeOfDay { get; private set; } = 12f;
     /// <summary>Raised when any value changes through <see cref="SetTimeOfDay"/> or <see cref="Reset"/>.</summary>
@@ -36,7 +38,7 @@ public static class RenderSettings
     public static void Reset()
     {
         fog = true; fogDensity = 0f; nightVision = false;
-        weather = "clear"; precipitation = Precipitation.None; precipitationAmount = 0f; wind = 1f;
+        weather = "clear"; precipitation = Precipitation.None; precipitationAmount = 0f; wind = 1f; haze = 0f;
         SetTimeOfDay(12f);
     }
 

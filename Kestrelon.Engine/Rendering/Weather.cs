@@ -21,7 +21,9 @@ public sealed record WeatherLook(
     float fogDensity = 0f,
     /// <summary>The fog's own colour, blended in by <see cref="tintAmount"/>.</summary>
     Color? tint = null,
-    float tintAmount = 0f);
+    float tintAmount = 0f,
+    /// <summary>Shimmer of hot air over the whole view, 0 to 1.</summary>
+    float haze = 0f);
 
 /// <summary>The weathers the renderer knows, by the names content uses.</summary>
 public static class Weather
@@ -40,7 +42,7 @@ public static class Weather
         ["rain"] = new("rain", Precipitation.Rain, 1f, wind: 3f, sun: 0.42f, cloud: 0.9f, fogStart: 40f, fogEnd: 300f, fogDensity: 0.002f, tint: Grey, tintAmount: 0.65f),
         ["light snow"] = new("light snow", Precipitation.Snow, 0.5f, wind: 1.2f, sun: 0.7f, cloud: 0.6f, fogEnd: 380f, tint: Snow, tintAmount: 0.5f),
         ["snowfall"] = new("snowfall", Precipitation.Snow, 1f, wind: 2f, sun: 0.55f, cloud: 0.85f, fogStart: 30f, fogEnd: 260f, fogDensity: 0.003f, tint: Snow, tintAmount: 0.75f),
-        ["heat haze"] = new("heat haze", Precipitation.Dust, 0.15f, wind: 1.5f, sun: 1.12f, cloud: 0.25f, fogStart: 50f, fogEnd: 360f, fogDensity: 0.0015f, tint: Heat, tintAmount: 0.7f),
+        ["heat haze"] = new("heat haze", Precipitation.Dust, 0.15f, wind: 1.5f, sun: 1.12f, cloud: 0.25f, fogStart: 50f, fogEnd: 360f, fogDensity: 0.0015f, tint: Heat, tintAmount: 0.7f, haze: 1f),
         ["light sandstorm"] = new("light sandstorm", Precipitation.Dust, 0.85f, wind: 11f, sun: 0.6f, cloud: 0.6f, fogStart: 15f, fogEnd: 220f, fogDensity: 0.005f, tint: Sand, tintAmount: 0.85f),
     };
 
@@ -70,6 +72,7 @@ public static class Weather
         RenderSettings.precipitation = w.fall;
         RenderSettings.precipitationAmount = w.amount;
         RenderSettings.wind = w.wind;
+        RenderSettings.haze = w.haze;
         if (w.name == "clear") return;
         // By night the moon was dim already: clouds take less of it, so the ground never goes black.
         RenderSettings.sunIntensity *= RenderSettings.isNight ? (1f + w.sun) * 0.5f : w.sun;

@@ -239,6 +239,8 @@ public class CoastDressing : TheatreDressing
                 float x = t.RoadAt(z) - 14f - row * 13f;
                 if (rng.Next(6) == 0) continue;
                 Put(b, houses[rng.Next(houses.Length)], x + Rand(-1, 1), z, 90, 1f, 0.1f);
+                // Lit windows facing the sea by night.
+                if (rng.Next(2) == 0) Glow(new Vector3(x + 3.2f, H(x, z) + 1.6f, z + 1.2f), new Color(1f, 0.82f, 0.5f, 0.7f));
                 if (row == 0 && rng.Next(3) == 0) Put(b, "car", t.RoadAt(z) - 7.5f, z + 5, rng.Next(2) * 180);
             }
         for (float z = t.harbourZ.X - 20; z < t.harbourZ.Y + 70; z += 20f) Put(b, "tree_palm", t.RoadAt(z) + 8f, z, Yaw());

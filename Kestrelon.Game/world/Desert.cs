@@ -212,7 +212,9 @@ public class DesertDressing : TheatreDressing
         for (int i = 0; i < 6; i++)
         {
             float a = i / 6f * MathF.PI * 2 + Rand(-0.2f, 0.2f);
-            Put(b, houses[rng.Next(houses.Length)], f.X + MathF.Cos(a) * r * 0.55f, f.Y + MathF.Sin(a) * r * 0.55f, rng.Next(4) * 90);
+            float hx = f.X + MathF.Cos(a) * r * 0.55f, hz = f.Y + MathF.Sin(a) * r * 0.55f;
+            Put(b, houses[rng.Next(houses.Length)], hx, hz, rng.Next(4) * 90);
+            if (rng.Next(2) == 0) Glow(new Vector3(hx, H(hx, hz) + 2f, hz) + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * -3.2f, new Color(1f, 0.75f, 0.42f, 0.7f));
         }
         Put(b, "water_tower", f.X, f.Y, 0);
         Put(b, "tree_palm", f.X + r * 0.3f, f.Y - r * 0.35f, Yaw());
