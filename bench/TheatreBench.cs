@@ -42,7 +42,7 @@ public static class TheatreBench
     [Figure("render.theatre_fps_min")]
     static double FpsMin() => Window().fpsMin;
 
-    /// <summary>Peak resident memory (MB) while the theatres run in the window, the densest one last.</summary>
+    /// <summary>Peak resident memory (MB) in the window while the five theatres run, and then mission 24's battle under fire.</summary>
     [Figure("render.battle_rss_mb")]
     static double RssMb() => Window().rssMb;
 
@@ -53,13 +53,18 @@ public static class TheatreBench
         // Each gallery twice: day, then night; the last weather of its list (its heaviest) on both.
         var runs = new List<(string scene, float hour)>();
         foreach (var g in Galleries) { runs.Add((g, 13f)); runs.Add((g, 23f)); }
+        int battleStart = runs.Count * segment, battleFrames = 900;
         var sw = new Stopwatch();
         double fpsMin = double.MaxValue, rss = 0; string worst = "";
         var o = new DesktopOptions
         {
-            width = 1280, height = 720, frames = runs.Count * segment, vsync = false, fixedStep = 1f / 60f,
+            width = 1280, height = 720, frames = battleStart + battleFrames, vsync = false, fixedStep = 1f / 60f,
+            // A real battle after the galleries: its HUD, drone, actors and effects weigh on memory too.
+            script = InputScript.Parse($"{battleStart + 10} key Enter\n{battleStart + 30} key Alpha1\n{battleStart + 40} keydown F\n{battleStart + 45} down 576 396\n{battleStart + 60} move 576 420\n"),
             beforeFrame = f =>
             {
+                if (f == battleStart) { Scenes.LoadNow(Mission24Scene.SceneName); foreach (var l in Component.FindObjectsOfType<WeaponLauncher>(true)) l.InfinityAmmo = true; }
+                if (f >= battleStart) return;
                 int k = f / segment, i = f % segment;
                 if (i != 0) return;
                 var (scene, hour) = runs[k];
@@ -76,6 +81,7 @@ public static class TheatreBench
         int frame = 0;
         o.afterDraw += _ =>
         {
+            if (frame >= battleStart) { frame++; return; }
             int i = frame % segment;
             if (i == warm) sw.Restart();
             if (i == segment - 1)
