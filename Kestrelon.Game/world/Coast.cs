@@ -74,7 +74,7 @@ public class CoastTerrain : TheatreTerrain
         var wet = new Color(0.62f, 0.56f, 0.44f);
         var dune = new Color(0.66f, 0.66f, 0.42f);
         var grass = new Color(0.42f, 0.52f, 0.30f);
-        var rock = new Color(0.52f, 0.50f, 0.46f);
+        var rock = new Color(0.48f, 0.46f, 0.43f);
         var seabed = new Color(0.36f, 0.46f, 0.44f);
         var quay = new Color(0.58f, 0.57f, 0.54f);
         Color c;
@@ -83,7 +83,7 @@ public class CoastTerrain : TheatreTerrain
         else c = Color.Lerp(sand, Color.Lerp(dune, grass, Smooth((-d - 70f) / 60f)), Smooth((-d - 22f) / 22f));
         // Rock on the cliff faces and where the plateau breaks.
         float cliff = Cliff(z);
-        if (cliff > 0.2f && h > 0.5f && -d < 12f) c = Color.Lerp(c, rock, Mathx.Clamp01(cliff * (1.2f - -d / 12f)));
+        if (cliff > 0.2f && h > 0.5f && -d < 12f) c = Color.Lerp(c, rock, Mathx.Clamp01(cliff * 1.5f * (1.3f - -d / 12f)));
         if (cliff > 0.5f && -d >= 12f) c = Color.Lerp(c, grass, cliff);
         float harbour = Harbour(z);
         if (harbour > 0.3f && h > 0.8f && -d < 60f) c = Color.Lerp(c, quay, harbour);
@@ -143,6 +143,9 @@ public class CoastDressing : TheatreDressing
         // Dunes grass and scattered woods inland of the road.
         Scatter(beach, 500, new Vector2(-half, -half), new Vector2(half, half), new[] { "tree_round", "tree_bush", "tree_pine", "tree_bush" },
             (x, z) => x < t.RoadAt(z) - 14f && (Noise(x, z) > 0.52f || x < t.RoadAt(z) - 140f));
+        // Gorse, rocks and wind-bent pines on the cliff tops.
+        Scatter(beach, 700, new Vector2(-half, t.cliffFromZ), new Vector2(half, half), new[] { "tree_bush", "rock", "tree_bush", "tree_pine", "rock_big", "tree_bush" },
+            (x, z) => MathF.Abs(x - t.RoadAt(z)) > 9f && x < t.ShoreAt(z) - 12f, 0.7f, 1.3f, 0.3f);
         beach.PlaceAll(transform, "Beach");
 
         if (pierLength > 0)

@@ -225,6 +225,8 @@ public abstract class TheatreDressing : Component
         var side = new Vector2(dir.Y, -dir.X);
         var paint = new Color(0.85f, 0.84f, 0.78f);
         const float piece = 10f;
+        // A round patch a little below the surface fills the wedge where two lines of road meet at a bend.
+        b.At(a.X, a.Y).Cylinder(new Vector3(a.X, RoadY(a, side, halfWidth) + lift - 0.03f, a.Y), new Vector3(halfWidth * 2, 0.12f, halfWidth * 2), surface, default, 12);
         for (float s = 0; s < len; s += piece)
         {
             float l = MathF.Min(piece, len - s);
