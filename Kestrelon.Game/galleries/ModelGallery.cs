@@ -34,13 +34,7 @@ public static class ModelGallery
         RenderSettings.fogStartDistance = 70f;
         RenderSettings.fogEndDistance = 220f;
 
-        var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
-        cam.transform.position = CameraPosition;
-        cam.transform.rotation = Mathx.Euler(CameraPitch, 0, 0);
-        var camera = cam.AddComponent<Camera>();
-        camera.fieldOfView = 60f;
-        camera.farClipPlane = 400f;
-        cam.AddComponent<AudioListener>();
+        GalleryPanel.Camera(CameraPosition, CameraPitch, 400f);
 
         BuildTerrain();
         BuildRoad();
@@ -388,6 +382,19 @@ public sealed class GalleryLabel : Component
 /// <summary>The galleries' caption: a dark panel in the bottom-left corner with a title and one line of help.</summary>
 public static class GalleryPanel
 {
+    /// <summary>The galleries' camera: looking down at <paramref name="pitch"/> degrees toward +Z, with the listener.</summary>
+    public static Transform Camera(Vector3 at, float pitch, float far)
+    {
+        var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
+        cam.transform.position = at;
+        cam.transform.rotation = Mathx.Euler(pitch, 0, 0);
+        var camera = cam.AddComponent<Engine.Camera>();
+        camera.fieldOfView = 60f;
+        camera.farClipPlane = far;
+        cam.AddComponent<AudioListener>();
+        return cam.transform;
+    }
+
     public static void Draw(IPainter2D p, float width, string title, string line)
     {
         float s = p.height / 1080f;

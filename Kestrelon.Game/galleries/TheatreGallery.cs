@@ -23,17 +23,7 @@ public sealed class TheatreGallery : Component
     Transform? _cam;
     string _label = "";
 
-    public override void Awake()
-    {
-        var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
-        cam.transform.position = cameraStart;
-        cam.transform.rotation = Mathx.Euler(pitch, 0, 0);
-        var camera = cam.AddComponent<Camera>();
-        camera.fieldOfView = 60f;
-        camera.farClipPlane = 600f;
-        cam.AddComponent<AudioListener>();
-        _cam = cam.transform;
-    }
+    public override void Awake() => _cam = GalleryPanel.Camera(cameraStart, pitch, 600f);
 
     public override void Start()
     {
