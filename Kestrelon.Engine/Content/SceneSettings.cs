@@ -52,6 +52,16 @@ public sealed class SceneSettings
 
 public sealed class TerrainSettings
 {
+    static readonly HashSet<string> _theatres = new(StringComparer.Ordinal);
+
+    /// <summary>The game names each theatre it can build; a scene naming another one is a content fault.</summary>
+    public static void RegisterTheatre(string name) { lock (_theatres) _theatres.Add(name); }
+
+    /// <summary>True when the theatre has a builder, or when the game registered none (nothing to check against).</summary>
+    public static bool TheatreKnown(string name) { lock (_theatres) return _theatres.Count == 0 || _theatres.Contains(name); }
+
+    public static string theatreNames { get { lock (_theatres) return string.Join(", ", _theatres.OrderBy(n => n, StringComparer.Ordinal)); } }
+
     /// <summary>Palette family: temperate, desert, snow, urban, coast.</summary>
     public string theatre = "temperate";
     /// <summary>Extent in world units (x, z), centred on the origin.</summary>

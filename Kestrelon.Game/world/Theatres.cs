@@ -29,6 +29,12 @@ public static class Theatres
     }
 }
 
+/// <summary>Tells the content checks which theatres can be built.</summary>
+public sealed class TheatreNames : IContentSetup
+{
+    public void Setup() { foreach (var name in Theatres.Builders.Keys) TerrainSettings.RegisterTheatre(name); }
+}
+
 /// <summary>
 /// Builds the scene's ground and dressing from its settings: <c>settings.terrain</c> names the theatre and gives its
 /// size, height, roughness, seed, resolution and flats; the theatre's own details keep their defaults.

@@ -97,3 +97,27 @@ public class TheatreGroundTests
         finally { Directory.Delete(dir, true); RenderSettings.Reset(); }
     }
 }
+
+/// <summary>A scene naming a theatre nothing builds fails its check at the word.</summary>
+[Collection("Engine")]
+public class TheatreNameCheckTests
+{
+    [Fact]
+    public void Unknown_theatre_in_scene_settings_is_named_where_it_stands()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrelon-theatre-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "scenes"));
+        File.WriteAllText(Path.Combine(dir, "scenes", "Moon.yaml"), "settings:\n  terrain: { theatre: moon }\nobjects: []\n");
+        File.WriteAllText(Path.Combine(dir, "scenes", "Snow.yaml"), "settings:\n  terrain: { theatre: snow }\nobjects: []\n");
+        try
+        {
+            new TheatreNames().Setup();
+            var lib = new Engine.Content.ContentLibrary(dir);
+            var err = Assert.Single(lib.Scene("Moon.yaml").Check());
+            Assert.Equal(2, err.Line);
+            Assert.Contains("no builder for theatre 'moon'", err.Message);
+            Assert.Empty(lib.Scene("Snow.yaml").Check());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
