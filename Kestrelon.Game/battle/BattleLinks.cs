@@ -43,6 +43,25 @@ public static class BattleLinks
     /// <summary>No advertising service on the desktop: interstitials are skipped.</summary>
     public static void ShowInterstitial() { }
 
+    /// <summary>Whether the weapon panel offers a slot (its button is shown); true when there is no panel.</summary>
+    public static bool SlotOffered(int slot)
+    {
+        var panel = Component.FindObjectOfType<ShootingButtons>();
+        if (panel == null || slot < 0 || slot >= panel.shootingButtons.Count) return panel == null;
+        return panel.shootingButtons[slot] is not { } b || b.sceneObject.activeSelf;
+    }
+
+    /// <summary>The next offered slot from <paramref name="slot"/> in a direction, wrapping round the four.</summary>
+    public static int NextOffered(int slot, int step)
+    {
+        for (int i = 1; i <= 4; i++)
+        {
+            int s = ((slot + step * i) % 4 + 4) % 4;
+            if (SlotOffered(s)) return s;
+        }
+        return slot;
+    }
+
     /// <summary>Presses the on-screen weapon button of a slot when the weapon panel is there; false otherwise.</summary>
     public static bool PressWeaponButton(int slot)
     {

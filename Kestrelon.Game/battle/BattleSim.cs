@@ -49,6 +49,7 @@ public static class BattleSim
     /// </summary>
     public static Result Run(HeadlessHost host, string scene, BattleBot.Style style, float maxGameSeconds, Action? afterFrame = null)
     {
+        EquipPlannedDrone(scene);
         var before = Snapshot();
         var bot = new BattleBot(style);
         var sw = System.Diagnostics.Stopwatch.StartNew();
@@ -80,6 +81,21 @@ public static class BattleSim
         foreach (var (k, v) in before)
             if (!after.ContainsKey(k)) r.changedKeys[k] = (v, null);
         return r;
+    }
+
+    /// <summary>
+    /// A bot plays with the loadout the mission is built for: when the store has chosen no drone, the
+    /// drone with the mission's planned number of weapon slots is equipped.
+    /// </summary>
+    public static void EquipPlannedDrone(string scene)
+    {
+        if (Prefs.HasKey(PrefKeys.DroneSelected)) return;
+        int index = int.TryParse(scene, out var i) ? i : Scenes.IndexOf(scene);
+        int mission = index - 1;
+        int slots;
+        try { if (mission < 1 || mission > Progression.Campaign.Current.Count) return; slots = Progression.Campaign.Current.Mission(mission).Hangar.Slots; }
+        catch (Progression.CampaignException) { return; }
+        Prefs.SetInt(PrefKeys.DroneSelected, slots <= 2 ? 0 : slots == 3 ? 1 : 5);
     }
 
     static Dictionary<string, string> Snapshot()

@@ -287,7 +287,7 @@ public sealed class MainMenuScene : ISceneProvider
             var name = Label(card.transform, "Name", "", ButtonText, TextAnchor.MiddleLeft);
             Place(name, TopLeft, 96, -40, 320, 40);
             name.autoSize = true; name.fontSizeMin = SmallText; name.fontSizeMax = ButtonText; name.wrapping = false;
-            var change = Label(card.transform, "Change", "CHANGE ›", SmallText, TextAnchor.MiddleRight, UiStyle.Amber);
+            var change = Label(card.transform, "Change", "CHANGE  >", SmallText, TextAnchor.MiddleRight, UiStyle.Amber);
             Place(change, BottomRight, -16, 8, 160, 28);
             if (i == 0) summary.DroneNameText = name;
             else if (i == 1) { summary.MiniGunText = name; summary.MiniGunImage = ic; }

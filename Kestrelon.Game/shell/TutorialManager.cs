@@ -183,28 +183,41 @@ public sealed class TourLink : Component
     public bool missiles;
     public Func<bool>? when;
 
-    public override void Start()
+    // Bound on every enabling: the hangar screens clear their buttons' actions when they close.
+    public override void OnEnable()
     {
-        GetComponent<Button>()?.onClick.AddListener(OnPress);
+        var b = GetComponent<Button>();
+        if (b == null) return;
+        b.onClick.RemoveListener(OnPress);
+        b.onClick.AddListener(OnPress);
     }
 
     bool _pressed;
 
-    // Judged a frame later, once every action of the press (a purchase) has run.
-    void OnPress() => _pressed = true;
+    // Judged after every action of the press (a purchase) has run: a frame later, or at once when the press closed the button's panel.
+    void OnPress()
+    {
+        if (sceneObject.activeInHierarchy) _pressed = true;
+        else Judge();
+    }
 
     public override void LateUpdate()
     {
         if (!_pressed) return;
         _pressed = false;
-        if (when != null && !when()) return;
-        TutorialManager.Pressed(from, to, missiles);
+        Judge();
     }
 
     public override void OnDisable()
     {
         if (!_pressed) return;
-        // The press closed the button's own panel: judge it now.
-        LateUpdate();
+        _pressed = false;
+        Judge();
+    }
+
+    void Judge()
+    {
+        if (when != null && !when()) return;
+        TutorialManager.Pressed(from, to, missiles);
     }
 }
