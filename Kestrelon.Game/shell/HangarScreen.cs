@@ -218,6 +218,13 @@ public static class HangarScreen
         return d;
     }
 
+    /// <summary>What Enter presses on a model screen: unlock for a locked model, done for an owned one.</summary>
+    public static Button? PrimaryOf(ModelSelection sel)
+    {
+        if (!_parts.TryGetValue(sel, out var p)) return null;
+        return sel.IsOwned(sel.CurrentValue) ? p.done : p.unlock;
+    }
+
     /// <summary>The tour's buttons on the hangar screens, by the steps they lead on to.</summary>
     public static void WireTour(TutorialManager tour, Button[] cards, Button hangarStart, ModelSelection[] sel)
     {
@@ -291,6 +298,14 @@ public sealed class HangarScreenView : Component
     public override void OnEnable()
     {
         if (pager != null && selection != null && pager.pageCount > 0) pager.SetPage(selection.CurrentValue);
+    }
+
+    public override void Update()
+    {
+        // Page keys, Q and E, and the pad's bumpers turn the models; the arrows move the keyboard highlight.
+        if (pager == null || Escape_RecieveMsg.openCount > 0) return;
+        if (Input.GetKeyDown(Key.PageDown) || Input.GetKeyDown(Key.E) || Input.GetButtonDown(GamepadButton.RightBumper)) pager.NextScreen();
+        if (Input.GetKeyDown(Key.PageUp) || Input.GetKeyDown(Key.Q) || Input.GetButtonDown(GamepadButton.LeftBumper)) pager.PreviousScreen();
     }
 
     public override void LateUpdate()

@@ -57,9 +57,9 @@ public sealed class MainMenuScene : ISceneProvider
 
         // ---- main screen ----
         var m = main.transform;
-        var shade = UIFactory.Image(m, "Shade", new Color(0f, 0.02f, 0.03f, 0.45f), Sprites.TryGet("gradient_bottom"));
+        var shade = UIFactory.Image(m, "Shade", new Color(0f, 0.02f, 0.03f, 0.4f));
         Place(shade, Left, 0, 0, 700, 720); shade.raycastTarget = false;
-        shade.rectTransform.anchorMin = new Vector2(0, 0); shade.rectTransform.anchorMax = new Vector2(0, 1); shade.rectTransform.sizeDelta = new Vector2(640, 0);
+        shade.rectTransform.anchorMin = new Vector2(0, 0); shade.rectTransform.anchorMax = new Vector2(0, 1); shade.rectTransform.sizeDelta = new Vector2(540, 0);
         Profile(m, mm);
         Wallet(m);
         var title = Label(m, "Title", "KESTRELON OPS", BannerText, TextAnchor.MiddleLeft, UiStyle.Amber);
@@ -79,6 +79,8 @@ public sealed class MainMenuScene : ISceneProvider
         Place(hint, BottomRight, -20, 16, 640, 30);
 
         // ---- level map ----
+        var mapShade = UIFactory.Image(mapScreen.transform, "Shade", new Color(0.03f, 0.05f, 0.05f, 0.86f));
+        mapShade.rectTransform.Stretch(); mapShade.raycastTarget = false;
         var lm = LevelMapScreen.Build(mapScreen.transform, () => mm.ShowMenu(main));
 
         // ---- hangar ----
@@ -102,6 +104,9 @@ public sealed class MainMenuScene : ISceneProvider
         mm.Back[main] = () => quitConfirm.Show();
         mm.Back[hangar] = () => mm.ShowMenu(main);
         for (int i = 0; i < 3; i++) mm.Back[shelves[i]] = () => mm.ShowMenu(hangar);
+        mm.Primary[main] = () => play;
+        mm.Primary[hangar] = () => hangarStart;
+        for (int i = 0; i < 3; i++) { var sel = selections[i]; mm.Primary[shelves[i]] = () => HangarScreen.PrimaryOf(sel); }
         // The level map handles its own back key.
         var guard = mm.AddComponent<ModalGuard>();
         guard.screens = screensGroup;

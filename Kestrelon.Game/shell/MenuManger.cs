@@ -31,6 +31,9 @@ public class MenuManger : Component
     public Menu? LevelMapMenu;
     /// <summary>Where each screen's back action goes (Escape, the pad's B); screens without one stay.</summary>
     public readonly Dictionary<Menu, Action> Back = new();
+    /// <summary>What Enter or the pad's A presses on each screen while no button has the keyboard highlight.</summary>
+    public readonly Dictionary<Menu, Func<Button?>> Primary = new();
+    bool _hadHighlight;
     /// <summary>The menu's music, silenced with the music switch.</summary>
     public AudioSource? MusicSource;
 
@@ -99,6 +102,13 @@ public class MenuManger : Component
 
     public override void LateUpdate()
     {
+        bool enter = Input.GetKeyDown(Key.Enter) || Input.GetButtonDown(GamepadButton.South);
+        // Judged on last frame's highlight: a highlighted button pressed this frame may have changed the screen.
+        if (enter && !_hadHighlight && Escape_RecieveMsg.openCount == 0 && CurrentMenu != null && CurrentMenu.visible
+            && Primary.TryGetValue(CurrentMenu, out var primary) && primary() is { } b && b.isActiveAndEnabled)
+            b.Press();
+        _hadHighlight = EventSystem.current.navigationSelected != null;
+
         // The back key closes the top panel first (see Escape_RecieveMsg); otherwise the screen goes back.
         bool back = Input.backKeyDown || Input.GetButtonDown(GamepadButton.East);
         if (!back || Escape_RecieveMsg.ConsumedThisFrame || TutorialManager.Blocking) return;
@@ -317,6 +327,7 @@ public sealed class MenuFade : Component
 
     public override void LateUpdate()
     {
+
         _img ??= GetComponent<Image>();
         if (_img == null) return;
         var c = new Color(0.02f, 0.03f, 0.04f, Math.Clamp(Amount, 0f, 1f));
@@ -332,6 +343,7 @@ public sealed class ModalGuard : Component
 
     public override void LateUpdate()
     {
+
         if (screens == null) return;
         bool any = false;
         foreach (var d in dialogs) if (d != null && d.activeInHierarchy) { any = true; break; }

@@ -90,7 +90,7 @@ public static class MenuWorld
         }
         // A village by the road, a burning depot and a column on the move: the war the drone watches over.
         Place("house", -16, 28, 10); Place("house_b", -24, 36, 100); Place("house_c", -14, 44, 190); Place("barn", 20, 40, 80);
-        Place("warehouse", 22, 8, 0); Place("tent", 14, 0, 30); Place("tent", 18, -6, 60); Place("sandbags", 10, 4, 90);
+        Place("warehouse", 46, 36, 20); Place("tent", 14, 0, 30); Place("tent", 18, -6, 60); Place("sandbags", 10, 4, 90);
         Place("crate_stack", 26, 0, 15); Place("barrel_red", 24, -3, 0);
         for (int i = 0; i < 4; i++) Place(i % 2 == 0 ? "tank" : "jeep", RoadX(-10 + i * 9) + 1.5f, -10 + i * 9, 0);
         Place("truck", RoadX(30) - 1.5f, 30, 180);

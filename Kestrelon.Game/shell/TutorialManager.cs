@@ -153,18 +153,35 @@ public class TutorialManager : Component
         Highlight.anchoredPosition = centre;
         float pulse = 1f + 0.04f * MathF.Sin(Time.unscaledTime * 6f);
         Highlight.sizeDelta = size * pulse + new Vector2(16, 16);
-        // The caption goes above the button in the lower half of the screen and below it in the upper half.
+        // The caption goes beside the button where there is room (right, then left), else above or below it.
         var view = parent.rect;
-        bool below = centre.Y > 0;
         var capSize = caption.sizeDelta;
-        float x = Math.Clamp(centre.X, view.xMin + capSize.X / 2 + 10, view.xMax - capSize.X / 2 - 10);
-        float y = below ? centre.Y - size.Y / 2 - 80 - capSize.Y / 2 : centre.Y + size.Y / 2 + 80 + capSize.Y / 2;
+        const float gap = 70f;
+        Vector2 at, from, to;
+        if (centre.X + size.X / 2 + gap + capSize.X < view.xMax - 10)
+        {
+            at = new Vector2(centre.X + size.X / 2 + gap + capSize.X / 2, centre.Y);
+            from = new Vector2(at.X - capSize.X / 2, at.Y); to = new Vector2(centre.X + size.X / 2 + 8, centre.Y);
+        }
+        else if (centre.X - size.X / 2 - gap - capSize.X > view.xMin + 10)
+        {
+            at = new Vector2(centre.X - size.X / 2 - gap - capSize.X / 2, centre.Y);
+            from = new Vector2(at.X + capSize.X / 2, at.Y); to = new Vector2(centre.X - size.X / 2 - 8, centre.Y);
+        }
+        else
+        {
+            bool below = centre.Y > 0;
+            float x = Math.Clamp(centre.X, view.xMin + capSize.X / 2 + 10, view.xMax - capSize.X / 2 - 10);
+            float y = below ? centre.Y - size.Y / 2 - gap - capSize.Y / 2 : centre.Y + size.Y / 2 + gap + capSize.Y / 2;
+            at = new Vector2(x, y);
+            from = new Vector2(x, below ? y + capSize.Y / 2 : y - capSize.Y / 2);
+            to = new Vector2(centre.X, below ? centre.Y - size.Y / 2 - 8 : centre.Y + size.Y / 2 + 8);
+        }
+        at.Y = Math.Clamp(at.Y, view.yMin + capSize.Y / 2 + 10, view.yMax - capSize.Y / 2 - 10);
         caption.anchorMin = caption.anchorMax = caption.pivot = new Vector2(0.5f);
-        caption.anchoredPosition = new Vector2(x, y);
+        caption.anchoredPosition = at;
         if (Line2 != null)
         {
-            var from = new Vector2(x, below ? y + capSize.Y / 2 : y - capSize.Y / 2);
-            var to = new Vector2(centre.X, below ? centre.Y - size.Y / 2 - 8 : centre.Y + size.Y / 2 + 8);
             var d = to - from;
             Line2.sceneObject.SetActive(true);
             Line2.anchorMin = Line2.anchorMax = new Vector2(0.5f);
