@@ -341,7 +341,26 @@ public class ShellScenarioTests
         Assert.Equal(6, tour.Counter);
         Assert.Equal(1, Prefs.GetInt("LoadOut"));
         Assert.True(mm.Menus[2].visible);
+
+        // The M135 mini gun for coins.
+        host.RunSeconds(0.5f);
+        SceneObject.Find("MINIGUNCard")!.GetComponent<Button>()!.Press();
+        host.RunSeconds(0.5f);
+        Assert.Equal(7, tour.Counter);
+        var guns = mm.Menus[4].GetComponent<ModelSelection>()!;
+        guns.NextModel();
+        guns.UnlockButton!.Press();
+        host.Step(2);
+        Assert.Equal(8, tour.Counter);
+        guns.SpendCoinsButton!.Press();
+        host.Step(2);
+        Assert.Equal(9, tour.Counter);
+        Assert.Equal("Upgrade M135 Mini Gun Damage", tour.caption);
+        Assert.Equal(5, Prefs.GetInt("Coins"));
+        Assert.Equal(1, Prefs.GetInt("MiniGunSelected"));
         tour.Finish();
+        mm.ShowMenu(mm.Menus[2]);
+        host.RunSeconds(0.5f);
 
         // Start: the loading screen, then mission 24 two seconds later.
         SceneObject.Find("StartButton")!.GetComponent<Button>()!.Press();
@@ -358,5 +377,8 @@ public class ShellScenarioTests
         Assert.NotEqual(3, wc.CurrentWeapon);
         host.PressKey(Key.Alpha3);
         Assert.Equal(2, wc.CurrentWeapon);
+        // The mini gun is the M135, without its accuracy upgrade.
+        var gun = GameManager.instance!.P_Controlar!.GetComponentsInChildren<WeaponLauncher>(true).First(l => l.isMiniGun);
+        Assert.Equal(WeaponLauncher.SpreadOf(1, false), gun.CurrentSpread);
     }
 }
