@@ -161,7 +161,7 @@ public static class HangarScreen
         d.LoadOut = i;
         d.StoreMenu = store;
         d.FirstObject = i == 0;
-        d.Showcase = MenuWorld.OnStand(turntable, "Stand" + it.Key, it.ModelName, it.ShowScale, shelf == HangarCatalog.Drones ? 1.6f : 1.4f);
+        d.Showcase = MenuWorld.OnStand(turntable, "Stand" + it.Key, it.ModelName, it.ShowScale, shelf == HangarCatalog.Drones ? 1.6f : 1.1f);
         var t = o.transform;
         var name = Label(t, "Name", it.Name, TitleText, TextAnchor.MiddleLeft, UiStyle.Amber);
         Place(name, TopLeft, 22, -14, 430, 46);
@@ -198,7 +198,7 @@ public static class HangarScreen
             var coins = Label(price.transform, "Coins", "", SmallText, TextAnchor.MiddleLeft, UiStyle.Amber); Place(coins, BottomLeft, 30, 2, 44, 28);
             var mi = Icon(price.transform, "cash", Color.White); Place(mi, BottomLeft, 74, 6, 20, 20);
             var money = Label(price.transform, "Money", "", SmallText, TextAnchor.MiddleLeft, new Color(0.7f, 1f, 0.7f)); Place(money, BottomLeft, 96, 2, 58, 28);
-            money.autoSize = true; money.fontSizeMin = 14; money.fontSizeMax = SmallText; money.wrapping = false;
+            money.wrapping = false;
             var maxed = Label(t, "Maxed" + n, "MAXED", BodyText, TextAnchor.MiddleCenter, UiStyle.Done);
             Place(maxed, TopRight, -18, y + 4, 156, 64);
             maxed.sceneObject.SetActive(false);
@@ -280,8 +280,14 @@ public sealed class OwnedNote : Component
     public DroneSpecs? model;
     public override void LateUpdate()
     {
-        if (model != null && GetComponent<Text>() is { } t) t.text = Prefs.GetInt(model.name) == 1 ? "" : "Unlock this model to upgrade it.";
+        if (model == null) return;
+        bool owned = Prefs.GetInt(model.name) == 1;
+        if (GetComponent<Text>() is { } t) t.text = owned ? "" : "Unlock this model to upgrade it.";
+        // A locked model's upgrades look unavailable (pressing them does nothing).
+        Interactable(model.Spec1Btn, owned); Interactable(model.Spec2Btn, owned); Interactable(model.Spec3Btn, owned); Interactable(model.Spec4Btn, owned);
     }
+
+    static void Interactable(SceneObject? o, bool on) { if (o?.GetComponent<Button>() is { } b) b.interactable = on; }
 }
 
 /// <summary>Keeps a hangar screen's pager on the shown model (the model wraps round, the pages do not) and its page captions current.</summary>

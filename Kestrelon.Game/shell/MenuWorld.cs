@@ -211,11 +211,16 @@ public sealed class MenuCamera : Component
         return (pos, look);
     }
 
-    static (Vector3 pos, Vector3 look) StandPose()
+    (Vector3 pos, Vector3 look) StandPose()
     {
         var s = MenuWorld.StandAt;
-        // The stand sits left of centre; the specs panel takes the right.
-        return (s + new Vector3(1.6f, 3.6f, -9.5f), s + new Vector3(2.6f, 1.5f, 0));
+        // The stand sits left of centre; the specs panel takes the right. A narrower window steps back
+        // so the model keeps its room beside the panel.
+        float aspect = GetComponent<Camera>()?.aspect ?? 16f / 9f;
+        float k = MathF.Max(1f, 16f / 9f / MathF.Max(0.5f, aspect));
+        var look = s + new Vector3(2.6f * k, 1.5f, 0);
+        var pos = s + new Vector3(1.6f * k, 3.6f * k, -9.5f * k);
+        return (pos, look);
     }
 
     public void SnapToBackdrop()
