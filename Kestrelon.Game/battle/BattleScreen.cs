@@ -323,7 +323,7 @@ public static class BattleScreen
         var bar = UIFactory.Image(barBack.transform, "Bar", UiStyle.Amber);
         bar.rectTransform.Stretch(); bar.type = ImageType.Filled; bar.fillMethod = FillMethod.Horizontal; bar.fillAmount = 0f;
         var percent = Label(p.loading.transform, "Percent", "0%", 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(200, 30));
-        Add<LoadingBar>(p.loading.sceneObject, l => { l.Bar = bar; l.Percent = percent; });
+        Add<Shell.LoadingPercentage2>(bar.sceneObject, l => l._MyText = percent);
 
         p.timer.LevelCompleteTimerText = clearedTime;
         p.timer.LevelFailedTimerText = failedTime;

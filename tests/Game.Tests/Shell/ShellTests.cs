@@ -382,3 +382,30 @@ public class ShellScenarioTests
         Assert.Equal(WeaponLauncher.SpreadOf(1, false), gun.CurrentSpread);
     }
 }
+
+/// <summary>The developer's scene menu.</summary>
+[Collection("Engine")]
+public class TestEnvMenuTests
+{
+    [Fact]
+    public void One_button_per_build_index_gaps_disabled_and_each_loads_its_index()
+    {
+        Log.ConsoleEnabled = false;
+        Prefs.Open(null);
+        Scenes.ClearBuildList();
+        Scenes.Register(1, SceneNames.MainMenu, new CodeScene(_ => new SceneObject("MenuMarker")));
+        Scenes.Register(3, "Three", new CodeScene(_ => new SceneObject("ThreeMarker")));
+        Scenes.Register(TestEnvMenuScene.BuildIndex, TestEnvMenuScene.Name, new CodeScene(TestEnvMenuScene.Build));
+        using var host = new HeadlessHost();
+        host.Load(TestEnvMenuScene.Name);
+        host.Step();
+        var ls = Component.FindObjectOfType<LoadScene>()!;
+        Assert.Equal(TestEnvMenuScene.BuildIndex, ls.envBtns!.Length);
+        Assert.True(ls.envBtns[0].interactable);
+        Assert.False(ls.envBtns[1].interactable); // index 2 is a gap
+        Assert.Equal("3  Three", ls.envBtns[2].GetComponentInChildren<Text>()!.text);
+        ls.envBtns[2].Press();
+        host.Step(2);
+        Assert.Equal("Three", Scene.Current!.name);
+    }
+}
