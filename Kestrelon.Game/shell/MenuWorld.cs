@@ -138,14 +138,7 @@ public static class MenuWorld
     }
 
     static SceneObject Place(string model, float x, float z, float yaw = 0, float scale = 1, float lift = 0, string? name = null)
-    {
-        var o = new SceneObject(name ?? model);
-        o.transform.position = new Vector3(x, Ground(x, z) + lift, z);
-        o.transform.rotation = Mathx.Euler(0, yaw, 0);
-        if (scale != 1) o.transform.localScale = new Vector3(scale);
-        o.AddComponent<ModelRenderer>().model = model;
-        return o;
-    }
+        => ModelGallery.Put(model, new Vector3(x, Ground(x, z) + lift, z), yaw, scale, name);
 
     /// <summary>A model standing on the turntable (hidden until its screen shows it).</summary>
     public static SceneObject OnStand(Transform turntable, string name, string model, float scale, float lift)
