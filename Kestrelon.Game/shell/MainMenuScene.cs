@@ -41,7 +41,7 @@ public sealed class MainMenuScene : ISceneProvider
 
         var mm = new SceneObject("MenuManger").AddComponent<MenuManger>();
         var music = mm.AddComponent<AudioSource>();
-        music.clip = AudioClip.Find("menu_music"); music.loop = true; music.volume = 0.55f;
+        music.clip = AudioClip.Find("menu_music"); music.loop = true; music.volume = 0.55f; music.bus = AudioBus.Music;
         mm.MusicSource = music;
 
         var main = Screen(sr, "MainMenu");
@@ -81,7 +81,8 @@ public sealed class MainMenuScene : ISceneProvider
         // ---- level map ----
         var mapShade = UIFactory.Image(mapScreen.transform, "Shade", new Color(0.03f, 0.05f, 0.05f, 0.86f));
         mapShade.rectTransform.Stretch(); mapShade.raycastTarget = false;
-        var lm = LevelMapScreen.Build(mapScreen.transform, () => mm.ShowMenu(main));
+        // The level map goes back on its own keys; the pad's B goes back through the menu.
+        var lm = LevelMapScreen.Build(mapScreen.transform, () => { Escape_RecieveMsg.Consume(); mm.ShowMenu(main); });
 
         // ---- hangar ----
         var shelves = new Menu[3];
@@ -103,6 +104,7 @@ public sealed class MainMenuScene : ISceneProvider
         mm.levelSelectionMenu = mapScreen.sceneObject;
         mm.Back[main] = () => quitConfirm.Show();
         mm.Back[hangar] = () => mm.ShowMenu(main);
+        mm.Back[mapScreen] = () => mm.ShowMenu(main);
         for (int i = 0; i < 3; i++) mm.Back[shelves[i]] = () => mm.ShowMenu(hangar);
         mm.Primary[main] = () => play;
         mm.Primary[hangar] = () => hangarStart;

@@ -72,7 +72,7 @@ public class MenuManger : Component
         Time.timeScale = 1f;
         if (CurrentMenu != null) ShowMenu(CurrentMenu);
         UpdateProfile();
-        if (MusicSource != null && Prefs.GetInt(PrefKeys.Music) == 0) MusicSource.Play();
+        MusicSource?.Play();
     }
 
     public override void OnEnable()
@@ -93,11 +93,13 @@ public class MenuManger : Component
     public override void Update()
     {
         int vol = Prefs.GetInt(PrefKeys.vol);
-        if (vol == 0) { SetAlpha(SoundImage, 1f); AudioListener.volume = 1f; }
-        else if (vol == 1) { SetAlpha(SoundImage, 0.4f); AudioListener.volume = 0f; }
+        if (vol == 0) SetAlpha(SoundImage, 1f);
+        else if (vol == 1) SetAlpha(SoundImage, 0.4f);
         int music = Prefs.GetInt(PrefKeys.Music);
-        if (music == 0) { SetAlpha(MusicImg, 1f); if (MusicSource != null && !MusicSource.isPlaying) MusicSource.Play(); }
-        else if (music == 1) { SetAlpha(MusicImg, 0.4f); if (MusicSource != null && MusicSource.isPlaying) MusicSource.Stop(); }
+        if (music == 0) SetAlpha(MusicImg, 1f);
+        else if (music == 1) SetAlpha(MusicImg, 0.4f);
+        // The master volume follows "vol" and the music bus follows "Music" while the menu runs.
+        Progression.SoundPrefs.Apply();
     }
 
     public override void LateUpdate()
@@ -295,6 +297,9 @@ public class Escape_RecieveMsg : Component
     }
 
     public void EscapeIsClicked() => sceneObject.SetActive(false);
+
+    /// <summary>Marks this frame's back key as used (a screen that handles it itself went back).</summary>
+    public static void Consume() => _consumedFrame = Time.frameCount;
 }
 
 /// <summary>Fades its panel in each time it shows.</summary>

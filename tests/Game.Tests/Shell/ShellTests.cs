@@ -54,6 +54,10 @@ public class MainMenuTests
         Assert.True(SceneObject.Find("LevelSelection")!.activeInHierarchy);
         host.PressKey(Key.Escape);
         Assert.True(Mm.Menus[0].visible);
+        // One press goes back one screen: the main menu's own back (leave the game?) waits for the next.
+        Assert.Equal(0, Escape_RecieveMsg.openCount);
+        host.PadDown(GamepadButton.East); host.Step(); host.PadUp(GamepadButton.East); host.Step();
+        Assert.True(SceneObject.Find("QuitConfirm")!.activeSelf);
     }
 
     [Fact]
