@@ -300,9 +300,11 @@ public sealed class HangarScreenView : Component
     public Text? unlockPrice;
     public SceneObject? owned, unlock;
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    int _state = int.MinValue;
 
     public override void OnEnable()
     {
+        _state = int.MinValue;
         if (pager != null && selection != null && pager.pageCount > 0) pager.SetPage(selection.CurrentValue);
     }
 
@@ -321,6 +323,11 @@ public sealed class HangarScreenView : Component
         if (pager != null && pager.pageCount > 0 && !pager.isSnapping && !selection.GetComponentInChildren<ScrollRect>()!.isDragging && pager.currentPage != cur)
             pager.LerpToPage(cur);
         int chosen = Prefs.GetInt(shelf.SelectionKey);
+        // The captions change only with a purchase, a choice or a page: rewritten then, not every frame.
+        int key = chosen * 31 + cur;
+        for (int i = 0; i < shelf.Items.Length; i++) if (selection.IsOwned(i)) key += 1000 << i;
+        if (key == _state) return;
+        _state = key;
         for (int i = 0; i < pages.Count && i < shelf.Items.Length; i++)
         {
             var (_, state, lockIcon) = pages[i];
