@@ -248,6 +248,15 @@ public static class HangarScreen
         b[21] = hangarStart.sceneObject;
         b[22] = hangarStart.sceneObject;
         tour.MenuButtons = new List<SceneObject?>(b);
+        var drone = cards[0].sceneObject; var gun = cards[1].sceneObject; var missile = cards[2].sceneObject;
+        tour.PathFor = step => step switch
+        {
+            4 when TutorialManager.GoToOtherPoint => missile,
+            >= 3 and <= 5 => drone,
+            >= 7 and <= 13 => gun,
+            >= 15 and <= 20 => missile,
+            _ => null,
+        };
         // The heavy drone, the M135 and the launcher rocket are model 1 of their screens.
         Link(drones.unlock, 3, 4, () => sel[0].CurrentValue == 1);
         Link(drones.cash, 4, 5, () => sel[0].IsOwned(1) && sel[0].isActiveAndEnabled);

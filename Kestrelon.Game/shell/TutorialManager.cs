@@ -24,6 +24,8 @@ public class TutorialManager : Component
     public RectTransform? Highlight;
     /// <summary>Where to point when the step's own button is on a screen not open yet (the way there).</summary>
     public List<SceneObject?> PathButtons = new();
+    /// <summary>The way to a step's own button from the screen before it (the hangar's cards), tried before <see cref="PathButtons"/>.</summary>
+    public Func<int, SceneObject?>? PathFor;
 
     /// <summary>The store key of the step the tour is on; -1 once it is finished or skipped.</summary>
     public const string StepKey = "HangarTourStep";
@@ -114,6 +116,7 @@ public class TutorialManager : Component
         int index = Counter == 5 && GoToOtherPoint ? 16 : Counter;
         _ = step;
         if (index >= 0 && index < MenuButtons.Count && MenuButtons[index] is { } b && Visible(b)) return b;
+        if (PathFor?.Invoke(step) is { } way && Visible(way)) return way;
         foreach (var p in PathButtons) if (p != null && Visible(p)) return p;
         return null;
     }

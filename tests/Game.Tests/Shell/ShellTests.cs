@@ -217,6 +217,37 @@ public class MainMenuTests
     }
 }
 
+/// <summary>The hangar tour's steps.</summary>
+[Collection("Engine")]
+public class TourTests
+{
+    [Fact]
+    public void The_missile_half_reuses_the_purchase_steps_with_its_own_captions()
+    {
+        Log.ConsoleEnabled = false;
+        Prefs.Open(null);
+        Scenes.ClearBuildList();
+        Boot.RegisterScenes();
+        Prefs.SetInt("TutorialLevel", 1);
+        using var host = new HeadlessHost();
+        host.Load(SceneNames.MainMenu);
+        host.Step(2);
+        var tour = TutorialManager.instance!;
+        Assert.Equal(2, tour.Counter); // after basic training the tour starts in the hangar
+        tour.ChangeInputFromHere(4);
+        Assert.Equal("To Purchase Heavy Drone Click on Cash Button", tour.caption);
+        tour.ChangeInputFromHere(4);
+        Assert.Equal("To Purchase Launcher Rocket Click on Cash Button", tour.caption);
+        tour.GOToOtherPointFtn();
+        tour.ChangeInputFromHere(5);
+        Assert.Equal(16, tour.Effective);
+        Assert.Equal("Want to Upgrade Damage of Launcher Rocket", tour.caption);
+        tour.Finish();
+        Assert.Equal(TutorialManager.Done, Prefs.GetInt(TutorialManager.StepKey));
+        Assert.False(tour.Screen1!.activeSelf);
+    }
+}
+
 /// <summary>The paged view on a bare canvas: three pages the width of the view.</summary>
 [Collection("Engine")]
 public class ScrollSnapTests
