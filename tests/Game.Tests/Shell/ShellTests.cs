@@ -5,17 +5,26 @@ using Kestrelon.Game.Shell;
 
 namespace Kestrelon.Game.Tests.Shell;
 
+/// <summary>An empty store and the game's whole build list.</summary>
+static class ShellStore
+{
+    public static void Fresh()
+    {
+        Log.ConsoleEnabled = false;
+        Prefs.Open(null);
+        Scenes.ClearBuildList();
+        Boot.RegisterScenes();
+    }
+}
+
 /// <summary>The main menu, its hangar and the paged views, through the headless host.</summary>
 [Collection("Engine")]
 public class MainMenuTests
 {
     static HeadlessHost Menu(Action? store = null)
     {
-        Log.ConsoleEnabled = false;
-        Prefs.Open(null);
+        ShellStore.Fresh();
         Prefs.DeleteAll();
-        Scenes.ClearBuildList();
-        Boot.RegisterScenes();
         Prefs.SetInt(TutorialManager.StepKey, TutorialManager.Done);
         store?.Invoke();
         var host = new HeadlessHost();
@@ -224,10 +233,7 @@ public class TourTests
     [Fact]
     public void The_missile_half_reuses_the_purchase_steps_with_its_own_captions()
     {
-        Log.ConsoleEnabled = false;
-        Prefs.Open(null);
-        Scenes.ClearBuildList();
-        Boot.RegisterScenes();
+        ShellStore.Fresh();
         Prefs.SetInt("TutorialLevel", 1);
         using var host = new HeadlessHost();
         host.Load(SceneNames.MainMenu);
@@ -326,10 +332,7 @@ public class ShellScenarioTests
     [Fact]
     public void First_run_through_the_hangar_tour_into_a_battle_with_the_equipped_weapons()
     {
-        Log.ConsoleEnabled = false;
-        Prefs.Open(null);
-        Scenes.ClearBuildList();
-        Boot.RegisterScenes();
+        ShellStore.Fresh();
         using var host = new HeadlessHost(seed: 4);
         Prefs.SetInt("Money", 3);
         host.Load(SceneNames.First);
