@@ -126,6 +126,7 @@ public sealed class MainMenuScene : ISceneProvider
         var veil = UIFactory.Image(tourCanvas, "Veil", Color.Clear);
         veil.rectTransform.Stretch(); veil.raycastTarget = false;
         veil.AddComponent<MenuFade>();
+        FocusRing.Add(tourCanvas);
     }
 
     static void Link(Button b, int from, int to, Func<bool>? when = null)

@@ -133,3 +133,40 @@ public static class ShellUi
         return b;
     }
 }
+
+/// <summary>An amber frame round the element the keyboard or pad has highlighted, so the focus is plain to see.</summary>
+public sealed class FocusRing : Component
+{
+    Image? _img;
+
+    /// <summary>Adds the ring on top of a canvas.</summary>
+    public static FocusRing Add(Transform canvas)
+    {
+        // Placed inside a layer stretched over the canvas, whose local points map straight to the screen.
+        var layer = UIFactory.Element("FocusLayer", canvas);
+        layer.Rect().Stretch();
+        var img = UIFactory.Image(layer.transform, "FocusRing", UiStyle.Amber, Sprites.TryGet("button_outline"));
+        if (img.sprite != null) img.type = ImageType.Sliced;
+        img.raycastTarget = false;
+        var r = img.AddComponent<FocusRing>();
+        r._img = img;
+        return r;
+    }
+
+    public override void LateUpdate()
+    {
+        if (_img == null) return;
+        var sel = EventSystem.current.navigationSelected;
+        var parent = _img.rectTransform.parentRect;
+        bool show = sel != null && parent != null;
+        _img.enabled = show;
+        if (!show) return;
+        var r = sel!.rectTransform.screenRect;
+        var a = parent!.ScreenToLocalPoint(new Vector2(r.xMin, r.yMin));
+        var b = parent.ScreenToLocalPoint(new Vector2(r.xMax, r.yMax));
+        var rt = _img.rectTransform;
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f);
+        rt.anchoredPosition = (a + b) / 2f;
+        rt.sizeDelta = new Vector2(MathF.Abs(b.X - a.X) + 10, MathF.Abs(b.Y - a.Y) + 10);
+    }
+}

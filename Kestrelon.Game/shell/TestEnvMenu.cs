@@ -45,6 +45,7 @@ public sealed class TestEnvMenuScene : ISceneProvider
         }
         ls.envBtns = buttons;
         root.SetActive(true);
+        FocusRing.Add(canvas);
     }
 }
 
