@@ -43,15 +43,17 @@ public static class BattleLinks
     /// <summary>No advertising service on the desktop: interstitials are skipped.</summary>
     public static void ShowInterstitial() { }
 
-    /// <summary>Whether the weapon panel offers a slot (its button is shown); true when there is no panel.</summary>
-    public static bool SlotOffered(int slot)
+    /// <summary>A weapon a level script keeps locked: its on-screen button is hidden, so no key or pad picks it either.</summary>
+    public static bool WeaponLocked(int slot)
     {
         var panel = Component.FindObjectOfType<ShootingButtons>();
-        if (panel == null || slot < 0 || slot >= panel.shootingButtons.Count) return panel == null;
-        return panel.shootingButtons[slot] is not { } b || b.sceneObject.activeSelf;
+        return panel != null && (uint)slot < (uint)panel.shootingButtons.Count && panel.shootingButtons[slot] is { } b && !b.sceneObject.activeSelf;
     }
 
-    /// <summary>The next offered slot from <paramref name="slot"/> in a direction, wrapping round the four.</summary>
+    /// <summary>Whether a slot can be picked now (its button is shown: the drone carries it and no script locks it).</summary>
+    public static bool SlotOffered(int slot) => !WeaponLocked(slot);
+
+    /// <summary>The next slot that can be picked from <paramref name="slot"/> in a direction, wrapping round the four.</summary>
     public static int NextOffered(int slot, int step)
     {
         for (int i = 1; i <= 4; i++)

@@ -184,7 +184,7 @@ public static class BattleScreen
             buttons.Add(b); highlights.Add(hl.sceneObject); hints.Add(hint.sceneObject);
         }
         // The chosen drone decides how many of the four weapon buttons the battle offers.
-        Add<SetLoadOuts>(weaponPanel.sceneObject, l => { l.Loadout1 = buttons[0]!.sceneObject; l.Loadout2 = buttons[1]!.sceneObject; l.Loadout3 = buttons[2]!.sceneObject; l.Loadout4 = buttons[3]!.sceneObject; });
+        Add<SetLoadOuts>(weaponPanel.sceneObject, l => { l.onlyHide = true; l.Loadout1 = buttons[0]!.sceneObject; l.Loadout2 = buttons[1]!.sceneObject; l.Loadout3 = buttons[2]!.sceneObject; l.Loadout4 = buttons[3]!.sceneObject; });
         Add<ShootingButtons>(weaponPanel.sceneObject, w =>
         {
             w.shootingButtons = buttons; w.rightArrow = hints; w.deactiveObj = highlights;

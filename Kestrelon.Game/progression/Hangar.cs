@@ -276,6 +276,8 @@ public class DronesAndLoadOuts : Component
 public class SetLoadOuts : Component
 {
     public SceneObject? Loadout1, Loadout2, Loadout3, Loadout4;
+    /// <summary>Only hide the slots the drone lacks, never show one: the battle's buttons start shown and a level script may keep some locked.</summary>
+    public bool onlyHide;
 
     /// <summary>How many slots drone d carries (-1: below 0, nothing changes).</summary>
     public static int SlotsFor(int d) => d < 0 ? -1 : d == 0 ? 2 : d <= 4 ? 3 : 4;
@@ -286,9 +288,15 @@ public class SetLoadOuts : Component
     {
         int slots = SlotsFor(d);
         if (slots < 0) return;
-        Loadout1?.SetActive(true);
-        Loadout2?.SetActive(true);
-        Loadout3?.SetActive(slots >= 3);
-        Loadout4?.SetActive(slots >= 4);
+        Set(Loadout1, true);
+        Set(Loadout2, true);
+        Set(Loadout3, slots >= 3);
+        Set(Loadout4, slots >= 4);
+    }
+
+    void Set(SceneObject? slot, bool shown)
+    {
+        if (slot == null || (onlyHide && shown)) return;
+        slot.SetActive(shown);
     }
 }
