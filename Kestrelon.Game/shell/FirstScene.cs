@@ -100,7 +100,7 @@ public class SplashScene : Component
         _t += Time.unscaledDeltaTime;
         if (Mark != null) Mark.transform.localScale = new Vector3(Mathx.Lerp(0.6f, 1f, Mathx.Clamp01(_t / 0.8f)));
         if (Group != null) Group.alpha = _leaving ? 1f - Mathx.Clamp01((_t - Seconds) / 0.4f) : Mathx.Clamp01(_t / 0.4f) * 0.999f + 0.001f;
-        bool skip = Input.anyKeyDown || Input.GetMouseButtonDown(0);
+        bool skip = Input.anyKeyDown || Input.GetMouseButtonDown(0) || Input.GetButtonDown(GamepadButton.South) || Input.GetButtonDown(GamepadButton.Start);
         if (!_leaving && (_t >= Seconds || (skip && _t > 0.3f)))
         {
             _leaving = true;

@@ -81,4 +81,10 @@ public class LoadScene : Component
     }
 
     public void LoadMenu() => Scenes.LoadScene(TestEnvMenuScene.Name);
+
+    // On the desktop the back key leaves the developer menu for the main menu.
+    public override void Update()
+    {
+        if ((Input.backKeyDown || Input.GetButtonDown(GamepadButton.East)) && Scenes.Exists(SceneNames.MainMenu)) Scenes.LoadScene(SceneNames.MainMenu);
+    }
 }
