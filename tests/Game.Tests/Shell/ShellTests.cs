@@ -447,3 +447,35 @@ public class TestEnvMenuTests
         Assert.Equal("Three", Scene.Current!.name);
     }
 }
+
+/// <summary>The hangar table in content/hangar.yaml.</summary>
+public class HangarTableTests
+{
+    static readonly string Good = File.ReadAllText(Path.Combine(Boot.FindContentDir(), HangarCatalog.FileName));
+
+    [Fact]
+    public void The_shipped_table_has_the_models_the_battle_expects()
+    {
+        var s = HangarCatalog.Parse(Good);
+        Assert.Equal(6, s[1].Items.Length);
+        Assert.Equal(4, s[2].Items.Length);
+        Assert.All(s, shelf => Assert.Equal(0, shelf.Items[0].Cash + shelf.Items[0].Coins));
+    }
+
+    [Theory]
+    [InlineData("ratings: [0.3, 0.5, 0.3, 0.4]", "ratings: [0.3, 0.5]", "ratings")]
+    [InlineData("key: MiniGunModel5", "key: MiniGunModel4", "unique")]
+    [InlineData("cash: 1000,", "cash: lots,", "")]
+    [InlineData("  title: MISSILES", "  title: MISSILES\n  colour: red", "colour")]
+    public void A_broken_table_names_the_line(string from, string to, string says)
+    {
+        int at = Good.IndexOf(from, StringComparison.Ordinal);
+        Assert.True(at >= 0, from);
+        var text = Good[..at] + to + Good[(at + from.Length)..];
+        var e = Assert.Throws<Kestrelon.Engine.Content.ContentException>(() => HangarCatalog.Parse(text, "hangar.yaml"));
+        var err = Assert.Single(e.Errors);
+        int line = Good[..at].Count(c => c == '\n') + 1;
+        Assert.InRange(err.Line, line, line + 1);
+        Assert.Contains(says, err.Message);
+    }
+}
