@@ -161,6 +161,20 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void A_quick_swipe_over_the_stand_shows_the_next_model()
+    {
+        using var host = Menu();
+        Open(host, 0);
+        var view = Component.FindObjectOfType<ScrollSnapRect1>()!;
+        var r = view.GetComponent<ScrollRect>()!.viewport!.screenRect;
+        host.Drag(r.center, r.center - new Vector2(200, 0), frames: 6);
+        host.RunSeconds(1f);
+        Assert.Equal(1, view.currentPage);
+        Assert.Equal(1, Shelf(0).CurrentValue);
+        Assert.Equal("DroneModel1", Shelf(0).currentModel!.name);
+    }
+
+    [Fact]
     public void Browsing_wraps_round_and_a_locked_model_leaves_the_choice_alone()
     {
         using var host = Menu();
