@@ -26,6 +26,10 @@ public sealed class DesktopOptions
     public string? dataDir;
     /// <summary>Called once per frame after the 3D view and overlays, before the frame is shown (benchmarks).</summary>
     public Action<DesktopWindow>? afterDraw;
+    /// <summary>Asked before each frame; false closes the window (a tool that drives the game and is done).</summary>
+    public Func<bool>? keepRunning;
+    /// <summary>Gets a fault that escaped the frame step instead of ending the run (tools that hunt faults).</summary>
+    public Action<Exception>? onFrameFault;
 }
 
 /// <summary>Why a window could not open; the command line prints the message and exits with code 2.</summary>
@@ -164,8 +168,9 @@ public static class DesktopHost
             int frame = 0;
             int appliedFps = int.MinValue;
             bool wasFullscreen = o.fullscreen;
-            while (!Raylib.WindowShouldClose() && !Screen.quitRequested)
+            while (!Raylib.WindowShouldClose() && !Screen.quitRequested && (o.keepRunning?.Invoke() ?? true))
             {
+                if (_resize is (int rw, int rh)) { _resize = null; Raylib.SetWindowSize(rw, rh); }
                 if (o.fixedStep <= 0 && Screen.targetFrameRate != appliedFps) { appliedFps = Screen.targetFrameRate; Raylib.SetTargetFPS(Math.Max(0, appliedFps)); }
                 Screen.width = Raylib.GetScreenWidth();
                 Screen.height = Raylib.GetScreenHeight();
@@ -177,7 +182,12 @@ public static class DesktopHost
                 if (Input.GetKeyDown(Key.F11)) { Raylib.ToggleBorderlessWindowed(); wasFullscreen = !wasFullscreen; Screen.fullScreen = wasFullscreen; }
                 float dt = o.fixedStep > 0 ? o.fixedStep : Raylib.GetFrameTime();
                 bool f12 = Input.GetKeyDown(Key.F12);
-                EngineLoop.Tick(dt);
+                if (o.onFrameFault == null) EngineLoop.Tick(dt);
+                else
+                {
+                    try { EngineLoop.Tick(dt); }
+                    catch (Exception e) { o.onFrameFault(e); }
+                }
                 win.DrawFrame();
                 o.afterDraw?.Invoke(win);
                 bool last = o.frames > 0 && frame + 1 >= o.frames;
@@ -192,6 +202,11 @@ public static class DesktopHost
         }
         return 0;
     }
+
+    static (int w, int h)? _resize;
+
+    /// <summary>Asks the running window to take a new size before its next frame.</summary>
+    public static void RequestSize(int width, int height) => _resize = (Math.Max(320, width), Math.Max(240, height));
 
     static void TakeF12(string? dataDir)
     {
