@@ -24,7 +24,7 @@ public sealed class MonkeyCommand : ICliCommand
             if (n < 1) { Console.Error.WriteLine("monkey: --frames must be at least 1."); return 2; }
             if (!WindowRun.TryParseSize(r.GetValue(size), out int w, out int h)) { Console.Error.WriteLine($"monkey: --size must look like 1280x720 (got '{r.GetValue(size)}')."); return 2; }
             bool win = r.GetValue(window);
-            var err = ToolSetup.Prepare(scene, r.GetValue(global.DataDir), win);
+            var err = ToolSetup.Prepare(scene, r.GetValue(global.DataDir));
             if (err != null) { Console.Error.WriteLine("monkey: " + err); return 2; }
             int seed = r.GetValue(global.Seed) ?? 1;
             var run = new ToolRun(win, w, h, seed);

@@ -146,18 +146,16 @@ internal static class ToolSetup
     /// The save lives in memory unless a data folder is given, so a tool pressing through the screens never
     /// touches the player's progress. Returns null when ready, else the message to print.
     /// </summary>
-    public static string? Prepare(string scene, string? dataDir, bool window)
+    public static string? Prepare(string scene, string? dataDir)
     {
         Log.ConsoleEnabled = false;
         _onDisk = !string.IsNullOrWhiteSpace(dataDir);
         if (_onDisk) AppData.Init(dataDir);
         else Prefs.Open(null);
         var content = Game.Boot.FindContentDir();
-        if (window)
-        {
-            try { ContentAssets.Load(content); }
-            catch (AssetFileException e) { return e.Message; }
-        }
+        // Headless too: the battle's templates name their models and sounds, and a missing one is logged.
+        try { ContentAssets.Load(content); }
+        catch (AssetFileException e) { return e.Message; }
         Game.Boot.RegisterScenes(content);
         return Scenes.Exists(scene) ? null : $"no scene \"{scene}\" in the build list.";
     }

@@ -27,7 +27,7 @@ public sealed class TourCommand : ICliCommand
             if (d < 1) { Console.Error.WriteLine("tour: --depth must be at least 1."); return 2; }
             var dir = Path.GetFullPath(r.GetValue(output)!);
             bool window = !r.GetValue(headless);
-            var err = ToolSetup.Prepare(scene, r.GetValue(global.DataDir), window);
+            var err = ToolSetup.Prepare(scene, r.GetValue(global.DataDir));
             if (err != null) { Console.Error.WriteLine("tour: " + err); return 2; }
             try { Directory.CreateDirectory(dir); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"tour: cannot write to {dir}: {e.Message}"); return 2; }
