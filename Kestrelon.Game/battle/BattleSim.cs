@@ -49,14 +49,15 @@ public static class BattleSim
     /// </summary>
     public static Result Run(HeadlessHost host, string scene, BattleBot.Style style, float maxGameSeconds, Action? afterFrame = null)
     {
+        var before = Snapshot();
         host.Load(scene);
-        return Play(host, style, maxGameSeconds, afterFrame);
+        return Play(host, style, maxGameSeconds, afterFrame, before);
     }
 
     /// <summary>Plays the battle that is running now, as <see cref="Run"/> does after loading it.</summary>
-    public static Result Play(HeadlessHost host, BattleBot.Style style, float maxGameSeconds, Action? afterFrame = null)
+    public static Result Play(HeadlessHost host, BattleBot.Style style, float maxGameSeconds, Action? afterFrame = null, Dictionary<string, string>? before = null)
     {
-        var before = Snapshot();
+        before ??= Snapshot();
         var bot = new BattleBot(style);
         var sw = System.Diagnostics.Stopwatch.StartNew();
         float start = Time.time;

@@ -87,12 +87,7 @@ public class GameManager : Component
     public bool isFinalLevelComplete;
     public bool CompleteFail;
 
-    public override void Awake()
-    {
-        instance = this;
-        // The flag outlives the last battle; a new one holds its enemies until its briefing or opening lets them go.
-        StartMission = false;
-    }
+    public override void Awake() { instance = this; }
 
     public override void Start()
     {

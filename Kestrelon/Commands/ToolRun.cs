@@ -185,7 +185,8 @@ internal static class TourHooks
     {
         var gm = Game.GameManager.instance;
         if (gm == null || gm.destroyed || !Game.GameManager.StartMission || gm.Blocked || gm.CompleteFail
-            || Game.GameManager.GamePaused || Game.GameManager.GameOver || Game.GameManager.LevelCleared) return _none;
+            || Game.GameManager.GamePaused || Game.GameManager.GameOver || Game.GameManager.LevelCleared
+            || gm.Manager?.InstructionsMenu is { visible: true }) return _none;
         return new() { ("[win]", gm.PlayMissionCompletedSound), ("[lose]", gm.PlayMissionFailedSound) };
     }
 }

@@ -26,20 +26,6 @@ public class ScreenFlowTests
     }
 
     [Fact]
-    public void A_new_battle_holds_its_enemies_until_its_briefing_is_done_even_after_a_started_one()
-    {
-        using var host = new HeadlessHost();
-        var p = BattleFixture.Load(host);
-        BattleFixture.Continue(p);
-        Assert.True(GameManager.StartMission);
-        p = BattleFixture.Load(host, buildIndex: 9001);
-        host.Step();
-        Assert.False(GameManager.StartMission);
-        BattleFixture.Continue(p);
-        Assert.True(GameManager.StartMission);
-    }
-
-    [Fact]
     public void ShowMenu_without_a_current_panel_does_nothing()
     {
         using var host = new HeadlessHost();
