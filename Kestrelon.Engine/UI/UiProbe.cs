@@ -82,11 +82,11 @@ public static class UiProbe
             var rt = s.sceneObject.GetComponent<RectTransform>();
             if (rt == null) continue;
             string label = LabelOf(s.sceneObject), path = PathOf(s.sceneObject);
-            var r = Intersect(rt.screenRect, screen);
-            if (r.width < 2f || r.height < 2f) { bad.Add(new Unreachable(s, label, path, "off the screen", false)); continue; }
-            r = ClipOf(s.sceneObject, r);
+            var r = ClipOf(s.sceneObject, rt.screenRect, out bool masked);
             // Outside its scroll view's window: the view is working, the player scrolls to it.
-            if (r.width < 2f || r.height < 2f) { bad.Add(new Unreachable(s, label, path, "scrolled out of its view", true)); continue; }
+            if (masked && (r.width < 2f || r.height < 2f)) { bad.Add(new Unreachable(s, label, path, "scrolled out of its view", true)); continue; }
+            r = Intersect(r, screen);
+            if (r.width < 2f || r.height < 2f) { bad.Add(new Unreachable(s, label, path, "off the screen", false)); continue; }
             Vector2? at = null;
             SceneObject? cover = null;
             // The middle first, then a grid over the visible part: a badge over one corner does not hide the button.
@@ -112,13 +112,14 @@ public static class UiProbe
         return null;
     }
 
-    static Rect ClipOf(SceneObject o, Rect r)
+    static Rect ClipOf(SceneObject o, Rect r, out bool masked)
     {
+        masked = false;
         for (var t = o.transform.parent; t != null; t = t.parent)
         {
             var m = t.sceneObject.GetComponent<RectMask>();
             var mrt = t.sceneObject.GetComponent<RectTransform>();
-            if (m != null && m.enabled && mrt != null) r = Intersect(r, mrt.screenRect);
+            if (m != null && m.enabled && mrt != null) { r = Intersect(r, mrt.screenRect); masked = true; }
         }
         return r;
     }

@@ -8,14 +8,7 @@ namespace Kestrelon.Game.Tests.Tools;
 [Collection("Engine")]
 public class ToolCommandTests
 {
-    static (int code, string stdout, string stderr) Run(params string[] args)
-    {
-        var o = Console.Out; var e = Console.Error;
-        var so = new StringWriter(); var se = new StringWriter();
-        Console.SetOut(so); Console.SetError(se);
-        try { return (Kestrelon.Program.Main(args), so.ToString(), se.ToString()); }
-        finally { Console.SetOut(o); Console.SetError(e); Log.ConsoleEnabled = false; }
-    }
+    static (int code, string stdout, string stderr) Run(params string[] args) => Cli.Run(args);
 
     /// <summary>
     /// A small menu: the home panel leads to options (and back), to a dead end, to a button that throws and to
