@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Text.Json.Nodes;
 using Kestrelon.Engine;
 using Kestrelon.Game;
 
@@ -19,6 +20,8 @@ public sealed class Sim : ICliCommand
         cmd.Options.Add(bot);
         cmd.Options.Add(seconds);
         cmd.Options.Add(repeat);
+        var audioOut = AudioOutFile.Option();
+        cmd.Options.Add(audioOut);
         cmd.SetAction(parse =>
         {
             var scene = parse.GetValue(global.Scene);
@@ -37,40 +40,42 @@ public sealed class Sim : ICliCommand
 
             string? dataDir = parse.GetValue(global.DataDir);
             SimStore.Open(dataDir);
+            // The battle's sounds, so --audio-out hears them and nothing warns of a missing one.
+            SoundLibrary.LoadDirectory(Path.Combine(Boot.FindContentDir(), "sounds"));
             using var faults = new FaultLog();
             using var host = new HeadlessHost(seed: parse.GetValue(global.Seed) ?? 1);
-            string json;
+            if (AudioOutFile.Begin(parse.GetValue(audioOut)) is { } audioError) { Console.Error.WriteLine("sim: " + audioError); SimStore.Close(); return 2; }
             bool ok = true;
-            if (count == 1) json = BattleSim.Run(host, scene, style, limit).ToJson();
-            else
-            {
-                var (battles, last) = BattleSim.Soak(host, scene, style, count, limit);
-                var o = System.Text.Json.Nodes.JsonNode.Parse(last.ToJson())!.AsObject();
-                var list = new System.Text.Json.Nodes.JsonArray();
-                foreach (var b in battles)
-                    list.Add(new System.Text.Json.Nodes.JsonObject { ["battle"] = b.number, ["scene"] = b.scene, ["outcome"] = b.outcome, ["gameSeconds"] = Math.Round(b.gameSeconds, 2), ["heapBytes"] = b.heapBytes, ["rssBytes"] = b.rssBytes });
-                o["battles"] = list;
-                if (battles.Count >= 4)
-                {
-                    // Memory must stay flat once the first battles have warmed every cache and pool.
-                    long growth = battles[^1].heapBytes - battles[2].heapBytes;
-                    ok = growth <= HeapGrowthLimit;
-                    o["heapGrowth"] = new System.Text.Json.Nodes.JsonObject { ["from"] = 3, ["to"] = battles[^1].number, ["bytes"] = growth, ["limitBytes"] = HeapGrowthLimit, ["ok"] = ok };
-                }
-                if (battles.Count < count) ok = false;
-                json = o.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
-            }
+            var o = count == 1 ? Node(BattleSim.Run(host, scene, style, limit)) : Soak(host, scene, style, count, limit, out ok);
+            bool audioOk = AudioOutFile.End();
             var (thrown, _, _) = faults.Take();
-            if (thrown.Count > 0)
-            {
-                var o = System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject();
-                o["exceptions"] = new System.Text.Json.Nodes.JsonArray(thrown.Select(f => (System.Text.Json.Nodes.JsonNode)f.ToJson()).ToArray());
-                json = o.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
-            }
+            if (thrown.Count > 0) o["exceptions"] = new JsonArray(thrown.Select(f => (JsonNode)f.ToJson()).ToArray());
             SimStore.Close();
-            Console.WriteLine(json);
-            return thrown.Count > 0 || !ok ? 1 : 0;
+            Console.WriteLine(o.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+            return audioOk && ok && thrown.Count == 0 ? 0 : 1;
         });
         return cmd;
+    }
+
+    static JsonObject Node(BattleSim.Result r) => JsonNode.Parse(r.ToJson())!.AsObject();
+
+    /// <summary>The last battle's report with every battle's outcome and memory; not ok when memory grew or a battle could not follow.</summary>
+    static JsonObject Soak(HeadlessHost host, string scene, BattleBot.Style style, int count, float limit, out bool ok)
+    {
+        var (battles, last) = BattleSim.Soak(host, scene, style, count, limit);
+        var o = Node(last);
+        var list = new JsonArray();
+        foreach (var b in battles)
+            list.Add(new JsonObject { ["battle"] = b.number, ["scene"] = b.scene, ["outcome"] = b.outcome, ["gameSeconds"] = Math.Round(b.gameSeconds, 2), ["heapBytes"] = b.heapBytes, ["rssBytes"] = b.rssBytes });
+        o["battles"] = list;
+        ok = battles.Count == count;
+        if (battles.Count >= 4)
+        {
+            // Memory must stay flat once the first battles have warmed every cache and pool.
+            long growth = battles[^1].heapBytes - battles[2].heapBytes;
+            ok &= growth <= HeapGrowthLimit;
+            o["heapGrowth"] = new JsonObject { ["from"] = 3, ["to"] = battles[^1].number, ["bytes"] = growth, ["limitBytes"] = HeapGrowthLimit, ["ok"] = growth <= HeapGrowthLimit };
+        }
+        return o;
     }
 }
