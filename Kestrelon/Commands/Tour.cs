@@ -282,12 +282,16 @@ internal sealed class ScreenTour
         foreach (var f in Settle()) yield return f;
         foreach (var press in s.path)
         {
+            // What happens on the way belongs to the screen each press is made on, not to the one sought.
+            _current = _byKey.TryGetValue(KeyOf(Panels()), out var on) ? on : s;
             _pressing = press.label;
             foreach (var f in Do(press)) yield return f;
             if (press.isExtra) foreach (var f in SettleChange(KeyOf(Panels()))) yield return f;
             foreach (var f in Settle()) yield return f;
         }
+        Collect();
         _pressing = "";
+        _current = s;
         reached(KeyOf(Panels()) == s.key);
     }
 
@@ -380,7 +384,7 @@ internal sealed class ScreenTour
 
     public string Summary()
     {
-        int errors = screens.Sum(s => s.errors.Count), warnings = screens.Sum(s => s.warnings.Count), text = screens.Sum(s => s.text.Count);
+        int errors = screens.Sum(s => s.errors.Distinct().Count()), warnings = screens.Sum(s => s.warnings.Distinct().Count()), text = screens.Sum(s => s.text.Distinct().Count());
         return $"tour: {screens.Count} screens, {exceptions} exceptions, {errors} errors, {warnings} warnings, {text} text problems; report in {Path.Combine(_dir, "tour.json")}";
     }
 }
