@@ -118,7 +118,7 @@ internal sealed class ScreenTour
         {
             // A press wiped the save: put it back so the walk, and the player's progress, are as before.
             _saveClears = Prefs.clearCount;
-            Prefs.Restore(_save);
+            Prefs.Restore(_beforePress ?? _save);
             s.warnings.Add($"{Where()}cleared the save; the tour put it back");
         }
         if (_run.quitsCancelled > _quits)
@@ -129,11 +129,19 @@ internal sealed class ScreenTour
     }
 
     int _quits;
+    Dictionary<string, PrefValue>? _beforePress;
     readonly List<(List<FaultInfo> f, List<string> e, List<string> w)> _early = new();
 
     void Add(Screen s, List<FaultInfo> faults, List<string> errors, List<string> warnings)
     {
-        foreach (var f in faults) { s.exceptions.Add(f with { where = Where() + f.where }); exceptions++; }
+        foreach (var f in faults)
+        {
+            // Reaching a screen again repeats the presses on the way, and what they throw: each fault counts once.
+            var at = f with { where = Where() + f.where };
+            if (s.exceptions.Contains(at)) continue;
+            s.exceptions.Add(at);
+            exceptions++;
+        }
         foreach (var e in errors) s.errors.Add(Where() + e);
         foreach (var w in warnings) s.warnings.Add(Where() + w);
     }
@@ -302,6 +310,7 @@ internal sealed class ScreenTour
         _input.Clear();
         Collect();
         Prefs.Restore(_save);
+        _beforePress = null;
         _saveClears = Prefs.clearCount;
         Time.timeScale = 1f;
         Rng.Seed(1);
@@ -321,6 +330,7 @@ internal sealed class ScreenTour
             yield break;
         }
         if (Find(p) is not { } b) { _current?.errors.Add($"{p.label} ({p.objectPath}) was not there to press"); yield break; }
+        _beforePress = Prefs.Snapshot();
         _input.Tap(b.point);
         yield return true;
         yield return true;

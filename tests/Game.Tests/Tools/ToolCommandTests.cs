@@ -28,10 +28,15 @@ public class ToolCommandTests
         var dead = Panel("DeadEnd");
         options.Hide(); dead.Hide();
         void Place(Button b, int row) => b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 300 - row * 120), new Vector2(400, 100));
-        Place(UIFactory.Button(home.transform, "OptionsButton", "OPTIONS", () => { home.Hide(); options.Show(); }), 0);
-        Place(UIFactory.Button(home.transform, "DeadEndButton", "NOWHERE", () => { home.Hide(); dead.Show(); }), 1);
-        Place(UIFactory.Button(home.transform, "BrokenButton", "BROKEN", () => throw new InvalidOperationException("the broken button broke")), 2);
-        Place(UIFactory.Button(home.transform, "FreshButton", "START OVER", () => Prefs.DeleteAll()), 3);
+        Prefs.SetInt("Keep", 1);
+        Place(UIFactory.Button(home.transform, "FreshButton", "START OVER", () => Prefs.DeleteAll()), 0);
+        Place(UIFactory.Button(home.transform, "OptionsButton", "OPTIONS", () =>
+        {
+            if (!Prefs.HasKey("Keep")) Log.Error("the save lost Keep");
+            home.Hide(); options.Show();
+        }), 1);
+        Place(UIFactory.Button(home.transform, "DeadEndButton", "NOWHERE", () => { home.Hide(); dead.Show(); }), 2);
+        Place(UIFactory.Button(home.transform, "BrokenButton", "BROKEN", () => throw new InvalidOperationException("the broken button broke")), 3);
         Place(UIFactory.Button(home.transform, "QuitButton", "QUIT", () => { Prefs.SetInt("QuitPressed", 1); Screen.Quit(); }), 4);
         Place(UIFactory.Button(options.transform, "BackButton", "BACK", () => { options.Hide(); home.Show(); }), 0);
     }
@@ -56,6 +61,7 @@ public class ToolCommandTests
             Assert.Equal("System.InvalidOperationException", thrown.GetProperty("type").GetString());
             Assert.Contains("BROKEN", thrown.GetProperty("where").GetString());
             Assert.Contains(home.GetProperty("warnings").EnumerateArray(), w => w.GetString()!.Contains("START OVER: cleared the save; the tour put it back"));
+            Assert.Empty(home.GetProperty("errors").EnumerateArray()); // the next press found the save as it was
             Assert.Contains(home.GetProperty("skipped").EnumerateArray(), w => w.GetString()!.StartsWith("QUIT"));
             Assert.Contains(screens[2].GetProperty("warnings").EnumerateArray(), w => w.GetString()!.StartsWith("stuck"));
             Assert.DoesNotContain(screens[1].GetProperty("warnings").EnumerateArray(), w => w.GetString()!.StartsWith("stuck"));
