@@ -28,6 +28,8 @@ public sealed class DesktopOptions
     public Action<DesktopWindow>? afterDraw;
     /// <summary>Asked before each frame; false closes the window (a tool that drives the game and is done).</summary>
     public Func<bool>? keepRunning;
+    /// <summary>Asked each frame whether to draw the 3D view; false draws only the 2D layers (tools that need few pictures run faster).</summary>
+    public Func<bool>? drawWorld;
     /// <summary>Gets a fault that escaped the frame step instead of ending the run (tools that hunt faults).</summary>
     public Action<Exception>? onFrameFault;
 }
@@ -93,12 +95,12 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>Draws the running scene: every camera's view (night vision as a post effect), then the 2D layers.</summary>
-    public void DrawFrame()
+    public void DrawFrame(bool world = true)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         var cam = Engine.Camera.main;
-        if (cam != null)
+        if (cam != null && world)
         {
             bool post = renderer.BeginPost(w, h);
             renderer.DrawView(cam, w, h);
@@ -188,7 +190,7 @@ public static class DesktopHost
                     try { EngineLoop.Tick(dt); }
                     catch (Exception e) { o.onFrameFault(e); }
                 }
-                win.DrawFrame();
+                win.DrawFrame(o.drawWorld?.Invoke() ?? true);
                 o.afterDraw?.Invoke(win);
                 bool last = o.frames > 0 && frame + 1 >= o.frames;
                 if (last && o.screenshotPath != null) DesktopWindow.SaveScreenshot(o.screenshotPath);

@@ -81,6 +81,8 @@ internal sealed class FaultLog : Log.ISink, IDisposable
 internal sealed class ToolRun
 {
     public string? shot;
+    /// <summary>Draw the 3D view only when a picture is due (the tour); the monkey draws every frame.</summary>
+    public bool sparseDrawing;
     public readonly FaultLog faults = new();
     /// <summary>Quit requests taken back so the run goes on (a button that quits the game).</summary>
     public int quitsCancelled;
@@ -112,6 +114,8 @@ internal sealed class ToolRun
             beforeFrame = _ => going = step(),
             keepRunning = () => going,
             onFrameFault = faults.Escaped,
+            // The battlefield is drawn only for the frames a picture is taken of: most frames only settle the screens.
+            drawWorld = () => shot != null || !sparseDrawing,
             afterDraw = _ =>
             {
                 if (shot != null)

@@ -32,7 +32,7 @@ public sealed class TourCommand : ICliCommand
             try { Directory.CreateDirectory(dir); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"tour: cannot write to {dir}: {e.Message}"); return 2; }
 
-            var run = new ToolRun(window, w, h, r.GetValue(global.Seed) ?? 1);
+            var run = new ToolRun(window, w, h, r.GetValue(global.Seed) ?? 1) { sparseDrawing = true };
             var tour = new ScreenTour(run, scene, d, dir);
             int code;
             try { code = run.Run(tour.Step); }
