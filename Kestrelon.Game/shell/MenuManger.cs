@@ -46,8 +46,8 @@ public class MenuManger : Component
     /// <summary>The pages the link buttons open: fixed addresses, never built from outside input.</summary>
     public const string StorePage = "https://kestrelon-ops.example.com/play";
     public const string DeveloperPage = "https://kestrelon-ops.example.com/studio";
-    public const string MicroblogShare = "https://x.com/home?status=" + StorePage;
-    public const string SocialShare = "https://www.facebook.com/sharer/sharer.php?u=" + StorePage;
+    public static readonly string MicroblogShare = "https://x.com/home?status=" + Uri.EscapeDataString(StorePage);
+    public static readonly string SocialShare = "https://www.facebook.com/sharer/sharer.php?u=" + Uri.EscapeDataString(StorePage);
 
     public static MenuManger? instance;
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
