@@ -269,6 +269,16 @@ public class Escape_RecieveMsg : Component
 
     public static bool ConsumedThisFrame => _consumedFrame == Time.frameCount;
     public static int openCount => _open.Count;
+    /// <summary>The panel opened last and still open, if any.</summary>
+    public static SceneObject? Top
+    {
+        get
+        {
+            for (int i = _open.Count - 1; i >= 0; i--)
+                if (!_open[i].destroyed && _open[i].sceneObject.activeInHierarchy) return _open[i].sceneObject;
+            return null;
+        }
+    }
 
     public override void OnEnable() { _open.Remove(this); _open.Add(this); }
     public override void OnDisable() => _open.Remove(this);

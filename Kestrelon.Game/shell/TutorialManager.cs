@@ -142,11 +142,23 @@ public class TutorialManager : Component
         if (Counter == Done || Screen1 == null || !Screen1.activeSelf) return;
         var target = Target();
         var caption = Penal2;
-        if (Highlight != null) Highlight.sceneObject.SetActive(target != null);
-        if (target == null || caption == null) { Line2?.sceneObject.SetActive(false); return; }
-        var r = target.Rect().screenRect;
         var parent = Highlight?.parentRect;
-        if (parent == null) return;
+        if (caption == null || parent == null) return;
+        // A dialog over the screen hides the tour unless the step's button is on that dialog.
+        var dialog = Escape_RecieveMsg.Top;
+        bool covered = dialog != null && (target == null || !target.transform.IsChildOf(dialog.transform));
+        caption.sceneObject.SetActive(!covered);
+        if (covered || target == null)
+        {
+            Highlight?.sceneObject.SetActive(false);
+            Line2?.sceneObject.SetActive(false);
+            // Nothing to point at on this screen: the caption waits at the bottom of the screen.
+            caption.anchorMin = caption.anchorMax = caption.pivot = new Vector2(0.5f);
+            caption.anchoredPosition = new Vector2(0, parent.rect.yMin + caption.sizeDelta.Y / 2 + 110);
+            return;
+        }
+        Highlight?.sceneObject.SetActive(true);
+        var r = target.Rect().screenRect;
         var a = parent.ScreenToLocalPoint(new Vector2(r.xMin, r.yMin));
         var b = parent.ScreenToLocalPoint(new Vector2(r.xMax, r.yMax));
         var centre = (a + b) / 2f;
