@@ -47,6 +47,8 @@ public static class Scenes
     public static int MinBackgroundFrames = 5;
 
     public static int sceneCountInBuildSettings => BuildList.Count;
+    /// <summary>Counts scene activations, so a long-lived helper can tell that the scene it knew is gone without holding it.</summary>
+    public static int loadCount { get; private set; }
     public static Scene? activeScene => Scene.Current;
     /// <summary>Raised after a scene became the running one.</summary>
     public static event Action<Scene>? SceneLoaded;
@@ -106,8 +108,9 @@ public static class Scenes
     public static Scene LoadNow(string nameOrIndex)
     {
         var op = Queue(Resolve(nameOrIndex), false);
+        var scene = op.scene!;
         Activate(op);
-        return op.scene!;
+        return scene;
     }
 
     /// <summary>Runs by the loop at the end of each frame step.</summary>
@@ -152,18 +155,28 @@ public static class Scenes
         var next = op.scene!;
         old?.Unload(next);
         Scene.Current = next;
+        loadCount++;
+        // Before the new scene wakes, so nothing in it picks up a singleton left by the old one.
+        if (old != null && old != next) StaticRelease.Sweep();
         Time._levelLoadTime = Time._time;
         next.Start();
         op.progress = 1f;
         op.isDone = true;
+        // A finished load is often kept in a static (a loading bar's); it must not hold the scene.
+        op.scene = null;
+        op.builder = null;
         SceneLoaded?.Invoke(next);
     }
+
+    internal static bool IsPending(Scene s) => _pending?.scene == s;
 
     /// <summary>Drops the running scene (host shutdown, tests).</summary>
     public static void UnloadAll()
     {
+        var had = Scene.Current != null;
         Scene.Current?.Unload(null);
         Scene.Current = null;
         _pending = null;
+        if (had) StaticRelease.Sweep();
     }
 }
