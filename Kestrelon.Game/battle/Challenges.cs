@@ -127,8 +127,8 @@ public class LevelArrangment_UI : Component
             challengeCompleted.SetActive(true);
         }
         if (typing != null && !typing.destroyed) typing.sceneObject.SendMessage("ChallengeComplete");
-        Prefs.SetInt(PrefKeys.Money, Prefs.GetInt(PrefKeys.Money) + 100);
-        Prefs.SetInt(PrefKeys.Coins, Prefs.GetInt(PrefKeys.Coins) + 5);
+        Wallet.Add(PrefKeys.Money, 100);
+        Wallet.Add(PrefKeys.Coins, 5);
         if (challengeIndex < StatusText.Count && StatusText[challengeIndex] != null) StatusText[challengeIndex]!.text = Completed;
         if (challengeIndex < CompletedObj.Count) CompletedObj[challengeIndex]?.SetActive(true);
         if (challengeIndex < InProgressObj.Count) InProgressObj[challengeIndex]?.SetActive(false);

@@ -194,7 +194,7 @@ public class GameManager : Component
     {
         if (LevelClearedOnce)
         {
-            Prefs.SetInt(PrefKeys.LeaderBoardScore, Prefs.GetInt(PrefKeys.LeaderBoardScore) + 100);
+            Wallet.Add(PrefKeys.LeaderBoardScore, 100);
             BattleLinks.ShootUp(P_Controlar);
             RefreshChallengeTexts();
             setTimerText.stop = true;
@@ -305,9 +305,9 @@ public class GameManager : Component
             case 35: RaiseRank(4, 5); break;
             case 42: Prefs.SetInt(PrefKeys.A, 10); break;
         }
-        Prefs.SetInt(PrefKeys.LevelScore, Prefs.GetInt(PrefKeys.LevelScore) + 100);
-        Prefs.SetInt(PrefKeys.Coins, Prefs.GetInt(PrefKeys.Coins) + 1);
-        Prefs.SetInt(PrefKeys.Money, Prefs.GetInt(PrefKeys.Money) + 100);
+        Wallet.Add(PrefKeys.LevelScore, 100);
+        Wallet.Add(PrefKeys.Coins, 1);
+        Wallet.Add(PrefKeys.Money, 100);
     }
 
     static void RaiseRank(int atMost, int to)
