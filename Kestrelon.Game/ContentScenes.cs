@@ -43,7 +43,7 @@ public sealed class CampaignCheck : IContentSetup
         try
         {
             // Parse only: linting must not replace the table the game is using.
-            Campaign.Parse(File.ReadAllText(path), Campaign.FileName);
+            Campaign.Parse(Campaign.ReadText(path, Campaign.FileName), Campaign.FileName);
             return Array.Empty<ContentError>();
         }
         catch (CampaignException e)

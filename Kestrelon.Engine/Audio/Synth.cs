@@ -203,7 +203,7 @@ public static class SoundLibrary
         var files = Directory.GetFiles(dir, "*.yaml", SearchOption.AllDirectories);
         Array.Sort(files, StringComparer.Ordinal);
         int n = 0;
-        foreach (var f in files) n += LoadYaml(File.ReadAllText(f), f).Count;
+        foreach (var f in files) n += LoadYaml(AssetFileException.ReadText(f), f).Count;
         return n;
     }
 
@@ -234,7 +234,7 @@ public static class SoundLibrary
     {
         var names = new List<string>();
         var ys = new YamlStream();
-        try { ys.Load(new StringReader(text)); }
+        try { Content.YamlLimits.Check(text); ys.Load(new StringReader(text)); }
         catch (YamlDotNet.Core.YamlException e) { throw new AssetFileException(file, (int)e.Start.Line, (int)e.Start.Column, e.InnerException?.Message ?? e.Message); }
         if (ys.Documents.Count == 0) return names;
         if (ys.Documents[0].RootNode is not YamlMappingNode root) throw Err(file, ys.Documents[0].RootNode, "expected a mapping of sound names");

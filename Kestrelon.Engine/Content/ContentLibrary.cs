@@ -145,7 +145,12 @@ public sealed class ContentLibrary
 
     internal string? ReadFile(string rel, ContentErrors errors)
     {
-        try { return File.ReadAllText(Path.Combine(root, rel)); }
+        try { return SafeFile.ReadAllText(Path.Combine(root, rel)); }
+        catch (BadTextException e)
+        {
+            errors.Add(rel, e.Line, e.Column, e.Message);
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             errors.Add(rel, 1, 1, e is FileNotFoundException or DirectoryNotFoundException ? "file not found" : "cannot read the file: " + e.Message);

@@ -11,6 +11,14 @@ public sealed class AssetFileException : Exception
     public readonly int line, column;
     public AssetFileException(string file, int line, int column, string message)
         : base($"{file}:{line}:{column}: {message}") { this.file = file; this.line = line; this.column = column; }
+
+    /// <summary>An asset file's text: a file that is not UTF-8, too big or unreadable is an error at where it breaks.</summary>
+    public static string ReadText(string file)
+    {
+        try { return SafeFile.ReadAllText(file); }
+        catch (BadTextException e) { throw new AssetFileException(file, e.Line, e.Column, e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new AssetFileException(file, 1, 1, "cannot read the file: " + e.Message); }
+    }
 }
 
 /// <summary>Flat-shaded triangles (three vertices each, own normal and colour per vertex), in the engine's left-handed space.</summary>
@@ -432,7 +440,7 @@ public static class ModelLibrary
         var docs = new List<(string file, YamlMappingNode root)>();
         foreach (var f in files)
         {
-            var root = Parse(File.ReadAllText(f), f);
+            var root = Parse(AssetFileException.ReadText(f), f);
             if (root != null) docs.Add((f, root));
         }
         foreach (var (f, root) in docs) LoadPalette(root, f);
@@ -485,7 +493,7 @@ public static class ModelLibrary
     static YamlMappingNode? Parse(string text, string file)
     {
         var ys = new YamlStream();
-        try { ys.Load(new StringReader(text)); }
+        try { Content.YamlLimits.Check(text); ys.Load(new StringReader(text)); }
         catch (YamlDotNet.Core.YamlException e) { throw new AssetFileException(file, (int)e.Start.Line, (int)e.Start.Column, e.InnerException?.Message ?? e.Message); }
         if (ys.Documents.Count == 0) return null;
         var root = ys.Documents[0].RootNode;

@@ -11,6 +11,9 @@ public static class SafeFile
 {
     public enum Kind { Missing, Regular, Folder, Other }
 
+    /// <summary>Content and script files are hand-written text: far below this.</summary>
+    public const long MaxTextBytes = 16 << 20;
+
     /// <summary>What is at the path, following links.</summary>
     public static Kind KindOf(string path)
     {
@@ -50,11 +53,17 @@ public static class SafeFile
     }
 
     /// <summary>Text (UTF-8) of a regular file of at most <paramref name="maxBytes"/>; invalid UTF-8 is an error, not silently replaced.</summary>
-    public static string ReadAllText(string path, long maxBytes)
+    public static string ReadAllText(string path, long maxBytes = MaxTextBytes)
     {
         var bytes = ReadAllBytes(path, maxBytes);
         int at = InvalidUtf8At(bytes);
-        if (at >= 0) throw new InvalidDataException($"{path} is not UTF-8 text (a bad byte at offset {at})");
+        if (at >= 0)
+        {
+            int line = 1, lineStart = 0;
+            for (int i = 0; i < at; i++) if (bytes[i] == (byte)'\n') { line++; lineStart = i + 1; }
+            int col = System.Text.Encoding.UTF8.GetCharCount(bytes, lineStart, at - lineStart) + 1;
+            throw new BadTextException(line, col, $"not UTF-8 text: byte 0x{bytes[at]:X2} cannot start or continue a character");
+        }
         var span = bytes.AsSpan();
         if (span.StartsWith(new byte[] { 0xEF, 0xBB, 0xBF })) span = span[3..];
         return System.Text.Encoding.UTF8.GetString(span);
@@ -97,6 +106,12 @@ public static class SafeFile
 
 /// <summary>A path names a folder, device, pipe or socket where a file was expected.</summary>
 public sealed class NotARegularFileException(string message) : IOException(message);
+
+/// <summary>A text file holds bytes that are not UTF-8; where the first one is (1-based line and column).</summary>
+public sealed class BadTextException(int line, int column, string message) : IOException(message)
+{
+    public readonly int Line = line, Column = column;
+}
 
 /// <summary>A file is over the size a reader accepts.</summary>
 public sealed class FileTooLargeException(string message) : IOException(message);

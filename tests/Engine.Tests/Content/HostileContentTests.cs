@@ -1,0 +1,54 @@
+using System.Text;
+using Kestrelon.Engine.Content;
+
+namespace Kestrelon.Engine.Tests.Content;
+
+/// <summary>Content built to hurt the loaders: each is one clear error with its position, never a crash or a runaway.</summary>
+[Collection("Engine")]
+public class HostileContentTests
+{
+    static string Deep(int levels) => new string('[', levels) + new string(']', levels) + "\n";
+
+    /// <summary>Nine anchors, each a list of nine of the one before: 9^9 values once expanded.</summary>
+    static string Laughs()
+    {
+        var sb = new StringBuilder("a0: &a0 [x, x, x, x, x, x, x, x, x]\n");
+        for (int i = 1; i < 10; i++)
+            sb.Append($"a{i}: &a{i} [").Append(string.Join(", ", Enumerable.Repeat($"*a{i - 1}", 9))).Append("]\n");
+        return sb.ToString();
+    }
+
+    public static TheoryData<string, string, string> Bombs => new()
+    {
+        { "templates/T.yaml", "components: " + Deep(20_000), "templates/T.yaml:1:112: bad YAML: nesting is deeper than 100 levels" },
+        { "ui/Panel.yaml", Laughs(), "bad YAML: the file stands for more than 250,000 values once its aliases are expanded" },
+        { "templates/T.yaml", Laughs(), "bad YAML: the file stands for more than 250,000 values once its aliases are expanded" },
+        { "models/m.yaml", "crate: " + Deep(20_000), "models/m.yaml:1:107: nesting is deeper than 100 levels" },
+        { "sounds/s.yaml", "beep: " + Deep(20_000), "sounds/s.yaml:1:106: nesting is deeper than 100 levels" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bombs))]
+    public void Deep_nesting_and_alias_fan_out_stop_at_a_bound(string file, string text, string expected)
+    {
+        using var c = new TempContent(("scenes/One.yaml", "objects: []\n"));
+        c.Write(file, text);
+        var errors = c.Library().Lint().Select(e => e.ToString()).ToList();
+        Assert.Contains(errors, e => e.Contains(expected, StringComparison.Ordinal) && e.StartsWith(file + ":", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("templates/T.yaml", "templates/T.yaml:2:9: not UTF-8 text")]
+    [InlineData("models/m.yaml", "models/m.yaml:2:9: not UTF-8 text")]
+    [InlineData("ui/Panel.yaml", "ui/Panel.yaml:2:9: not UTF-8 text")]
+    public void A_byte_that_is_not_UTF8_is_an_error_at_its_place(string file, string expected)
+    {
+        using var c = new TempContent(("scenes/One.yaml", "objects: []\n"));
+        var bytes = Encoding.UTF8.GetBytes("tag: Tank\nname: Ta").Concat(new byte[] { 0xFF }).Concat(Encoding.UTF8.GetBytes("nk\n")).ToArray();
+        var path = Path.Combine(c.dir, file);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        var errors = c.Library().Lint().Select(e => e.ToString()).ToList();
+        Assert.Contains(errors, e => e.StartsWith(expected, StringComparison.Ordinal));
+    }
+}
