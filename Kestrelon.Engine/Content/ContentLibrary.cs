@@ -288,6 +288,14 @@ public sealed class ContentLibrary
     {
         ComponentTypes.Refresh();
         var errors = new ContentErrors();
+        Dictionary<string, Func<string, IEnumerable<ContentError>>> linters;
+        lock (Linters) linters = new(Linters);
+        // The other loaders first: their models and sounds are what templates and scenes name.
+        foreach (var (folder, lint) in linters.OrderBy(k => k.Key, StringComparer.Ordinal))
+        {
+            try { errors.AddRange(lint(root)); }
+            catch (Exception e) { errors.Add(folder, 0, 0, $"the {folder} check failed: {e.Message}"); }
+        }
         errors.AddRange(_indexErrors);
         foreach (var name in _templateFiles.Keys.OrderBy(n => _templateFiles[n], StringComparer.Ordinal)) BuildTemplate(name, errors);
         var scenes = Path.Combine(root, "scenes");
@@ -299,8 +307,6 @@ public sealed class ContentLibrary
                 errors.AddRange(new ContentScene(this, rel).Check());
             }
         ReadBuildList(errors);
-        Dictionary<string, Func<string, IEnumerable<ContentError>>> linters;
-        lock (Linters) linters = new(Linters);
         if (Directory.Exists(root))
             foreach (var f in Directory.EnumerateFiles(root, "*.yaml", SearchOption.AllDirectories).OrderBy(x => x, StringComparer.Ordinal))
             {
@@ -311,11 +317,6 @@ public sealed class ContentLibrary
                 var text = ReadFile(rel, errors);
                 if (text != null) YamlTree.Parse(text, rel, errors);
             }
-        foreach (var (folder, lint) in linters.OrderBy(k => k.Key, StringComparer.Ordinal))
-        {
-            try { errors.AddRange(lint(root)); }
-            catch (Exception e) { errors.Add(folder, 0, 0, $"the {folder} check failed: {e.Message}"); }
-        }
         return errors.Sorted();
     }
 }

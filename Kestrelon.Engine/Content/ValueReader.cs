@@ -205,9 +205,8 @@ internal sealed class ValueReader
 
     public static bool TryNumber(string s, out double d)
     {
-        if (s is ".inf" or "+.inf") { d = double.PositiveInfinity; return true; }
-        if (s is "-.inf") { d = double.NegativeInfinity; return true; }
-        return double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out d) && !double.IsNaN(d);
+        // Infinity is no value a designer means: it turns positions, timers and counts into nonsense.
+        return double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out d) && double.IsFinite(d) && Math.Abs(d) <= float.MaxValue;
     }
 
     float[]? Floats(YNode n, string label, int min, int max, Type t)
