@@ -64,7 +64,7 @@ public sealed class AudioSource : Component
     public bool playOnAwake;
     /// <summary>0 = heard the same everywhere (UI, music), 1 = fades with distance from the listener.</summary>
     public float spatialBlend;
-    public float minDistance = 15f, maxDistance = 150f;
+    [Range(0, 100_000)] public float minDistance = 15f, maxDistance = 150f;
 
     internal int _voice = -1;
     internal bool _paused;

@@ -173,6 +173,9 @@ public sealed class ContentLibrary
             var e = new ContentErrors();
             var text = ReadFile(rel, e);
             var doc = text == null ? null : YamlTree.Parse(text, rel, e);
+            // An empty file is a template that builds nothing: every unit made from it would silently be missing.
+            if (text != null && e.Count == 0 && (doc == null || doc is YScalar { IsNull: true }))
+                e.Add(rel, 1, 1, $"template '{name}' is empty: give it components, children or 'use:'");
             var tree = doc == null ? new RObj { name = name } : new DescriptionReader(this, e).ReadTemplate(doc, name);
             _trees[name] = (tree, e.List.ToArray());
             errors.AddRange(e.List);

@@ -47,9 +47,13 @@ namespace Kestrelon.Engine.Content
         }
 
         /// <summary>False (with the error) when the value breaks a rule; the field then keeps its default.</summary>
+        /// <summary>Numbers of fields without a declared range stay within this: no designer means more, and far more breaks things.</summary>
+        public static readonly RangeAttribute Sane = new(-1_000_000, 1_000_000);
+
         public static bool Accept(Member m, object? v, YNode at, ContentErrors errors)
         {
             var (range, required, model) = Of(m);
+            range ??= Sane;
             if (required && IsEmpty(v)) { errors.At(at, $"'{m.name}' needs a value, found {at.Describe()}"); return false; }
             if (range != null && OutOf(v, range, out var bad))
             {

@@ -154,6 +154,7 @@ internal sealed class ValueReader
             var mem = FindMember(members, k, target.GetType());
             if (mem == null) { ok = false; continue; }
             if (!TryRead(v, mem.type, label.Length == 0 ? k.value : label + "." + k.value, out var val)) { ok = false; continue; }
+            if (!FieldRules.Accept(mem, val, v, _errors)) { ok = false; continue; }
             mem.Set(target, val);
         }
         return ok;

@@ -22,7 +22,7 @@ public class LevelArrangment_UI : Component
     public List<SceneObject?> CompletedObj = new(), InProgressObj = new();
 
     public int Ch_Human_value, Ch_Tank_value, Ch_Heli_value, Ch_Aircraft_value, Ch_HumanRpg_value, Ch_Jeep_value, Ch_Drone_value;
-    public int Ch_Human_count, Ch_Tank_count, Ch_Heli_count, Ch_Aircraft_count, Ch_HumanRpg_count, Ch_Jeep_count, Ch_Drone_count;
+    [Range(0, 10_000)] public int Ch_Human_count, Ch_Tank_count, Ch_Heli_count, Ch_Aircraft_count, Ch_HumanRpg_count, Ch_Jeep_count, Ch_Drone_count;
 
     public Dictionary<string, int> challengeMapping = new();
     public SceneObject? challengeCompleted;

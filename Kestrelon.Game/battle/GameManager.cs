@@ -55,27 +55,27 @@ public class GameManager : Component
     };
 
     // ---- designer-set fields ----
-    public int LevelCoins;
+    [Range(0, 1_000_000)] public int LevelCoins;
     /// <summary>The player fire control; found at start, may be absent.</summary>
     public PlayerController? P_Controlar;
     public List<string> Instructions = new();
     public bool isKillsLevel;
-    public int NumbersToKill;
+    [Range(0, 10_000)] public int NumbersToKill;
     /// <summary>The aim/look component whose zoom value "FOV" the zoom button toggles.</summary>
     public SmoothMouseLook? CameraFov;
-    public float ZoomFov = 15f;
-    public float CurrentZoom = 40f;
+    [Range(1, 120)] public float ZoomFov = 15f;
+    [Range(1, 120)] public float CurrentZoom = 40f;
     public bool Blocked;
     public AudioClip? GamePlay_Music, LevelClearMusic, GameOverMusic;
     public AudioClip? StarSound;
     public AudioClip? LevelCompleteSound, GameOverSound;
     public AudioSource? MusicSource;
-    public int BomberCount;
+    [Range(0, 10_000)] public int BomberCount;
     public Menu? Levelclear_menu, Pause_Menu, GameOver_Menu, gameplaymenu;
     public gamplaymanager? Manager;
     public bool LevelClearedOnce = true, GameOverOnce = true;
     public int SelectorKilled;
-    public int wareHousesDestroyed = 1;
+    [Range(0, 10_000)] public int wareHousesDestroyed = 1;
     public bool BothWareHouseAndEnemies;
     public List<SetValueChallegesCom> challengesObects = new();
     /// <summary>Shader and texture names of the destroyed-building look (the materials take names).</summary>

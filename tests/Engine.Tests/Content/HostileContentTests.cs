@@ -51,4 +51,34 @@ public class HostileContentTests
         var errors = c.Library().Lint().Select(e => e.ToString()).ToList();
         Assert.Contains(errors, e => e.StartsWith(expected, StringComparison.Ordinal));
     }
+
+    const string Models = "tank:\n  parts:\n    - {shape: box}\n";
+
+    // Each template holds one value lint used to pass and the game then choked on.
+    public static TheoryData<string, string, string> BadValues => new()
+    {
+        { "templates/T.yaml", "components:\n  - ModelRenderer: { model: ~ }\n", "templates/T.yaml:2:29: 'model' needs a value, found nothing" },
+        { "templates/T.yaml", "components:\n  - ModelRenderer: { castShadows: false }\n", "templates/T.yaml:2:5: ModelRenderer needs 'model'" },
+        { "templates/T.yaml", "components:\n  - ModelRenderer: { model: tnak }\n", "templates/T.yaml:2:29: unknown model 'tnak' for 'model' (did you mean 'tank'?)" },
+        { "templates/T.yaml", "components:\n  - CtUnit: { speed: .inf }\n", "templates/T.yaml:2:22: 'speed' expects a number, found '.inf'" },
+        { "templates/T.yaml", "components:\n  - CtUnit: { speed: 1e39 }\n", "templates/T.yaml:2:22: 'speed' expects a number, found '1e39'" },
+        { "templates/T.yaml", "components:\n  - CtUnit: { health: 5000000 }\n", "templates/T.yaml:2:23: 'health' must be within -1000000–1000000, found 5000000" },
+        { "templates/T.yaml", "components:\n  - ParticleSystem: { maxParticles: 100000000 }\n", "templates/T.yaml:2:37: 'maxParticles' must be within 0–10000, found 100000000" },
+        { "templates/T.yaml", "components:\n  - FarmlandTerrain: { resolution: 100000 }\n", "templates/T.yaml:2:36: 'resolution' must be within 2–1025, found 100000" },
+        { "templates/T.yaml", "components:\n  - GameManager: { NumbersToKill: -5 }\n", "templates/T.yaml:2:35: 'NumbersToKill' must be within 0–10000, found -5" },
+        { "templates/T.yaml", "", "templates/T.yaml:1:1: template 'T' is empty: give it components, children or 'use:'" },
+        { "sounds/s.yaml", "boom:\n  duration: 100000\n  layers: [{wave: noise}]\n", "sounds/s.yaml:2:13: 100000 is outside 0.001–60" },
+        { "models/loop.yaml", "a:\n  parts:\n    - {use: b}\nb:\n  parts:\n    - {use: a}\n", "models/loop.yaml:6:13: models use each other in a loop: a → b → a" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void Values_out_of_their_range_or_missing_are_errors_at_their_place(string file, string text, string expected)
+    {
+        ContentLibrary.AddComponentAssembly(typeof(Kestrelon.Game.Boot).Assembly);
+        using var c = new TempContent(("scenes/One.yaml", "objects: []\n"), ("models/m.yaml", Models));
+        c.Write(file, text);
+        var errors = c.Library().Lint().Select(e => e.ToString()).ToList();
+        Assert.Contains(expected, errors);
+    }
 }
