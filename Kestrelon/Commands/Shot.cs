@@ -25,8 +25,8 @@ public sealed class ShotCommand : ICliCommand
             var scriptPath = r.GetValue(input);
             if (scriptPath != null)
             {
-                try { script = InputScript.Parse(File.ReadAllText(scriptPath), scriptPath); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { Console.Error.WriteLine(e.Message); return 1; }
+                try { script = InputScript.Load(scriptPath); }
+                catch (Exception e) when (e is IOException or FormatException) { Console.Error.WriteLine(e.Message); return 1; }
             }
             Kestrelon.Game.BattleBot? player = null;
             if (r.GetValue(bot) is { } style)
