@@ -27,7 +27,8 @@ public sealed class ContentScenes : ISceneProvider
         ContentLibrary.Default = library;
         // Game code that asks for templates by name (effects, projectiles) falls back to the content's.
         Templates.Resolver ??= name => ContentLibrary.Default.HasTemplate(name) ? ContentLibrary.Default.GetTemplate(name) : null;
-        library.RegisterBuildList();
+        var errors = Boot.Problems ?? new ContentErrors();
+        library.RegisterBuildList(errors);
     }
 }
 

@@ -3,7 +3,11 @@ using System.Reflection;
 namespace Kestrelon.Engine.Content;
 
 /// <summary>One scene of the build list as the list file names it.</summary>
-public sealed record BuildListEntry(int index, string name, string file);
+public sealed record BuildListEntry(int index, string name, string file)
+{
+    /// <summary>Line of the entry in the build list file.</summary>
+    public int line { get; init; }
+}
 
 /// <summary>
 /// The content folder: templates by name, scenes by file, the build list, and the checks over all of it.
@@ -269,18 +273,25 @@ public sealed class ContentLibrary
             else if (!File.Exists(full)) { errors.At(fileAt!, $"no scene file scenes/{file}"); ok = false; }
             byIndex.TryAdd(index.Value, indexAt!);
             byName.TryAdd(name, nameAt!);
-            if (ok) list.Add(new BuildListEntry(index.Value, name, file));
+            if (ok) list.Add(new BuildListEntry(index.Value, name, file) { line = m.line });
         }
         return list;
     }
 
     /// <summary>Puts every scene of the build list into <see cref="Scenes"/>; problems are logged.</summary>
-    public IReadOnlyList<BuildListEntry> RegisterBuildList()
+    public IReadOnlyList<BuildListEntry> RegisterBuildList() => RegisterBuildList(new ContentErrors());
+
+    /// <summary>As <see cref="RegisterBuildList()"/>, also collecting the problems (lint): a scene clashing with one built in code is one.</summary>
+    public IReadOnlyList<BuildListEntry> RegisterBuildList(ContentErrors errors)
     {
-        var errors = new ContentErrors();
+        int before = errors.Count;
         var list = ReadBuildList(errors);
-        foreach (var e in errors.List) Log.Error(e.ToString());
-        foreach (var e in list) Scenes.Register(e.index, e.name, Scene(e.file));
+        foreach (var e in list)
+        {
+            try { Scenes.Add(e.index, e.name, Scene(e.file), $"{BuildListFile}:{e.line}"); }
+            catch (ArgumentException x) { errors.Add(BuildListFile, e.line, 1, x.Message); }
+        }
+        foreach (var e in errors.List.Skip(before)) Log.Error(e.ToString());
         return list;
     }
 

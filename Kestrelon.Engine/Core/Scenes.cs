@@ -37,7 +37,7 @@ public sealed class SceneLoad
 /// <summary>The build list and scene loading.</summary>
 public static class Scenes
 {
-    sealed record Entry(int index, string name, ISceneSource source);
+    sealed record Entry(int index, string name, ISceneSource source, string? owner = null);
     static readonly List<Entry> BuildList = new();
     static SceneLoad? _pending;
 
@@ -55,11 +55,31 @@ public static class Scenes
 
     public static void ClearBuildList() { BuildList.Clear(); _pending = null; }
 
-    /// <summary>Adds (or replaces) a scene at a build index.</summary>
-    public static void Register(int index, string name, ISceneSource source)
+    /// <summary>Adds (or replaces) a scene at a build index (tests and tools that stand one scene in for another).</summary>
+    public static void Register(int index, string name, ISceneSource source) => Put(new Entry(index, name, source));
+
+    /// <summary>
+    /// Adds a scene declared by <paramref name="owner"/> (a build-list line, a provider). A build index or name
+    /// another owner already declared is an error, never a silent replacement; the same owner declaring
+    /// again (a second start-up in one process) replaces its own entry.
+    /// </summary>
+    /// <exception cref="ArgumentException">The index or the name is taken by another owner.</exception>
+    public static void Add(int index, string name, ISceneSource source, string owner)
     {
-        BuildList.RemoveAll(e => e.index == index || e.name == name);
-        BuildList.Add(new Entry(index, name, source));
+        foreach (var e in BuildList)
+        {
+            if (e.owner == null || e.owner == owner) continue;
+            if (e.index == index && e.name == name) throw new ArgumentException($"scene {index} '{name}' of {owner} is already declared by {e.owner}");
+            if (e.index == index) throw new ArgumentException($"build index {index} of scene '{name}' ({owner}) is already used by '{e.name}' ({e.owner})");
+            if (e.name == name) throw new ArgumentException($"scene name '{name}' ({owner}, index {index}) is already used at index {e.index} ({e.owner})");
+        }
+        Put(new Entry(index, name, source, owner));
+    }
+
+    static void Put(Entry entry)
+    {
+        BuildList.RemoveAll(e => e.index == entry.index || e.name == entry.name);
+        BuildList.Add(entry);
         BuildList.Sort((a, b) => a.index.CompareTo(b.index));
     }
 
