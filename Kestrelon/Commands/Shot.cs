@@ -41,8 +41,15 @@ public sealed class ShotCommand : ICliCommand
             try { code = DesktopHost.Run(o, () => Scenes.LoadNow(start)); }
             catch (IOException e) { Console.Error.WriteLine(e.Message); return 1; }
             finally { AppData.Shutdown(); }
-            if (code == 0) Console.WriteLine($"Saved {Path.GetFullPath(outPath)} ({w}x{h}, {n} frames).");
-            return code;
+            if (code != 0) return code;
+            if (!o.screenshotSaved)
+            {
+                // The game quit (or the window was closed) before the frame the picture is of.
+                Console.Error.WriteLine($"shot: the run ended after {o.framesRun} of {n} frames; no picture was saved.");
+                return 3;
+            }
+            Console.WriteLine($"Saved {Path.GetFullPath(outPath)} ({w}x{h}, {n} frames).");
+            return 0;
         });
         return cmd;
     }
