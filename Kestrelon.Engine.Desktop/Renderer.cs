@@ -240,10 +240,18 @@ public sealed unsafe class Renderer : IDisposable
         return Upload(d);
     }
 
+    readonly HashSet<string> _unknownModels = new(StringComparer.Ordinal);
+
     public bool TryGetMesh(string model, out Mesh mesh, out ModelData? data)
     {
         data = ModelLibrary.TryGet(model);
-        if (data == null) { mesh = default; return false; }
+        if (data == null)
+        {
+            // An invisible unit with nothing said is a puzzle: name the missing model once.
+            if (!string.IsNullOrEmpty(model) && _unknownModels.Add(model)) Log.Warning($"No model named '{model}': objects using it are not drawn.");
+            mesh = default;
+            return false;
+        }
         if (_meshes.TryGetValue(model, out var e) && ReferenceEquals(e.data, data)) { mesh = e.mesh; return true; }
         if (e.data != null)
         {
