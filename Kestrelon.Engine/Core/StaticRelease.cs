@@ -8,7 +8,7 @@ namespace Kestrelon.Engine;
 /// Statics outlive scenes, so a singleton field, a static event or a static list that still points
 /// into a scene after it unloads keeps that whole scene (and every scene before it) alive. After each
 /// load the statics of the engine and of every assembly built on it are swept: references to destroyed objects are cleared, handlers
-/// of destroyed components are taken off static events, and dead entries leave static lists.
+/// of destroyed components are taken off static events, and dead entries leave static lists and maps.
 /// Runs once per scene load, never per frame.
 /// </summary>
 public static class StaticRelease
@@ -76,6 +76,11 @@ public static class StaticRelease
                     case IList list when !list.IsReadOnly && !list.IsFixedSize:
                         for (int i = list.Count - 1; i >= 0; i--)
                             if (Dead(list[i])) { list.RemoveAt(i); released++; }
+                        break;
+                    case IDictionary map when !map.IsReadOnly:
+                        List<object>? gone = null;
+                        foreach (DictionaryEntry e in map) if (Dead(e.Key) || Dead(e.Value)) (gone ??= new()).Add(e.Key);
+                        if (gone != null) foreach (var k in gone) { map.Remove(k); released++; }
                         break;
                     default:
                         if (!f.IsInitOnly && Dead(v)) { f.SetValue(null, null); released++; }

@@ -103,6 +103,8 @@ public static class AppData
         _lock?.Dispose();
         _lock = null;
         Initialized = false;
+        // Read after this, the folder is a scratch one again: the run's folder may be gone (tests, tools).
+        _folder = null;
     }
 
     static void PeriodicFlush()

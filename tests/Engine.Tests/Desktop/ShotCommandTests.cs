@@ -25,7 +25,7 @@ public sealed class ShotCommandTests : IDisposable
         var o = new StringWriter(); var e = new StringWriter();
         Console.SetOut(o); Console.SetError(e);
         try { return (Kestrelon.Program.Main(args), o.ToString(), e.ToString()); }
-        finally { Console.SetOut(oldOut); Console.SetError(oldErr); Log.ConsoleEnabled = false; }
+        finally { Console.SetOut(oldOut); Console.SetError(oldErr); Log.ConsoleEnabled = true; Log.ConsoleLevel = LogLevel.Info; }
     }
 
     [WindowFact]

@@ -12,7 +12,7 @@ public class SimCommandTests
         var so = new StringWriter(); var se = new StringWriter();
         Console.SetOut(so); Console.SetError(se);
         try { return (Kestrelon.Program.Main(args), so.ToString(), se.ToString()); }
-        finally { Console.SetOut(o); Console.SetError(e); Log.ConsoleEnabled = false; }
+        finally { Console.SetOut(o); Console.SetError(e); Log.ConsoleEnabled = false; Log.ConsoleLevel = LogLevel.Info; }
     }
 
     [Fact]
