@@ -19,22 +19,13 @@ public sealed class ShotCommandTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    (int code, string output, string errors) Run(params string[] args)
-    {
-        var oldOut = Console.Out; var oldErr = Console.Error;
-        var o = new StringWriter(); var e = new StringWriter();
-        Console.SetOut(o); Console.SetError(e);
-        try { return (Kestrelon.Program.Main(args), o.ToString(), e.ToString()); }
-        finally { Console.SetOut(oldOut); Console.SetError(oldErr); Log.ConsoleEnabled = true; Log.ConsoleLevel = LogLevel.Info; }
-    }
-
     [WindowFact]
     public void A_run_the_game_quit_early_is_a_failure_without_a_picture()
     {
         using var display = VirtualDisplay.Ensure();
         Scenes.Register(9803, "QuitSoon", new CodeScene(s => new SceneObject("Q").AddComponent<QuitSoon>()));
         var png = Path.Combine(_dir, "early.png");
-        var (code, output, errors) = Run("shot", "--scene", "QuitSoon", "--frames", "60", "--out", png, "--data-dir", _dir, "--size", "320x240");
+        var (code, output, errors) = Cli.Run("shot", "--scene", "QuitSoon", "--frames", "60", "--out", png, "--data-dir", _dir, "--size", "320x240");
         Assert.Equal(3, code);
         Assert.DoesNotContain("Saved", output);
         Assert.Contains("ended after 3 of 60 frames", errors);

@@ -14,14 +14,7 @@ public sealed class PrefsCommandTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    (int code, string output, string errors) Run(params string[] args)
-    {
-        var oldOut = Console.Out; var oldErr = Console.Error;
-        var o = new StringWriter(); var e = new StringWriter();
-        Console.SetOut(o); Console.SetError(e);
-        try { return (Kestrelon.Program.Main(args.Append("--data-dir").Append(_dir).ToArray()), o.ToString().ReplaceLineEndings("\n"), e.ToString()); }
-        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
-    }
+    (int code, string output, string errors) Run(params string[] args) => Cli.Run(args.Append("--data-dir").Append(_dir).ToArray());
 
     [Fact]
     public void SetGetListDeleteAndResetWorkOnTheSave()
