@@ -50,6 +50,8 @@ public static class Scenes
     /// <summary>Counts scene activations, so a long-lived helper can tell that the scene it knew is gone without holding it.</summary>
     public static int loadCount { get; private set; }
     public static Scene? activeScene => Scene.Current;
+    /// <summary>Whether a scene is being built or waits to start.</summary>
+    public static bool isLoading => _pending != null;
     /// <summary>Raised after a scene became the running one.</summary>
     public static event Action<Scene>? SceneLoaded;
 

@@ -106,6 +106,7 @@ public class GameManager : Component
         Human_killed = Tanks_destroyed = Heli_destroyed = Jets_destroyed = 0;
         HumanRpg_killed = Jeeps_destroyed = Aircrafts_destroyed = Drones_destroyed = 0;
         friendKilled = 0;
+        FreindTankAI.StaticDestroyed = false;
         Time.timeScale = 1f;
 
         GameOver = LevelCleared = GamePaused = false;
@@ -260,9 +261,9 @@ public class GameManager : Component
     public void PlayMusic(AudioClip? clip)
     {
         if (MusicSource == null) return;
-        MusicSource.clip = clip;
-        MusicSource.Play();
         MusicSource.volume = 1f;
+        // Battle, cleared and failed music blend into each other rather than cutting.
+        MusicSource.CrossFade(clip, 1f);
     }
 
     public void UpdateChallengesFiller()
