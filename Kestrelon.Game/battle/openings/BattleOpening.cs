@@ -46,11 +46,12 @@ public static class BattleOpening
     {
         if (_current == opening) _current = null;
         _endedFrame = Time.frameCount;
-        if (next != null && !next.destroyed)
+        if (next != null && !next.destroyed && next.GetComponent<IOpening>() is Component following)
         {
-            // A following opening takes over when it wakes.
+            // The following opening takes over: it holds the view from now, the mission waits for it.
+            _current = following;
             next.SetActive(true);
-            if (Running) return;
+            return;
         }
         OpeningPanel.instance?.Close();
         StartMission();

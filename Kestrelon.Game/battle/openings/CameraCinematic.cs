@@ -30,6 +30,8 @@ public class EnhancedCameraCinematic : Component, IOpening
     public bool isAnimating;
     /// <summary>The rig flown: the drone when unset.</summary>
     public Transform? cameraRig;
+    /// <summary>The briefing line of the first point (each further point types the next one).</summary>
+    public int FirstLine;
 
     /// <summary>On the way home (after the last point or a skip).</summary>
     public bool completing { get; private set; }
@@ -94,7 +96,7 @@ public class EnhancedCameraCinematic : Component, IOpening
     public void OnPositionReached(int index)
     {
         bool last = index + 1 >= cinematicPositions.Count;
-        OpeningPanel.instance?.ShowStop(index, last);
+        OpeningPanel.instance?.ShowStop(FirstLine + index, last);
     }
 
     public void NextPosition()

@@ -33,6 +33,8 @@ public class CamMovScript : Component, IOpening
     public Transform? Rig;
     /// <summary>An opening that follows this one (woken when the flight is back), instead of the mission start.</summary>
     public SceneObject? NextOpening;
+    /// <summary>The briefing line the first stop types (the second stop types the one after).</summary>
+    public int FirstLine;
 
     public const float EnemyWindow = 5f;
     public const float ReturnPitch = 60f;
@@ -68,7 +70,7 @@ public class CamMovScript : Component, IOpening
             else
             {
                 playAudio = false;
-                if (!_heldShown) { _heldShown = true; OpeningPanel.instance?.ShowStop(leg - 1, last: !HasSecondLeg); }
+                if (!_heldShown) { _heldShown = true; OpeningPanel.instance?.ShowStop(FirstLine + leg - 1, last: !HasSecondLeg && NextOpening == null); }
             }
             return;
         }

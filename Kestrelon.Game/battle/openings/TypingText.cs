@@ -38,6 +38,8 @@ public abstract class TypewriterText : Component, IPointerClickHandler
     public bool isTyping => !stop && _typed < mytext.Length && mytext.Length > 0;
 
     protected void SetText(string s) { if (InsText != null) InsText.text = s; }
+    /// <summary>A line is (re)starting: nothing of it is out yet.</summary>
+    protected void Restart() { _typed = 0; }
     protected void PlaySound() { if (sound != null && !sound.isPlaying) sound.Play(); }
     protected void StopSound() { sound?.Stop(); }
 
@@ -76,6 +78,8 @@ public abstract class TypewriterText : Component, IPointerClickHandler
     public void FinishLine()
     {
         if (!isTyping) return;
+        // A line whose typing has not begun yet (asked for this very frame) is not begun afresh afterwards.
+        start = false;
         _typed = mytext.Length;
         count = 0;
         SetText(mytext);
@@ -110,6 +114,7 @@ public class InstructionsTyping : TypewriterText
         MessageNo = line;
         mytext = Line(MessageNo);
         stop = false;
+        Restart();
         start = true;
         count = mytext.Length;
         // The buttons stand for a finished line; a new line takes them away until it is out.
@@ -158,6 +163,7 @@ public class InstructionsTyping : TypewriterText
         count = mytext.Length;
         SetText("");
         stop = false;
+        Restart();
         CloseButton?.SetActive(false);
         NextButton?.SetActive(false);
         PlaySound();
@@ -188,6 +194,7 @@ public class Typing : TypewriterText
         _typing = null; _closing = null;
         if (!challengeType) mytext = Prefs.GetString(PrefKeys.LevelObjective);
         stop = false;
+        Restart();
         start = true;
         count = mytext.Length;
         SetText("");
@@ -224,6 +231,7 @@ public class Typing : TypewriterText
         // The count follows the new message, or the sound would tick on past its end.
         count = mytext.Length;
         stop = false;
+        Restart();
     }
 
     public void ChallengeComplete()
@@ -232,11 +240,13 @@ public class Typing : TypewriterText
         mytext = ChallengeCheer;
         count = mytext.Length;
         stop = false;
+        Restart();
     }
 
     public void startTyping()
     {
         stop = false;
+        Restart();
         start = true;
         count = mytext.Length;
         SetText("");
@@ -247,6 +257,7 @@ public class Typing : TypewriterText
         count = mytext.Length;
         SetText("");
         stop = false;
+        Restart();
         PlaySound();
         if (sceneObject.activeInHierarchy) { StopRoutine(_typing); _typing = StartRoutine(TypeText()); }
     }

@@ -1,0 +1,71 @@
+using Kestrelon.Engine;
+
+namespace Kestrelon.Game.Tests.Battle;
+
+/// <summary>The openings test scene end to end: the flight, the cinematic's three briefings, then the mission.</summary>
+[Collection("Engine")]
+public class OpeningScenarioTests
+{
+    [Fact]
+    public void Load_flight_cinematic_with_its_briefings_then_start_and_only_then_the_clocks_run()
+    {
+        Log.ConsoleEnabled = false;
+        Prefs.Open(null);
+        Scenes.ClearBuildList();
+        Boot.RegisterScenes();
+        using var host = new HeadlessHost(seed: 5);
+        host.Load("OpeningsTest");
+        host.Step();
+
+        var flow = gamplaymanager.instance!;
+        var panel = OpeningPanel.instance!;
+        var lines = GameManager.instance!.Instructions;
+        Assert.Equal(5, lines.Count);
+        Assert.True(BattleOpening.Running);
+        Assert.True(panel.open);
+        Assert.False(flow.InstructionsMenu!.visible);
+        Assert.False(flow.gamplaymenu!.visible);
+        Assert.Equal("OPENINGS TEST", panel.Title!.text);
+
+        // Each stop: its line typed out; the right arrow finishes it, a second press goes on.
+        void Stop(int line, Type opening)
+        {
+            Assert.True(host.RunUntil(() => panel.captionShown, 20f), $"no stop for line {line}");
+            Assert.IsType(opening, BattleOpening.Current);
+            Assert.Equal(line, panel.Lines!.MessageNo);
+            Assert.True(setTimerText.stop, "the mission clock runs during the opening");
+            Assert.False(flow.gamplaymenu!.visible);
+            host.PressKey(Key.Right);
+            Assert.Equal(lines[line], panel.Lines.InsText!.text);
+            host.RunSeconds(0.2f);
+            host.PressKey(Key.Right);
+            Assert.False(panel.captionShown);
+        }
+
+        Stop(0, typeof(CamMovScript));
+        Stop(1, typeof(CamMovScript));
+        // The flight wakes the cinematic when it is back; the opening holds on.
+        Assert.True(host.RunUntil(() => Component.FindObjectOfType<EnhancedCameraCinematic>() != null, 10f));
+        var cinematic = Component.FindObjectOfType<EnhancedCameraCinematic>()!;
+        Assert.True(BattleOpening.Running);
+        Stop(2, typeof(EnhancedCameraCinematic));
+        Assert.False(GameManager.StartMission, "the enemies should hold during the cinematic");
+        Stop(3, typeof(EnhancedCameraCinematic));
+        Stop(4, typeof(EnhancedCameraCinematic));
+
+        // Home, and the mission is the player's: battle display, mini gun, clock running.
+        Assert.True(host.RunUntil(() => !BattleOpening.Running, 10f));
+        Assert.True(cinematic.completed);
+        Assert.False(panel.open);
+        Assert.True(flow.gamplaymenu!.visible);
+        Assert.False(flow.InstructionsMenu!.visible);
+        Assert.True(GameManager.StartMission);
+        Assert.False(setTimerText.stop);
+        Assert.True(GameManager.instance!.P_Controlar!.GetComponent<SmoothMouseLook>()!.enabled);
+        var clockAtStart = setTimerText.instance!.GameplayTimerText!.text;
+        Assert.Equal("00:00", clockAtStart);
+        host.RunSeconds(2.1f);
+        Assert.Equal("00:02", setTimerText.instance.GameplayTimerText.text);
+        Assert.True(GameManager.StartMission);
+    }
+}
