@@ -15,6 +15,7 @@ public sealed class ContentScenes : ISceneProvider
         {
             // A content scene brings its own look; scenes built in code keep theirs.
             Scenes.SceneLoaded += s => s.TryGetService<SceneSettings>()?.Apply();
+            Scenes.SceneLoaded += _ => SoundPrefs.Apply();
             _hooked = true;
         }
         ContentLibrary.AddComponentAssembly(typeof(ContentScenes).Assembly);

@@ -34,7 +34,7 @@ static class BattleBench
     }
 
     /// <summary>Mission 24 with 60 shielded enemies, the mission started and the mini gun firing without end.</summary>
-    static HeadlessHost FullFire()
+    internal static HeadlessHost FullFire()
     {
         var host = Fresh();
         host.Load(Mission24Scene.SceneName);

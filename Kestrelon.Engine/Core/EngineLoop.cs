@@ -62,6 +62,7 @@ public static class EngineLoop
             scene.EndFrame();
         }
         else Time._time += dt;
+        AudioMixer.Pump();
         Scenes.EndOfFrame();
         Input.EndFrame();
     }

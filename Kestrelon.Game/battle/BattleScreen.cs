@@ -56,7 +56,7 @@ public static class BattleScreen
         Add<AudioSource>(sounds);
 
         var gmObj = Obj("GameManager");
-        var music = Add<AudioSource>(gmObj, a => a.loop = true);
+        var music = Add<AudioSource>(gmObj, a => { a.loop = true; a.bus = AudioBus.Music; a.priority = 3; });
         Add<MissionTexts>(gmObj, t =>
         {
             t.Mission = o.Mission; t.LevelName = o.LevelName; t.LevelObjective = o.LevelObjective;

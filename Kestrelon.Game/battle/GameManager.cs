@@ -261,9 +261,9 @@ public class GameManager : Component
     public void PlayMusic(AudioClip? clip)
     {
         if (MusicSource == null) return;
-        MusicSource.clip = clip;
-        MusicSource.Play();
         MusicSource.volume = 1f;
+        // Battle, cleared and failed music blend into each other rather than cutting.
+        MusicSource.CrossFade(clip, 1f);
     }
 
     public void UpdateChallengesFiller()

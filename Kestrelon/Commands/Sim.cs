@@ -14,6 +14,8 @@ public sealed class Sim : ICliCommand
         var cmd = new Command("sim", "Play a battle headless with a bot and print the outcome, tallies and changed store keys as JSON");
         cmd.Options.Add(bot);
         cmd.Options.Add(seconds);
+        var audioOut = AudioOutFile.Option();
+        cmd.Options.Add(audioOut);
         cmd.SetAction(parse =>
         {
             var scene = parse.GetValue(global.Scene);
@@ -30,11 +32,15 @@ public sealed class Sim : ICliCommand
 
             string? dataDir = parse.GetValue(global.DataDir);
             SimStore.Open(dataDir);
+            // The battle's sounds, so --audio-out hears them and nothing warns of a missing one.
+            SoundLibrary.LoadDirectory(Path.Combine(Boot.FindContentDir(), "sounds"));
             using var host = new HeadlessHost(seed: parse.GetValue(global.Seed) ?? 1);
+            if (AudioOutFile.Begin(parse.GetValue(audioOut)) is { } audioError) { Console.Error.WriteLine("sim: " + audioError); SimStore.Close(); return 2; }
             var result = BattleSim.Run(host, scene, style, limit);
+            bool audioOk = AudioOutFile.End();
             SimStore.Close();
             Console.WriteLine(result.ToJson());
-            return 0;
+            return audioOk ? 0 : 1;
         });
         return cmd;
     }
