@@ -194,10 +194,7 @@ public class OpeningPanel : Component
         accent.raycastTarget = false;
         var text = UIFactory.Label(caption.transform, "Text", "", 30, TextAnchor.UpperLeft);
         text.rectTransform.Place(new Vector2(0, 1), new Vector2(40, -26), new Vector2(1000, 150), new Vector2(0, 1));
-        var voice = text.AddComponent<AudioSource>();
-        voice.clip = AudioClip.Find("typing_loop"); voice.loop = true; voice.volume = 0.5f;
-        var lines = text.AddComponent<InstructionsTyping>();
-        lines.letterpause = 0.035f;
+        var lines = TypewriterText.On<InstructionsTyping>(text, 0.035f);
         var next = UIFactory.Button(caption.transform, "NextButton", "NEXT  >", null, 28);
         next.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(220, 76), new Vector2(1, 0));
         var go = UIFactory.Button(caption.transform, "ContinueButton", "CONTINUE", null, 28);

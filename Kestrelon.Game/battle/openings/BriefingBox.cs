@@ -53,16 +53,13 @@ public class BriefingBox : Component
     public static BriefingBox Build(Transform card)
     {
         var box = UIFactory.Image(card, "Briefing", new Color(1f, 1f, 1f, 0.06f));
-        box.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -222), new Vector2(1080, 228), new Vector2(0.5f, 1));
+        box.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -220), new Vector2(1080, 216), new Vector2(0.5f, 1));
         var accent = UIFactory.Image(box.transform, "Accent", UiStyle.Amber);
-        accent.rectTransform.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(6, 228), new Vector2(0, 0.5f));
+        accent.rectTransform.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(6, 216), new Vector2(0, 0.5f));
         accent.raycastTarget = false;
         var text = UIFactory.Label(box.transform, "Text", "", 27, TextAnchor.UpperLeft, new Color(1, 1, 1, 0.92f));
         text.rectTransform.Place(new Vector2(0, 1), new Vector2(30, -20), new Vector2(1020, 124), new Vector2(0, 1));
-        var voice = text.AddComponent<AudioSource>();
-        voice.clip = AudioClip.Find("typing_loop"); voice.loop = true; voice.volume = 0.5f;
-        var lines = text.AddComponent<InstructionsTyping>();
-        lines.letterpause = 0.03f;
+        var lines = TypewriterText.On<InstructionsTyping>(text, 0.03f);
         var counter = UIFactory.Label(box.transform, "Counter", "", 20, TextAnchor.MiddleLeft, UiStyle.Amber);
         counter.rectTransform.Place(new Vector2(0, 0), new Vector2(30, 36), new Vector2(200, 30), new Vector2(0, 0.5f));
         counter.raycastTarget = false;
@@ -100,15 +97,13 @@ public class BriefingBox : Component
         back.rectTransform.Stretch(); back.raycastTarget = false;
         var msg = UIFactory.Label(back.transform, "Message", "", 28, TextAnchor.MiddleCenter, UiStyle.Amber);
         msg.rectTransform.Stretch(10f);
-        var voice = msg.AddComponent<AudioSource>();
-        voice.clip = AudioClip.Find("typing_loop"); voice.loop = true; voice.volume = 0.4f;
-        var objective = msg.AddComponent<Typing>();
-        objective.disableParent = true; objective.letterpause = 0.04f;
+        var objective = TypewriterText.On<Typing>(msg, 0.04f, 0.4f);
+        objective.disableParent = true;
 
         var cheer = UIFactory.Label(banner.transform, "Cheer", "", 26, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.9f));
         cheer.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, -24), new Vector2(1000, 36));
-        var typing = cheer.AddComponent<Typing>();
-        typing.challengeType = true; typing.letterpause = 0.03f;
+        var typing = TypewriterText.On<Typing>(cheer, 0.03f, 0.4f);
+        typing.challengeType = true;
         list.typing = typing;
     }
 }

@@ -43,6 +43,16 @@ public abstract class TypewriterText : Component, IPointerClickHandler
     protected void PlaySound() { if (sound != null && !sound.isPlaying) sound.Play(); }
     protected void StopSound() { sound?.Stop(); }
 
+    /// <summary>A typewriter of the given kind on a label, ticking with the typing sound.</summary>
+    public static T On<T>(Text label, float letterPause, float volume = 0.5f) where T : TypewriterText, new()
+    {
+        var voice = label.AddComponent<AudioSource>();
+        voice.clip = AudioClip.Find("typing_loop"); voice.loop = true; voice.volume = volume;
+        var t = label.AddComponent<T>();
+        t.letterpause = letterPause;
+        return t;
+    }
+
     /// <summary>Called when the last letter is out (the component's continue step).</summary>
     protected virtual void OnLastLetter() { }
 
