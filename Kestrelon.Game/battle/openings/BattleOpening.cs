@@ -22,7 +22,9 @@ public static class BattleOpening
     static Component? _current;
     static int _endedFrame = -1;
 
-    public static IOpening? Current => _current is { destroyed: false } c && c.sceneObject.activeInHierarchy ? (IOpening)c : null;
+    /// <summary>The opening in charge; none once the battle has ended (an end screen takes the keys).</summary>
+    public static IOpening? Current =>
+        _current is { destroyed: false } c && c.sceneObject.activeInHierarchy && !GameManager.GameOver && !GameManager.LevelCleared ? (IOpening)c : null;
     public static bool Running => Current != null;
 
     /// <summary>
@@ -152,7 +154,12 @@ public class OpeningPanel : Component
 
     public override void Update()
     {
-        if (!BattleOpening.Running) return;
+        if (!BattleOpening.Running)
+        {
+            // The battle ended under the opening: its view makes way for the end screen.
+            if (open) Close();
+            return;
+        }
         if (Input.backKeyDown || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)
             || Input.GetButtonDown(GamepadButton.South) || Input.GetButtonDown(GamepadButton.East) || Input.GetButtonDown(GamepadButton.Start))
         {

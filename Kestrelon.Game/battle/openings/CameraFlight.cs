@@ -41,7 +41,7 @@ public class CamMovScript : Component, IOpening
 
     /// <summary>Which leg the flight is on: 1, 2, or 0 before the first and on the way back.</summary>
     public int leg { get; private set; }
-    bool _heldShown, _done, _prepared;
+    bool _heldShown, _done, _prepared, _skipped;
     Quaternion _returnFrom;
 
     Transform Flown => Rig ??= BattleOpening.DroneRig(null) ?? transform;
@@ -115,7 +115,8 @@ public class CamMovScript : Component, IOpening
         if (look != null) { look.enabled = true; look.RePosition(); }
         var turn = t.sceneObject.GetComponent<RotatePlayer>();
         if (turn != null) turn.enabled = true;
-        BattleOpening.End(this, NextOpening);
+        // A skip skips the rest of the opening too: the player asked for the battle.
+        BattleOpening.End(this, _skipped ? null : NextOpening);
     }
 
     void StartLeg(Transform? to, Transform? face, int number)
@@ -188,6 +189,7 @@ public class CamMovScript : Component, IOpening
         if (_done) return;
         Prepare();
         LerpStart = true;
+        _skipped = true;
         if (LerpToOriginalPos && !LerpToObject) { HandBack(); return; }
         LerpBackToOriginalPos();
     }

@@ -68,4 +68,71 @@ public class OpeningScenarioTests
         Assert.Equal("00:02", setTimerText.instance.GameplayTimerText.text);
         Assert.True(GameManager.StartMission);
     }
+
+    [Fact]
+    public void Skipping_the_flight_skips_the_cinematic_after_it_too()
+    {
+        Log.ConsoleEnabled = false;
+        Prefs.Open(null);
+        Scenes.ClearBuildList();
+        Boot.RegisterScenes();
+        using var host = new HeadlessHost(seed: 5);
+        host.Load("OpeningsTest");
+        host.RunSeconds(2f);
+        host.PressKey(Key.Escape);
+        Assert.True(host.RunUntil(() => !BattleOpening.Running, 5f));
+        host.Step(2);
+        Assert.Null(Component.FindObjectOfType<EnhancedCameraCinematic>());
+        Assert.True(GameManager.StartMission);
+        Assert.True(gamplaymanager.instance!.gamplaymenu!.visible);
+        Assert.False(GameManager.GamePaused);
+    }
+
+    [Fact]
+    public void Mission_24_types_its_briefing_on_the_card_and_starts_with_enter()
+    {
+        Log.ConsoleEnabled = false;
+        Prefs.Open(null);
+        Scenes.ClearBuildList();
+        Boot.RegisterScenes();
+        using var host = new HeadlessHost(seed: 3);
+        host.Load("Mission24");
+        host.Step();
+        var flow = gamplaymanager.instance!;
+        var typing = flow.InstructionsMenu!.sceneObject.transform.Find("Card/Briefing/Text")!.sceneObject.GetComponent<InstructionsTyping>()!;
+        var first = Kestrelon.Game.Progression.Campaign.Mission(24).Briefing[0];
+        Assert.False(BattleOpening.Running);
+        Assert.True(flow.InstructionsMenu.visible);
+        host.RunSeconds(0.5f);
+        Assert.True(typing.isTyping);
+        Assert.StartsWith(typing.InsText!.text, first);
+        Assert.True(typing.InsText.text.Length < first.Length);
+        Assert.True(host.RunUntil(() => typing.NextButton!.activeSelf, 5f));
+        Assert.Equal(first, typing.InsText.text);
+        host.PressKey(Key.Enter);
+        Assert.True(GameManager.StartMission);
+        Assert.True(flow.gamplaymenu!.visible);
+    }
+
+    [Fact]
+    public void A_battle_lost_during_an_opening_gives_the_end_screen_its_keys()
+    {
+        Log.ConsoleEnabled = false;
+        Prefs.Open(null);
+        Scenes.ClearBuildList();
+        Boot.RegisterScenes();
+        using var host = new HeadlessHost(seed: 5);
+        host.Load("OpeningsTest");
+        host.RunSeconds(2f);
+        Assert.True(BattleOpening.Running);
+        GameManager.GameOver = true;
+        host.Step(2);
+        var gm = GameManager.instance!;
+        Assert.True(gm.GameOver_Menu!.visible);
+        Assert.False(BattleOpening.Running);
+        Assert.False(OpeningPanel.instance!.open);
+        // Enter on the failed screen replays, as on any other.
+        host.PressKey(Key.Enter);
+        Assert.True(gm.Manager!.loadingmenu!.visible);
+    }
 }
