@@ -248,6 +248,8 @@ public class Mission1Manager : Component
         {
             if (Time.timeSinceLevelLoad < timeSinceLoad || Time.timeScale <= 0f) return;
             Once = true;
+            // Skipped before it took off: the battle is already the player's.
+            if (!BattleOpening.Running) return;
             Flight.LerpStart = true;
             gamplaymanager.instance?.gamplaymenu?.Hide();
             Flight.StartLerpToObject();

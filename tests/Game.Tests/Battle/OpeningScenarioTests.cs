@@ -79,9 +79,10 @@ public class OpeningScenarioTests
         using var host = new HeadlessHost(seed: 5);
         host.Load("OpeningsTest");
         host.RunSeconds(2f);
+        Assert.IsType<CamMovScript>(BattleOpening.Current);
         host.PressKey(Key.Escape);
         Assert.True(host.RunUntil(() => !BattleOpening.Running, 5f));
-        host.Step(2);
+        host.RunSeconds(1.5f);
         Assert.Null(Component.FindObjectOfType<EnhancedCameraCinematic>());
         Assert.True(GameManager.StartMission);
         Assert.True(gamplaymanager.instance!.gamplaymenu!.visible);

@@ -164,6 +164,35 @@ public class OpeningTests
         Assert.False(f.p.pause.visible);
     }
 
+    [Fact]
+    public void Skipped_before_it_takes_off_the_flight_never_leaves_and_the_battle_display_stays()
+    {
+        using var host = new HeadlessHost();
+        Mission1Manager? m = null;
+        CamMovScript? fly = null;
+        var p = BattleFixture.Load(host, drone: true, instructions: Briefing, extra: _ =>
+        {
+            var o = new SceneObject("Flight");
+            var leg = new SceneObject("Leg1"); leg.transform.position = new Vector3(0, 20, 120);
+            fly = o.AddComponent<CamMovScript>();
+            fly.LerpPos1 = leg.transform; fly.lerpMultiplier = 0.5f;
+            m = o.AddComponent<Mission1Manager>();
+            m.PerformLerp = true;
+        });
+        host.Step(2);
+        Assert.True(BattleOpening.Running);
+        Assert.False(m!.Once);
+        host.PressKey(Key.Escape);
+        host.PressKey(Key.Escape);
+        Assert.False(BattleOpening.Running);
+        Assert.True(p.hud.visible);
+        host.RunSeconds(1.5f);
+        Assert.True(m.Once);
+        Assert.True(p.hud.visible);
+        Assert.False(fly!.LerpToObject);
+        Assert.True(GameManager.StartMission);
+    }
+
     [Theory]
     [InlineData(false, 0.1f, true)]
     [InlineData(false, 4.9f, true)]
