@@ -127,7 +127,14 @@ public class InstructionsTyping : TypewriterText
         Restart();
         start = true;
         count = mytext.Length;
-        // The buttons stand for a finished line; a new line takes them away until it is out.
+        HideButtons();
+    }
+
+    void HideButtons()
+    {
+        // The buttons stand for a finished line; a new line takes them away until it is out, and the
+        // continue step still due from the line before must not bring them back over it.
+        CancelInvoke(nameof(EnableToContinue));
         CloseButton?.SetActive(false);
         NextButton?.SetActive(false);
     }
@@ -174,8 +181,7 @@ public class InstructionsTyping : TypewriterText
         SetText("");
         stop = false;
         Restart();
-        CloseButton?.SetActive(false);
-        NextButton?.SetActive(false);
+        HideButtons();
         PlaySound();
         if (!sceneObject.activeInHierarchy) return;
         StopRoutine(nameof(TypeText));

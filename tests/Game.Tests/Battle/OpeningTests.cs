@@ -325,6 +325,16 @@ public class OpeningTests
             if (line < 2) t.NextButton.GetComponent<Button>()!.onClick.Invoke();
             host.Step();
         }
+        // A line finished by a click and left at once: its late continue step stays away from the next line.
+        t.ShowLine(0);
+        host.Step(2);
+        t.FinishLine();
+        t.Next();
+        host.RunSeconds(0.15f);
+        Assert.True(t.isTyping);
+        Assert.False(t.NextButton!.activeSelf || t.CloseButton!.activeSelf);
+        host.RunSeconds(0.5f);
+
         // Close puts the whole briefing together in the box.
         t.CloseButton!.GetComponent<Button>()!.onClick.Invoke();
         Assert.Equal("abcd\nefgh\nijkl", t.InsText!.text);
