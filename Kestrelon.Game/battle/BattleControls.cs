@@ -121,6 +121,7 @@ public class BattleControls : Component
     /// <summary>What a weapon button does: switch slot and scope; the mini gun's button also starts the clock.</summary>
     public void SelectWeapon(int slot)
     {
+        if (BattleLinks.WeaponLocked(slot)) return;
         _slot = slot;
         if (_firing) Release();
         if (!BattleLinks.PressWeaponButton(slot))

@@ -5,7 +5,8 @@ namespace Kestrelon.Game;
 
 /// <summary>
 /// Placed first in a battle scene's content: builds what every battle shares (the "GameManager",
-/// the screens, the drone) from the mission's own values, before the rest of the scene wakes.
+/// the screens, the drone) from the mission's row of the campaign table (or, for a scene that is
+/// no mission, from the values it sets), before the rest of the scene wakes.
 /// </summary>
 public class BattleSceneKit : Component
 {
@@ -13,7 +14,12 @@ public class BattleSceneKit : Component
 
     public BattleScreen.Parts? parts { get; private set; }
 
-    public override void Awake() => parts = BattleScreen.Build(Options);
+    public override void Awake()
+    {
+        var row = CampaignRow.Fill(Options);
+        parts = BattleScreen.Build(Options);
+        if (row != null) CampaignRow.Apply(parts, row);
+    }
 }
 
 /// <summary>

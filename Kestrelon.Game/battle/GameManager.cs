@@ -106,6 +106,7 @@ public class GameManager : Component
         Human_killed = Tanks_destroyed = Heli_destroyed = Jets_destroyed = 0;
         HumanRpg_killed = Jeeps_destroyed = Aircrafts_destroyed = Drones_destroyed = 0;
         friendKilled = 0;
+        FreindTankAI.StaticDestroyed = false;
         Time.timeScale = 1f;
 
         GameOver = LevelCleared = GamePaused = false;

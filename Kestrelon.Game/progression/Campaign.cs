@@ -237,7 +237,8 @@ public static class Campaign
     public static readonly string[] TimesOfDay = ["dawn", "day", "dusk", "night"];
     public static readonly string[] Weapons = ["MiniGun", "LauncherRocket", "HeavyRocket", "TargetMissile"];
 
-    /// <summary>The level scripts that exist; a mission names one of these or none.</summary>
+    /// <summary>The level scripts of the game (Kestrelon.Game/levels/, a test keeps the list and the classes
+    /// the same); a mission names one of these or none.</summary>
     public static readonly string[] LevelScripts =
     [
         "Level1Manager", "Level2Manager", "Level3Manager", "Level4Manager", "Level5Manager", "Level6Manager",

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Kestrelon.Engine;
 using Kestrelon.Engine.UI;
@@ -133,6 +132,12 @@ public class CamMovScript : Component, IOpening
         Invoke(nameof(StopEnemyAgain), EnemyWindow);
     }
 
+    public override void Start()
+    {
+        // The opening script starts the flight a moment after the load; the view and the keys are the opening's from the first frame.
+        if (FindObjectOfType<Mission1Manager>() is { PerformLerp: true }) Prepare();
+    }
+
     /// <summary>Takes the drone from the player and the view from the battle screens.</summary>
     public void Prepare()
     {
@@ -150,8 +155,13 @@ public class CamMovScript : Component, IOpening
 
     public void StartLerpToObject()
     {
-        // Skipped before it left: the flight is already on its way home.
-        if (_done || LerpToOriginalPos) return;
+        // Skipped before it left: the flight is already home, or on its way. The opening script has
+        // just hidden the battle display to start it; a battle already handed over gets it back.
+        if (_done || LerpToOriginalPos)
+        {
+            if (_done && !GameManager.GameOver && !GameManager.LevelCleared) gamplaymanager.instance?.gamplaymenu?.Show();
+            return;
+        }
         Prepare();
         StartLeg(LerpPos1, TargetTooLookAt1, 1);
     }
@@ -199,79 +209,5 @@ public class CamMovScript : Component, IOpening
         var o = new SceneObject("FlightReturn");
         o.transform.position = at;
         return o.transform;
-    }
-}
-
-/// <summary>
-/// The opening of a mission that shows its ground first: hides the battle screens, sets the
-/// view's night vision and starts the camera flight a moment after the battle is loaded.
-/// </summary>
-public class Mission1Manager : Component
-{
-    public float timeSinceLoad = 3f;
-    public SceneObject? Player;
-    public EnhancedCameraCinematic? CinematicCamera;
-    public List<SceneObject> ObjectsToEnable = new();
-    public List<SceneObject> ObjectsToDisable = new();
-    public CanvasGroup? OffScreenIndicator;
-    public bool PerformLerp;
-    public bool IsNightVision;
-    public bool Once;
-    /// <summary>The flight to start; the drone's, else the one in the scene.</summary>
-    public CamMovScript? Flight;
-
-    public override void Start()
-    {
-        var flow = gamplaymanager.instance;
-        flow?.gamplaymenu?.Hide();
-        flow?.InstructionsMenu?.Hide();
-        foreach (var o in ObjectsToEnable) o?.SetActive(true);
-        foreach (var o in ObjectsToDisable) o?.SetActive(false);
-        if (OffScreenIndicator != null) OffScreenIndicator.alpha = 0f;
-        timeSinceLoad = 1f;
-        Player ??= BattleOpening.DroneRig(null)?.sceneObject;
-        Flight ??= Player?.GetComponent<CamMovScript>() ?? FindObjectOfType<CamMovScript>();
-        var look = Player?.GetComponent<SmoothMouseLook>();
-        if (look != null)
-        {
-            SmoothMouseLook.NightVision = IsNightVision;
-            look.NightVIsionEnable();
-        }
-        // From the first frame the opening holds the view and the keys, though the flight leaves a moment later.
-        if (PerformLerp && Flight != null) Flight.Prepare();
-    }
-
-    public override void Update()
-    {
-        if (Once) return;
-        if (PerformLerp && Flight != null)
-        {
-            if (Time.timeSinceLevelLoad < timeSinceLoad || Time.timeScale <= 0f) return;
-            Once = true;
-            // Skipped before it took off: the battle is already the player's.
-            if (!BattleOpening.Running) return;
-            Flight.LerpStart = true;
-            gamplaymanager.instance?.gamplaymenu?.Hide();
-            Flight.StartLerpToObject();
-            return;
-        }
-        Once = true;
-        StartControls();
-    }
-
-    /// <summary>The controls go to the player: the cinematic ends, the markers come back a little later.</summary>
-    public void StartControls()
-    {
-        if (CinematicCamera != null) CinematicCamera.CompleteCinematic();
-        StartRoutine(ShowMarkers());
-        // With no flight or cinematic to hand the battle over, the mission starts here.
-        if (CinematicCamera == null && !BattleOpening.Running) BattleOpening.StartMission();
-    }
-
-    IEnumerator ShowMarkers()
-    {
-        gamplaymanager.instance?.InstructionsMenu?.Hide();
-        yield return new WaitSeconds(3f);
-        if (OffScreenIndicator != null) OffScreenIndicator.alpha = 1f;
     }
 }

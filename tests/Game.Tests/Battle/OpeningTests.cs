@@ -181,13 +181,13 @@ public class OpeningTests
         });
         host.Step(2);
         Assert.True(BattleOpening.Running);
-        Assert.False(m!.Once);
+        Assert.True(m!.Once);                          // the flight has yet to be started
         host.PressKey(Key.Escape);
         host.PressKey(Key.Escape);
         Assert.False(BattleOpening.Running);
         Assert.True(p.hud.visible);
         host.RunSeconds(1.5f);
-        Assert.True(m.Once);
+        Assert.False(m.Once);
         Assert.True(p.hud.visible);
         Assert.False(fly!.LerpToObject);
         Assert.True(GameManager.StartMission);
