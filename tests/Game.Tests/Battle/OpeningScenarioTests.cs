@@ -6,15 +6,21 @@ namespace Kestrelon.Game.Tests.Battle;
 [Collection("Engine")]
 public class OpeningScenarioTests
 {
-    [Fact]
-    public void Load_flight_cinematic_with_its_briefings_then_start_and_only_then_the_clocks_run()
+    static HeadlessHost Load(string scene)
     {
         Log.ConsoleEnabled = false;
         Prefs.Open(null);
         Scenes.ClearBuildList();
         Boot.RegisterScenes();
-        using var host = new HeadlessHost(seed: 5);
-        host.Load("OpeningsTest");
+        var host = new HeadlessHost(seed: 5);
+        host.Load(scene);
+        return host;
+    }
+
+    [Fact]
+    public void Load_flight_cinematic_with_its_briefings_then_start_and_only_then_the_clocks_run()
+    {
+        using var host = Load("OpeningsTest");
         host.Step();
 
         var flow = gamplaymanager.instance!;
@@ -72,12 +78,7 @@ public class OpeningScenarioTests
     [Fact]
     public void Skipping_the_flight_skips_the_cinematic_after_it_too()
     {
-        Log.ConsoleEnabled = false;
-        Prefs.Open(null);
-        Scenes.ClearBuildList();
-        Boot.RegisterScenes();
-        using var host = new HeadlessHost(seed: 5);
-        host.Load("OpeningsTest");
+        using var host = Load("OpeningsTest");
         host.RunSeconds(2f);
         Assert.IsType<CamMovScript>(BattleOpening.Current);
         host.PressKey(Key.Escape);
@@ -92,12 +93,7 @@ public class OpeningScenarioTests
     [Fact]
     public void Mission_24_types_its_briefing_on_the_card_and_starts_with_enter()
     {
-        Log.ConsoleEnabled = false;
-        Prefs.Open(null);
-        Scenes.ClearBuildList();
-        Boot.RegisterScenes();
-        using var host = new HeadlessHost(seed: 3);
-        host.Load("Mission24");
+        using var host = Load("Mission24");
         host.Step();
         var flow = gamplaymanager.instance!;
         var typing = flow.InstructionsMenu!.sceneObject.transform.Find("Card/Briefing/Text")!.sceneObject.GetComponent<InstructionsTyping>()!;
@@ -118,12 +114,7 @@ public class OpeningScenarioTests
     [Fact]
     public void A_battle_lost_during_an_opening_gives_the_end_screen_its_keys()
     {
-        Log.ConsoleEnabled = false;
-        Prefs.Open(null);
-        Scenes.ClearBuildList();
-        Boot.RegisterScenes();
-        using var host = new HeadlessHost(seed: 5);
-        host.Load("OpeningsTest");
+        using var host = Load("OpeningsTest");
         host.RunSeconds(2f);
         Assert.True(BattleOpening.Running);
         GameManager.GameOver = true;
