@@ -47,8 +47,8 @@ public sealed class BattleBot
         var gm = GameManager.instance;
         if (flow == null || gm == null) { ReleaseAll(); return; }
 
-        // The briefing: press the start key for one frame.
-        if (flow.InstructionsMenu != null && flow.InstructionsMenu.visible)
+        // The briefing: press the start key for one frame; an opening is skipped with the same key.
+        if (BattleOpening.Running || flow.InstructionsMenu != null && flow.InstructionsMenu.visible)
         {
             _startHeld = !_startHeld;
             Input.SetKey(Key.Enter, _startHeld);

@@ -136,7 +136,8 @@ public class GameManager : Component
     {
         // Once an end screen is up there is nothing left to pause; the back key would only stack the
         // pause panel over it and bring the battle display back on resume.
-        if (Input.backKeyDown && !Blocked) PauseGame();
+        // While an opening runs the back key skips it instead.
+        if (Input.backKeyDown && !Blocked && !BattleOpening.HoldsKeys) PauseGame();
         if (!GamePaused) return;
         BattleLinks.ShootUp(P_Controlar);
         Manager?.OtherMenuopen(Pause_Menu);
