@@ -24,6 +24,7 @@ public class SceneReleaseTests
     [Theory]
     [InlineData("Mission24")]
     [InlineData("AirTest")]
+    [InlineData("OpeningsTest")]
     public void A_battle_left_for_another_is_collectable(string scene)
     {
         Log.ConsoleEnabled = false;
