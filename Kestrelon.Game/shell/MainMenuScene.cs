@@ -17,7 +17,7 @@ public sealed class MainMenuScene : ISceneProvider
     public void Register(string contentDir)
     {
         _content = contentDir;
-        Scenes.Register(BuildIndex, SceneNames.MainMenu, new CodeScene(Build));
+        Scenes.Add(BuildIndex, SceneNames.MainMenu, new CodeScene(Build), GetType().Name);
     }
 
     /// <summary>Names of the screens in <see cref="MenuManger.Menus"/> order.</summary>

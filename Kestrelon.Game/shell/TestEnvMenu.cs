@@ -11,7 +11,7 @@ public sealed class TestEnvMenuScene : ISceneProvider
     public const int BuildIndex = 42;
     public const string Name = "TestEnvMenu";
 
-    public void Register(string contentDir) => Scenes.Register(BuildIndex, Name, new CodeScene(Build));
+    public void Register(string contentDir) => Scenes.Add(BuildIndex, Name, new CodeScene(Build), GetType().Name);
 
     public static void Build(Scene scene)
     {
