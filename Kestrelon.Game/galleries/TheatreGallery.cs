@@ -75,9 +75,9 @@ public sealed class TheatreGallery : Component
 /// </summary>
 public sealed class GalleryPatrol : Component
 {
-    public string model = "tank";
+    [ModelName] public string model = "tank";
     public List<Vector2> route = new();
-    public int count = 4;
+    [Range(0, 500)] public int count = 4;
     public float spacing = 12f;
     public float speed = 6f;
     public float scale = 1f;

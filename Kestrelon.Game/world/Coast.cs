@@ -101,7 +101,7 @@ public class CoastDressing : TheatreDressing
     /// <summary>Length of the long wooden pier off the beach (0: none).</summary>
     public float pierLength = 60f;
     public float pierZ = 40f;
-    public int boats = 8;
+    [Range(0, 500)] public int boats = 8;
 
     protected override void Dress()
     {

@@ -128,7 +128,7 @@ public class DesertTerrain : TheatreTerrain
 public class DesertDressing : TheatreDressing
 {
     public bool compounds = true, depot = true, wrecks = true;
-    public int rocks = 26;
+    [Range(0, 5_000)] public int rocks = 26;
 
     protected override void Dress()
     {

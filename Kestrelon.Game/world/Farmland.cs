@@ -13,7 +13,7 @@ public class FarmlandTerrain : TheatreTerrain
     /// <summary>Half-size of the battlefield (x, z) and its centre z; hills rise beyond it.</summary>
     public Vector2 flatHalfSize = new(170, 250);
     public float flatCenterZ = 110f;
-    public float hillHeight = 18f;
+    [Range(0, 1_000)] public float hillHeight = 18f;
     /// <summary>Height of the swells inside the battlefield.</summary>
     public float relief = 2.2f;
     public float roadHalfWidth = 5f;
@@ -124,7 +124,7 @@ public class FarmlandDressing : TheatreDressing
     public float roadHalfWidth = 5f;
     public float roadFromZ = -240f, roadToZ = 460f;
     /// <summary>Trees tried for the woods on the hills (more: denser woods).</summary>
-    public int woodTrees = 260;
+    [Range(0, 20_000)] public int woodTrees = 260;
 
     protected override void Dress()
     {

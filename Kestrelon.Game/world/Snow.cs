@@ -94,7 +94,7 @@ public class SnowTerrain : TheatreTerrain
 /// </summary>
 public class SnowDressing : TheatreDressing
 {
-    public int trees = 900;
+    [Range(0, 20_000)] public int trees = 900;
     public bool village = true, radar = true, bunkers = true;
 
     protected override void Dress()

@@ -15,7 +15,7 @@ public class UrbanTerrain : TheatreTerrain
     public int columns => Math.Max(1, (int)blocks.X);
     public int rows => Math.Max(1, (int)blocks.Y);
     public Vector2 blockSize = new(54, 46);
-    public float streetWidth = 14f;
+    [Range(4, 200)] public float streetWidth = 14f;
     /// <summary>The park with the tower hill (block column, row) and the hill's height.</summary>
     public Vector2 towerPark = new(4, 5);
     public float hillHeight = 6f;
@@ -87,7 +87,7 @@ public class UrbanDressing : TheatreDressing
 {
     public enum BlockKind { Buildings, Tall, Plaza, Park, Government }
 
-    public int parkedCars = 140;
+    [Range(0, 5_000)] public int parkedCars = 140;
 
     public static BlockKind KindOf(UrbanTerrain t, int bx, int bz)
     {

@@ -10,10 +10,10 @@ namespace Kestrelon.Game;
 /// </summary>
 public abstract class TheatreTerrain : Component
 {
-    public float extent = 720f;
-    public int resolution = 241;
+    [Range(10, 20_000)] public float extent = 720f;
+    [Range(2, 1025)] public int resolution = 241;
     /// <summary>The drawn ground is cut into this many tiles a side, so the camera draws only those in view.</summary>
-    public int tiles = 4;
+    [Range(1, 64)] public int tiles = 4;
     /// <summary>Moves the noise: two seeds give two different grounds of the same kind.</summary>
     public int seed;
 
@@ -150,7 +150,7 @@ public abstract class TheatreDressing : Component
 {
     public int seed = 24;
     /// <summary>Side of the squares the dressing is merged in.</summary>
-    public float chunkSize = 90f;
+    [Range(1, 2_000)] public float chunkSize = 90f;
     /// <summary>Street lamps and windows light up at night (as warm glows and a few pools of light).</summary>
     public bool nightLights = true;
 
