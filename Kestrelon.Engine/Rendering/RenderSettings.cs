@@ -70,5 +70,5 @@ public static class RenderSettings
     }
 
     /// <summary>True from dusk to dawn (street lamps and windows glow).</summary>
-    public static bool isNight => timeOfDay < 6.2f || timeOfDay > 18.4f;
+    public static bool isNight => timeOfDay < 6.2f || timeOfDay > 17.4f;
 }

@@ -57,9 +57,9 @@ public static class Weather
     /// <summary>The hour a named time of day is shown at (dawn, day, dusk, night); null for other names.</summary>
     public static float? HourOf(string? timeOfDay) => timeOfDay?.ToLowerInvariant() switch
     {
-        "dawn" => 6.6f,
+        "dawn" => 6.5f,
         "day" => 13f,
-        "dusk" => 18.6f,
+        "dusk" => 17.6f,
         "night" => 23f,
         _ => null,
     };

@@ -11,10 +11,10 @@ namespace Kestrelon.Game;
 public class UrbanTerrain : TheatreTerrain
 {
     /// <summary>The street grid: how many blocks a side (x, z), one block's size and a street's width.</summary>
-    public Vector2 blocks = new(6, 7);
+    [Range(1, 40)] public Vector2 blocks = new(6, 7);
     public int columns => Math.Max(1, (int)blocks.X);
     public int rows => Math.Max(1, (int)blocks.Y);
-    public Vector2 blockSize = new(54, 46);
+    [Range(10, 500)] public Vector2 blockSize = new(54, 46);
     [Range(4, 200)] public float streetWidth = 14f;
     /// <summary>The park with the tower hill (block column, row) and the hill's height.</summary>
     public Vector2 towerPark = new(4, 5);

@@ -10,7 +10,7 @@ public class WeatherTests
     [Theory]
     [InlineData("rain", 23f, Precipitation.Rain)]
     [InlineData("snowfall", 13f, Precipitation.Snow)]
-    [InlineData("light sandstorm", 18.6f, Precipitation.Dust)]
+    [InlineData("light sandstorm", 17.6f, Precipitation.Dust)]
     [InlineData("fog", 6.6f, Precipitation.Mist)]
     public void Weather_brings_fog_nearer_and_keeps_night_fog_dark(string weather, float hour, Precipitation fall)
     {
