@@ -137,7 +137,11 @@ public class UrbanDressing : TheatreDressing
                 {
                     case BlockKind.Buildings:
                         Block(city, c, half - new Vector2(2, 2), new[] { "shop_row", "building_block", "apartment_block", "house_tall", "building_shop", "building_office" }, 13f);
-                        Put(props, "street_tree", c.X, c.Y, Yaw());
+                        // The courtyard: a tree or two, parked cars, a kiosk now and then.
+                        Put(props, "street_tree", c.X + Rand(-6, 6), c.Y + Rand(-5, 5), Yaw());
+                        if (rng.Next(2) == 0) Put(props, "street_tree", c.X + Rand(-8, 8), c.Y + Rand(-6, 6), Yaw(), 0.8f);
+                        for (int k = rng.Next(4); k > 0; k--) Put(props, rng.Next(2) == 0 ? "car" : "car_white", c.X + Rand(-half.X * 0.35f, half.X * 0.35f), c.Y + Rand(-half.Y * 0.3f, half.Y * 0.3f), rng.Next(4) * 90);
+                        if (rng.Next(4) == 0) Put(props, "crate_stack", c.X + Rand(-5, 5), c.Y + Rand(-5, 5), Yaw());
                         break;
                     case BlockKind.Tall:
                         Put(city, rng.Next(2) == 0 ? "tower_block" : "office_glass", c.X - half.X * 0.45f, c.Y - half.Y * 0.4f, rng.Next(4) * 90);
