@@ -397,11 +397,12 @@ public sealed unsafe class Renderer : IDisposable
             var l = Light._active[i];
             if (l.type == LightType.Directional || l.destroyed || !l.isActiveAndEnabled || (l.nightOnly && !night)) continue;
             float d = Vector3.DistanceSquared(l.transform.position, focus);
-            int at = n < 8 ? n : 8;
-            while (at > 0 && _nearDist[at - 1] > d) { if (at < 8) { _nearDist[at] = _nearDist[at - 1]; _near[at] = _near[at - 1]; } at--; }
-            if (at >= 8) continue;
+            int cap = maxPointLights;
+            int at = n < cap ? n : cap;
+            while (at > 0 && _nearDist[at - 1] > d) { if (at < cap) { _nearDist[at] = _nearDist[at - 1]; _near[at] = _near[at - 1]; } at--; }
+            if (at >= cap) continue;
             _nearDist[at] = d; _near[at] = l;
-            if (n < 8) n++;
+            if (n < cap) n++;
         }
         for (int i = 0; i < n; i++)
         {
@@ -435,6 +436,8 @@ public sealed unsafe class Renderer : IDisposable
             }
     }
 
+    /// <summary>Point lights lit at once (1 to 8), the ones nearest what the camera looks at: each costs on every pixel.</summary>
+    public int maxPointLights = int.TryParse(Environment.GetEnvironmentVariable("KESTRELON_LIGHTS"), out var ml) ? Math.Clamp(ml, 1, 8) : 8;
     readonly Light?[] _near = new Light?[8];
     readonly float[] _nearDist = new float[8];
 
@@ -498,10 +501,46 @@ public sealed unsafe class Renderer : IDisposable
         _batchList.Clear();
     }
 
+    int _libraryVersion = -1, _sweepFrame;
+    readonly List<string> _gone = new();
+    readonly List<TerrainRenderer> _goneTerrains = new();
+
+    /// <summary>
+    /// Frees the meshes of models taken out of the library and of terrains destroyed with their scene, so one
+    /// battlefield after another does not pile up in memory.
+    /// </summary>
+    void Sweep()
+    {
+        if (_libraryVersion != ModelLibrary.version)
+        {
+            _libraryVersion = ModelLibrary.version;
+            foreach (var (name, e) in _meshes) if (ModelLibrary.TryGet(name) == null) _gone.Add(name);
+            foreach (var name in _gone)
+            {
+                var e = _meshes[name];
+                Raylib.UnloadMesh(e.mesh);
+                _impostors.Forget(e.data);
+                if (_lods.Remove(e.data, out var old))
+                    for (int i = 0; i < old.Length; i++) if (!ReferenceEquals(e.data.lods[i], e.data.mesh)) Raylib.UnloadMesh(old[i]);
+                _meshes.Remove(name);
+            }
+            _gone.Clear();
+        }
+        if ((++_sweepFrame & 63) != 0) return;
+        foreach (var (t, _) in _terrains) if (t.destroyed) _goneTerrains.Add(t);
+        foreach (var t in _goneTerrains)
+        {
+            foreach (var c in _terrains[t].chunks) Raylib.UnloadMesh(c.mesh);
+            _terrains.Remove(t);
+        }
+        _goneTerrains.Clear();
+    }
+
     /// <summary>Draws one camera's view into the current target (window or render texture), sky first.</summary>
     public void DrawView(Engine.Camera cam, int width, int height)
     {
         Load();
+        Sweep();
         if (_seenLoads != Scenes.loadCount) ForgetGoneTerrains();
         if (_impostors.hasPending)
         {

@@ -79,22 +79,30 @@ public static class TheatreBench
             },
         };
         int frame = 0;
-        o.afterDraw += _ =>
+        o.afterDraw += win =>
         {
-            if (frame >= battleStart) { frame++; return; }
+            if (frame >= battleStart)
+            {
+                if (frame == battleStart + battleFrames - 1) Console.Error.WriteLine($"render.battle: mission 24 under fire, {Process.GetCurrentProcess().WorkingSet64 / (1024 * 1024)} MB resident");
+                frame++;
+                return;
+            }
             int i = frame % segment;
             if (i == warm) sw.Restart();
             if (i == segment - 1)
             {
                 double fps = frames / sw.Elapsed.TotalSeconds;
                 var (scene, hour) = runs[frame / segment];
-                Console.Error.WriteLine($"render.theatre: {scene} {(hour > 20 ? "night" : "day")} {RenderSettings.weather}: {fps:0.0} fps");
+                var r = win.renderer;
+                Console.Error.WriteLine($"render.theatre: {scene} {(hour > 20 ? "night" : "day")} {RenderSettings.weather}: {fps:0.0} fps ({r.drawCalls} draw calls, {r.trianglesDrawn} triangles, {r.impostorsDrawn} pictures, {r.particlesDrawn} particles, {Process.GetCurrentProcess().WorkingSet64 / (1024 * 1024)} MB resident)");
                 if (fps < fpsMin) { fpsMin = fps; worst = $"{scene} {(hour > 20 ? "night" : "day")}"; }
             }
             frame++;
         };
         Log.ConsoleEnabled = false;
         Prefs.Open(null);
+        // The models: without them the galleries would be bare ground.
+        ContentAssets.Load(Boot.FindContentDir());
         Scenes.ClearBuildList();
         Boot.RegisterScenes();
         int code = DesktopHost.Run(o, () => { });

@@ -171,6 +171,17 @@ public abstract class TheatreDressing : Component
 
     protected abstract void Dress();
 
+    readonly List<string> _models = new();
+
+    /// <summary>A merged model of this dressing: removed from the library when the dressing goes, so theatres do not pile up.</summary>
+    public void Owns(string model) => _models.Add(model);
+
+    public override void OnDestroy()
+    {
+        foreach (var m in _models) ModelLibrary.Remove(m);
+        _models.Clear();
+    }
+
     /// <summary>Adds a model when the library has it (a test's content may hold only a few).</summary>
     public static void Use(Chunks b, string model, Vector3 pos, Vector3 rot = default, Vector3? scale = null)
     {
@@ -330,7 +341,9 @@ public abstract class TheatreDressing : Component
         {
             foreach (var (key, b) in _builders)
             {
-                b.Build();
+                // Scenery never breaks apart and is always seen big: no debris pieces, no far versions.
+                b.Build(pieces: false, lods: false);
+                parent.sceneObject.GetComponent<TheatreDressing>()?.Owns(_prefix + "_" + key.Item1 + "_" + key.Item2);
                 var o = new SceneObject(name + " " + key.Item1 + "," + key.Item2);
                 o.transform.SetParent(parent, false);
                 o.AddComponent<ModelRenderer>().model = _prefix + "_" + key.Item1 + "_" + key.Item2;

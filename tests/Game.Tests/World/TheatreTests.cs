@@ -121,3 +121,33 @@ public class TheatreNameCheckTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+/// <summary>One theatre after another: the merged scenery of the last is forgotten, so memory does not pile up.</summary>
+[Collection("Engine")]
+public class TheatreMemoryTests
+{
+    [Fact]
+    public void Leaving_a_theatre_forgets_its_merged_scenery()
+    {
+        Log.ConsoleEnabled = false;
+        Prefs.Open(null);
+        Scenes.ClearBuildList();
+        Boot.RegisterScenes();
+        ContentAssets.Load(Boot.FindContentDir());
+        using var host = new HeadlessHost();
+        try
+        {
+            host.Load("TheatreDesert");
+            host.Step();
+            int Desert() => ModelLibrary.names.Count(n => n.StartsWith("desert_props_", StringComparison.Ordinal));
+            Assert.True(Desert() > 0);
+            // Scenery never breaks apart: no debris pieces are made for it.
+            var pieces = ModelLibrary.names.Where(n => n.StartsWith("desert_props_", StringComparison.Ordinal) && n.Contains('#')).ToList();
+            Assert.True(pieces.Count == 0, string.Join(", ", pieces.Take(5)));
+            host.Load("TheatreSnow");
+            host.Step();
+            Assert.Equal(0, Desert());
+        }
+        finally { RenderSettings.Reset(); }
+    }
+}
