@@ -435,10 +435,14 @@ public static class ModelLibrary
     public static ModelData Get(string name) => TryGet(name) ?? throw new KeyNotFoundException($"No model named '{name}'.");
     public static bool Contains(string name) => _models.ContainsKey(name);
 
-    /// <summary>Forgets a model (and the debris pieces made with it); the renderer then frees its meshes.</summary>
-    public static void Remove(string name)
+    /// <summary>
+    /// Forgets a model (and the debris pieces made with it) if it is still the one registered under its name, not a
+    /// newer one of the same name; the renderer then frees its meshes.
+    /// </summary>
+    public static void Remove(ModelData d)
     {
-        if (!_models.Remove(name, out var d)) return;
+        if (!_models.TryGetValue(d.name, out var now) || !ReferenceEquals(now, d)) return;
+        _models.Remove(d.name);
         foreach (var p in d.pieces) _models.Remove(p.modelName);
         version++;
     }

@@ -171,10 +171,10 @@ public abstract class TheatreDressing : Component
 
     protected abstract void Dress();
 
-    readonly List<string> _models = new();
+    readonly List<ModelData> _models = new();
 
     /// <summary>A merged model of this dressing: removed from the library when the dressing goes, so theatres do not pile up.</summary>
-    public void Owns(string model) => _models.Add(model);
+    public void Owns(ModelData model) => _models.Add(model);
 
     public override void OnDestroy()
     {
@@ -342,8 +342,8 @@ public abstract class TheatreDressing : Component
             foreach (var (key, b) in _builders)
             {
                 // Scenery never breaks apart and is always seen big: no debris pieces, no far versions.
-                b.Build(pieces: false, lods: false);
-                parent.sceneObject.GetComponent<TheatreDressing>()?.Owns(_prefix + "_" + key.Item1 + "_" + key.Item2);
+                var data = b.Build(pieces: false, lods: false);
+                parent.sceneObject.GetComponent<TheatreDressing>()?.Owns(data);
                 var o = new SceneObject(name + " " + key.Item1 + "," + key.Item2);
                 o.transform.SetParent(parent, false);
                 o.AddComponent<ModelRenderer>().model = _prefix + "_" + key.Item1 + "_" + key.Item2;

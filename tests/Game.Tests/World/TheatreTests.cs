@@ -144,6 +144,11 @@ public class TheatreMemoryTests
             // Scenery never breaks apart: no debris pieces are made for it.
             var pieces = ModelLibrary.names.Where(n => n.StartsWith("desert_props_", StringComparison.Ordinal) && n.Contains('#')).ToList();
             Assert.True(pieces.Count == 0, string.Join(", ", pieces.Take(5)));
+            // Played again (a replay): the new scenery stays, whatever order the old one goes in.
+            int first = Desert();
+            host.Load("TheatreDesert");
+            host.Step();
+            Assert.Equal(first, Desert());
             host.Load("TheatreSnow");
             host.Step();
             Assert.Equal(0, Desert());
