@@ -408,16 +408,19 @@ public class GlassTexture : Component
     /// <summary>One more hit on the glass.</summary>
     public void Scratch()
     {
+        // Every crack is showing: the glass has nothing left to take but the blow that breaks it.
+        if (count >= Limit && !once) return;
         if (Time.time < _lastCrack + HitCooldown) return;
         _lastCrack = Time.time;
-        Log.Info("Glass hit " + (count + 1) + " of " + Limit);
-        if (count == Limit && once)
+        if (count >= Limit)
         {
+            Log.Info("Glass broken after " + Limit + " cracks");
             TvScreenEffect?.SetActive(true);
             once = false;
             return;
         }
         if (count >= ScratchEffects.Count) return;
+        Log.Info("Glass hit " + (count + 1) + " of " + Limit);
         ScratchEffects[count]?.SetActive(true);
         count += 1;
         if (_crack != null) WeaponSounds.PlayAt(_crack, transform.position);

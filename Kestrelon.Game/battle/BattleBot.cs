@@ -40,12 +40,12 @@ public sealed class BattleBot
 
     public void BeforeFrame()
     {
-        if (style == Style.Idle) return;
         var flow = gamplaymanager.instance;
         var gm = GameManager.instance;
-        if (flow == null || gm == null) { ReleaseAll(); return; }
+        if (flow == null || gm == null) { if (style != Style.Idle) ReleaseAll(); return; }
 
-        // The briefing: press the start key for one frame.
+        // The briefing: press the start key for one frame, as any player does (the idle bot too:
+        // the countdown only runs once the mission has been started).
         if (flow.InstructionsMenu != null && flow.InstructionsMenu.visible)
         {
             _startHeld = !_startHeld;
@@ -53,6 +53,7 @@ public sealed class BattleBot
             return;
         }
         if (_startHeld) { _startHeld = false; Input.SetKey(Key.Enter, false); }
+        if (style == Style.Idle) return;
         if (GameManager.GameOver || GameManager.LevelCleared || GameManager.GamePaused) { ReleaseAll(); return; }
         if (_weaponKeyHeld >= 0) { Input.SetKey(Key.Alpha1 + _weaponKeyHeld, false); _weaponKeyHeld = -1; }
 

@@ -195,7 +195,8 @@ public class TimeMission : Component
 
     public override void Update()
     {
-        if (!TimeMissionBool) return;
+        // Time spent reading the briefing or watching an opening is the player's own.
+        if (!TimeMissionBool || !GameManager.MissionUnderway) return;
         timer += Time.deltaTime;
         if (timer > MissionTimeInSec)
         {

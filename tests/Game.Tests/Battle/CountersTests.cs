@@ -38,7 +38,8 @@ public class CountersTests
     {
         using var host = new HeadlessHost(frameSeconds: 0.25f);
         var p = BattleFixture.Load(host, countdown: 120f);
-        // The countdown runs from the first frame step; 480 steps of 0.25 s reach exactly 120 s.
+        BattleFixture.Continue(p);
+        // The countdown runs from the start of the mission; 480 steps of 0.25 s reach exactly 120 s.
         host.Step(480);
         Assert.False(GameManager.GameOver);
         host.Step();
@@ -46,6 +47,34 @@ public class CountersTests
         Assert.False(p.countdown!.TimeMissionBool);
         host.Step();
         Assert.True(p.failed.visible);
+    }
+
+    [Fact]
+    public void Countdown_waits_on_the_briefing_and_an_end_screen_replaces_it()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.25f);
+        var p = BattleFixture.Load(host, countdown: 30f);
+        host.RunSeconds(60f);
+        Assert.Equal(0f, p.countdown!.timer);
+        Assert.False(GameManager.GameOver);
+        Assert.True(p.briefing.visible);
+
+        // A script failing the battle while the briefing is still up: the failed screen takes its place.
+        GameManager.GameOver = true;
+        host.Step();
+        Assert.True(p.failed.visible);
+        Assert.False(p.briefing.visible);
+    }
+
+    [Fact]
+    public void Countdown_runs_once_the_mission_is_begun()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.25f);
+        var p = BattleFixture.Load(host, countdown: 30f);
+        host.RunSeconds(10f);
+        GameManager.BeginMission(); // what an opening calls when it hands over the controls
+        host.RunSeconds(10f);
+        Assert.InRange(p.countdown!.timer, 9.5f, 10.5f);
     }
 
     [Fact]
