@@ -89,14 +89,14 @@ public static class DroneRig
         });
         var rocket = Launcher(fighter, "LauncherRocket", l =>
         {
-            l.Rocket = true; l.FireRate = 0.4f; l.Ammo = 16; l.AmmoMax = 4;
+            l.Rocket = true; l.FireRate = 0.4f; l.Ammo = 20; l.AmmoMax = 4;
             l.Missile = WeaponArt.Messile;
             l.MissileOuter.Add(Point(l.sceneObject, "PodLeft", new Vector3(-1.4f, -0.5f, 0.6f)));
             l.MissileOuter.Add(Point(l.sceneObject, "PodRight", new Vector3(1.4f, -0.5f, 0.6f)));
         });
         var heavy = Launcher(fighter, "HeavyRocket", l =>
         {
-            l.Rocket = true; l.FireRate = 0.8f; l.Ammo = 8; l.AmmoMax = 2;
+            l.Rocket = true; l.FireRate = 0.8f; l.Ammo = 10; l.AmmoMax = 2;
             l.Missile = WeaponArt.HeavyRocket;
             l.MissileOuter.Add(Point(l.sceneObject, "RailLeft", new Vector3(-1.8f, -0.7f, 0.4f)));
             l.MissileOuter.Add(Point(l.sceneObject, "RailRight", new Vector3(1.8f, -0.7f, 0.4f)));

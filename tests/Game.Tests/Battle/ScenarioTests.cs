@@ -135,4 +135,31 @@ public class ScenarioTests
         Assert.Equal(24, Prefs.GetInt("LevelsCleared"));
         Assert.True(GameManager.instance!.Levelclear_menu!.visible);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_ammunition_gauge_drains_with_each_round_and_a_top_up_shows_no_reloading_panel(int slot)
+    {
+        using var host = Host();
+        host.Load("Mission24");
+        host.Step();
+        host.PressKey(Key.Enter);
+        host.PressKey(Key.Alpha1 + slot);
+        var wc = PlayerController.instance!.flight!;
+        var launcher = wc.WeaponLists[slot];
+        var gauge = gamplaymanager.instance!.fillReloading!.myTexture!;
+        host.Step();
+        Assert.Equal(launcher.AmmoMax, launcher.Ammo);
+        Assert.Equal(1f, gauge.fillAmount);
+
+        Input.SetKey(Key.F, true);
+        Assert.True(host.RunUntil(() => launcher.Ammo < launcher.AmmoMax, 3f));
+        host.Step();
+        Assert.Equal((float)launcher.Ammo / launcher.AmmoMax, gauge.fillAmount, 3);
+        Assert.True(gauge.fillAmount < 1f);
+        Input.SetKey(Key.F, false);
+        var panel = Component.FindObjectOfType<ReloadingMenu>()!.Reloading_Menu!;
+        for (int i = 0; i < 30; i++) { host.Step(); Assert.False(panel.activeSelf); }
+    }
 }
