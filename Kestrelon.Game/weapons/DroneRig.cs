@@ -159,15 +159,18 @@ public class LauncherAim : Component
     public Vector2 viewportPoint = new(0.5f, 0.4f);
     public int Mask = Layers.DefaultRaycastLayers;
     public float maxRange = 5000;
+    WeaponLauncher? _launcher;
 
     public override void LateUpdate()
     {
         var cam = Camera.main;
         if (cam == null) return;
         var ray = cam.ViewportPointToRay(new Vector3(viewportPoint, 0));
-        if (!AimPoint(ray, Mask, maxRange, out var p)) return;
+        _launcher ??= GetComponent<WeaponLauncher>();
+        if (!AimPoint(ray, Mask, maxRange, out var p)) { if (_launcher != null) _launcher.AimKnown = false; return; }
         var d = p - transform.position;
         if (d.LengthSquared() > 1e-6f) transform.rotation = Mathx.LookRotation(d);
+        if (_launcher != null) { _launcher.AimPoint = p; _launcher.AimKnown = true; }
     }
 
     /// <summary>The first thing the ray hits, or where it meets the ground plane.</summary>

@@ -162,4 +162,39 @@ public class ScenarioTests
         var panel = Component.FindObjectOfType<ReloadingMenu>()!.Reloading_Menu!;
         for (int i = 0; i < 30; i++) { host.Step(); Assert.False(panel.activeSelf); }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_first_mini_gun_burst_lands_under_the_crosshair(bool zoomed)
+    {
+        using var host = Host();
+        host.Load("Mission24");
+        host.Step();
+        host.PressKey(Key.Enter);
+        if (zoomed) host.PressKey(Key.Z);
+        host.RunSeconds(2.1f); // the aim takes over two seconds after the scene loads
+        var cam = Camera.main!;
+        LauncherAim.AimPoint(cam.ViewportPointToRay(new System.Numerics.Vector3(0.5f, 0.4f, 0)), Layers.DefaultRaycastLayers, 5000, out var aim);
+
+        // Where each round's flight line meets the ground the crosshair is on.
+        // Rounds come from a pool, so each is taken while it is still near the barrel.
+        var landing = new List<System.Numerics.Vector3>();
+        var drone = PlayerController.instance!.transform;
+        Input.SetKey(Key.F, true);
+        for (int i = 0; i < 30; i++)
+        {
+            host.Step();
+            foreach (var b in Scene.Current!.ObjectsWithTag("Bullet"))
+            {
+                var o = b.transform.position; var f = b.transform.forward;
+                if (!b.activeInHierarchy || System.Numerics.Vector3.Distance(o, drone.position) > 6f) continue;
+                landing.Add(o + f * ((aim.Y - o.Y) / f.Y));
+            }
+        }
+        Input.SetKey(Key.F, false);
+        Assert.True(landing.Count >= 3, $"{landing.Count} rounds seen");
+        var mean = landing.Aggregate(System.Numerics.Vector3.Zero, (a, v) => a + v) / landing.Count;
+        Assert.True(System.Numerics.Vector3.Distance(mean, aim) < 0.5f, $"rounds land around {mean}, the crosshair points at {aim}");
+    }
 }
