@@ -116,6 +116,10 @@ public class EnemyShooting : Component
             mover.Target1 = at;
             mover.Owner = sceneObject;
             mover.Offset = Spread > 0 ? Rng.Range(-Spread, Spread) : 0;
+            // Up or down alone misses nothing when the gun fires from almost straight below: the
+            // spread also goes sideways, across the line of fire, so a shot can really pass by.
+            var across = Vector3.Cross(to, Vector3.UnitY);
+            mover.Aside = Spread > 0 && across.LengthSquared() > 1e-6f ? Vector3.Normalize(across) * Rng.Range(-Spread, Spread) : Vector3.Zero;
         }
         else Log.Warning("EnemyShooting on " + name + ": its bullet template carries no MoverBullet");
         var dmg = shot.GetComponent<DamageBase>();

@@ -21,13 +21,16 @@ public sealed class BattleBot
     public float fireRadius = 3.5f;
     /// <summary>Fraction of the aim error corrected by one frame's drag.</summary>
     public float gain = 0.06f;
+    /// <summary>Seconds the bot keeps after one target before it tries the next nearest.</summary>
+    public float giveUpSeconds = 8f;
 
     bool _dragging, _startHeld, _fireHeld;
     int _regripWait;
     Vector2 _pointer;
     int _weapon = -1, _weaponKeyHeld = -1;
     float _nextShot;
-    SceneObject? _target;
+    SceneObject? _target, _skip;
+    float _targetSince;
 
     public BattleBot(Style style) { this.style = style; }
 
@@ -61,7 +64,13 @@ public sealed class BattleBot
         if (cam == null) return;
         if (!Ground(cam, out var aim)) return;
 
-        if (_target == null || _target.destroyed || !_target.activeInHierarchy || IsDead(_target)) _target = Nearest(aim);
+        // A target the bot cannot pin down (a darting drone) is left for a while for the next nearest.
+        if (_target != null && Time.time - _targetSince > giveUpSeconds) { _skip = _target; _target = null; }
+        if (_target == null || _target.destroyed || !_target.activeInHierarchy || IsDead(_target))
+        {
+            _target = Nearest(aim, _skip) ?? Nearest(aim, null);
+            _targetSince = Time.time;
+        }
         if (_target == null) { ReleaseAll(); return; }
         var goal = _target.transform.position;
         // A flyer is aimed where the crosshair ray crosses its own height, not the ground under it.
@@ -165,7 +174,7 @@ public sealed class BattleBot
         if (_dragging) { Input.SetMouseButton(0, false); _dragging = false; }
     }
 
-    static SceneObject? Nearest(Vector3 aim)
+    static SceneObject? Nearest(Vector3 aim, SceneObject? skip)
     {
         var scene = Scene.Current;
         if (scene == null) return null;
@@ -174,7 +183,7 @@ public sealed class BattleBot
         foreach (var tag in EnemyTags)
             foreach (var o in scene.ObjectsWithTag(tag))
             {
-                if (!o.activeInHierarchy || o.destroyed || IsDead(o)) continue;
+                if (!o.activeInHierarchy || o.destroyed || IsDead(o) || o == skip) continue;
                 var p = o.transform.position;
                 float d = (p.X - aim.X) * (p.X - aim.X) + (p.Z - aim.Z) * (p.Z - aim.Z);
                 if (d < bestD) { bestD = d; best = o; }

@@ -31,6 +31,8 @@ public abstract class LiveTally : BattleText
     int _shown = int.MinValue;
     protected abstract Text? Target { get; }
     protected abstract int Value { get; }
+    /// <summary>The tally this text shows.</summary>
+    public int Current => Value;
     public override void Update()
     {
         int v = Value;

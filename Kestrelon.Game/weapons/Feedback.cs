@@ -20,7 +20,7 @@ public static class WeaponRounds
             left = Math.Clamp(full - (PlayerController.instance?.LockTarget_count ?? 0), 0, full);
             return true;
         }
-        full = Math.Max(1, l.AmmoMax);
+        full = Math.Max(1, l.MagazineSize);
         left = Math.Clamp(l.Ammo, 0, full);
         return true;
     }

@@ -103,13 +103,19 @@ public class WeaponLauncher : WeaponBase
 
     bool _begun;
 
+    /// <summary>The factor the launcher puts on its scene magazine size when it starts.</summary>
+    public const int MagazineFactor = 5;
+
+    /// <summary>The magazine's size in play: already multiplied once started, and what it will be before that.</summary>
+    public int MagazineSize => _begun ? AmmoMax : AmmoMax * MagazineFactor;
+
     public override void Start() { if (!_begun) Begin(); }
 
     void Begin()
     {
         _begun = true;
-        AmmoMult = 5;
-        AmmoMax *= 5;
+        AmmoMult = MagazineFactor;
+        AmmoMax *= MagazineFactor;
         UpgradeMiniGun();
         per = 0;
         Lock = false;
@@ -171,10 +177,10 @@ public class WeaponLauncher : WeaponBase
         for (int i = 0; i < NumBullet; i++)
         {
             if (Missile == null) continue;
-            // Rounds leave the barrel, not the launcher's pivot: they head from there for the aim
+            // Mini gun rounds leave the barrel, not the launcher's pivot: they head from there for the aim
             // point, so they land under the crosshair whatever the barrel's offset and the height.
             var d = transform.forward;
-            if (AimKnown)
+            if (AimKnown && MiniGun)
             {
                 var to = AimPoint - InsPos;
                 if (to.LengthSquared() > 1e-4f) d = Vector3.Normalize(to);

@@ -85,12 +85,15 @@ public class CountersTests
         BattleFixture.Continue(p);
         host.Step();
         GameManager.Human_killed = 2; GameManager.HumanRpg_killed = 3; GameManager.Tanks_destroyed = 1; GameManager.Total_Kills = 6;
-        host.Step();
+        host.RunSeconds(1.2f);
         string Text(string path) => SceneObject.Find("Canvas/GameplayMenu/Kills/" + path)!.GetComponent<Kestrelon.Engine.UI.Text>()!.text;
         Assert.Equal("5", Text("SoldiersKilled"));
+        Assert.Equal("3", Text("RpgKilled"));
         Assert.Equal("1", Text("TanksDestroyed"));
-        Assert.Equal("0", Text("JeepsDestroyed"));
         Assert.Equal("6/3", Text("TotalKills"));
+        // A battlefield without jeeps or helicopters shows no rows for them.
+        Assert.Null(SceneObject.Find("Canvas/GameplayMenu/Kills/JeepsDestroyed"));
+        Assert.Null(SceneObject.Find("Canvas/GameplayMenu/Kills/HelisDestroyed"));
     }
 
     [Fact]

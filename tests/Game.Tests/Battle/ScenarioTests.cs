@@ -18,13 +18,27 @@ public class ScenarioTests
     static string Text(string path) => SceneObject.Find(path)!.GetComponent<Kestrelon.Engine.UI.Text>()!.text;
 
     [Fact]
+    public void Idle_player_is_under_fire_in_the_first_minute_and_loses()
+    {
+        using var host = Host();
+        float firstCrack = -1f;
+        var r = BattleSim.Run(host, "Mission24", BattleBot.Style.Idle, 900f, () =>
+        {
+            if (firstCrack < 0 && Component.FindObjectOfType<GlassTexture>() is { count: > 0 }) firstCrack = Time.timeSinceLevelLoad;
+        });
+        Assert.Equal("failed", r.outcome);
+        Assert.InRange(firstCrack, 0f, 60f);
+    }
+
+    [Fact]
     public void Idle_player_fails_when_the_countdown_runs_out()
     {
         using var host = Host();
         Prefs.SetInt("LevelsCleared", 23);
         Prefs.SetInt("Money", 500);
         string lastClock = "";
-        var r = BattleSim.Run(host, "Mission24", BattleBot.Style.Idle, 900f);
+        // Glass that cannot break, so the countdown decides; it runs from the briefing's start.
+        var r = BattleSim.Run(host, "Mission24", BattleBot.Style.Idle, 900f, () => GlassTexture.once = false);
 
         Assert.Equal("failed", r.outcome);
         Assert.InRange(r.gameSeconds, Mission24Scene.CountdownSeconds, Mission24Scene.CountdownSeconds + 1f);
@@ -58,7 +72,7 @@ public class ScenarioTests
         host.Step();
         host.PressKey(Key.Enter);
         Assert.True(GameManager.StartMission);
-        Assert.Equal("Destroy tanks: 5", Text("Canvas/ChallengeMenu/Challenge1/Description"));
+        Assert.Equal("Destroy tanks: 5", Text("Canvas/GameplayMenu/ChallengeMenu/Challenge1/Description"));
 
         // Kill them one a second, as the weapons' death path does.
         foreach (var tag in new[] { "Jeep", "Tank", "EnemyRPG" })
