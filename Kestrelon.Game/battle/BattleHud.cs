@@ -41,7 +41,7 @@ public class TallyBoard : Component
     public float top = 56f, rowHeight = 30f, bottom = 10f;
     public float recheckSeconds = 1f;
 
-    sealed class Row { public RectTransform caption = null!, value = null!; public string[] tags = null!; public LiveTally? tally; public bool shown = true; }
+    sealed class Row { public RectTransform caption = null!, value = null!; public string[] tags = null!; public Func<int>? killed; public LiveTally? tally; public bool shown = true; }
     readonly List<Row> _rows = new();
     readonly List<(RectTransform rect, float dy)> _below = new();
     float _nextCheck;
@@ -49,8 +49,9 @@ public class TallyBoard : Component
     /// <summary>Keeps an element just under the box (the challenge list and its buttons), whatever the box's height.</summary>
     public void Follow(RectTransform rect, float dy = 0f) => _below.Add((rect, dy));
 
-    public void Add((RectTransform caption, RectTransform value) row, params string[] tags)
-        => _rows.Add(new Row { caption = row.caption, value = row.value, tags = tags, tally = row.value.GetComponent<LiveTally>() });
+    /// <summary>A row shown while one of the tags is on the field or <paramref name="killed"/> (else its own tally) is above 0.</summary>
+    public void Add((RectTransform caption, RectTransform value) row, Func<int>? killed, params string[] tags)
+        => _rows.Add(new Row { caption = row.caption, value = row.value, tags = tags, killed = killed, tally = row.value.GetComponent<LiveTally>() });
 
     public override void Start() { Refresh(); }
 
@@ -67,7 +68,7 @@ public class TallyBoard : Component
         int n = 0;
         foreach (var r in _rows)
         {
-            bool present = r.tally != null && r.tally.Current > 0;
+            bool present = (r.killed != null ? r.killed() : r.tally?.Current ?? 0) > 0;
             if (!present && scene != null)
                 foreach (var t in r.tags) if (scene.CountWithTag(t) > 0) { present = true; break; }
             if (present != r.shown)

@@ -135,13 +135,14 @@ public static class BattleScreen
         var kills = Label(tallies, "TotalKills", "0/" + o.NumbersToKill, 32, TextAnchor.MiddleRight, new Vector2(1, 1), new Vector2(-14, -26), new Vector2(150, 40), UiStyle.Amber, new Vector2(1, 0.5f));
         Add<TotalKillsText>(kills.sceneObject, k => { k.myText = kills; k.NumbersToKill = o.NumbersToKill; });
         var board = Add<TallyBoard>(tallies.sceneObject, b => b.box = tallies.sceneObject.GetComponent<RectTransform>());
-        board.Add(TallyRow<SetTextSoldiersKilled>(tallies, "SoldiersKilled", "Soldiers"), "Human");
-        board.Add(TallyRow<SetTextRpgKilled>(tallies, "RpgKilled", "Rocket troops"), "EnemyRPG");
-        board.Add(TallyRow<SetTextTanksDestroyed>(tallies, "TanksDestroyed", "Tanks"), "Tank");
-        board.Add(TallyRow<SetTextJeepDestroyed>(tallies, "JeepsDestroyed", "Jeeps"), "Jeep");
-        board.Add(TallyRow<SetTextHeliDestroyed>(tallies, "HelisDestroyed", "Helicopters"), "Heli");
-        board.Add(TallyRow<SetTextAircraftLive>(tallies, "AircraftDestroyed", "Aircraft"), "Aircraft", "AirCraft", "Jet");
-        board.Add(TallyRow<SetTextDroneLive>(tallies, "DronesDestroyed", "Drones"), "Drone");
+        // The soldiers' count takes in the rocket troops; the row is there for plain soldiers.
+        board.Add(TallyRow<SetTextSoldiersKilled>(tallies, "SoldiersKilled", "Soldiers"), () => GameManager.Human_killed, "Human");
+        board.Add(TallyRow<SetTextRpgKilled>(tallies, "RpgKilled", "Rocket troops"), null, "EnemyRPG");
+        board.Add(TallyRow<SetTextTanksDestroyed>(tallies, "TanksDestroyed", "Tanks"), null, "Tank");
+        board.Add(TallyRow<SetTextJeepDestroyed>(tallies, "JeepsDestroyed", "Jeeps"), null, "Jeep");
+        board.Add(TallyRow<SetTextHeliDestroyed>(tallies, "HelisDestroyed", "Helicopters"), null, "Heli");
+        board.Add(TallyRow<SetTextAircraftLive>(tallies, "AircraftDestroyed", "Aircraft"), null, "Aircraft", "AirCraft", "Jet");
+        board.Add(TallyRow<SetTextDroneLive>(tallies, "DronesDestroyed", "Drones"), null, "Drone");
 
         var score = Box(hud, "Score", new Vector2(1, 1), new Vector2(-120, -12), new Vector2(300, 88));
         Label(score, "Caption", "SCORE", 22, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(14, -24), new Vector2(110, 30), UiStyle.Amber, new Vector2(0, 0.5f));

@@ -159,8 +159,11 @@ public class ScenarioTests
         host.Load("Mission24");
         host.Step();
         host.PressKey(Key.Enter);
-        host.PressKey(Key.Alpha1 + slot);
         var wc = PlayerController.instance!.flight!;
+        // Full from the start, before the weapon is ever picked.
+        Assert.True(WeaponRounds.Of(wc, slot, out int left, out int full));
+        Assert.Equal(full, left);
+        host.PressKey(Key.Alpha1 + slot);
         var launcher = wc.WeaponLists[slot];
         var gauge = gamplaymanager.instance!.fillReloading!.myTexture!;
         host.Step();
