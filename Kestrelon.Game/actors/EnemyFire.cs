@@ -450,10 +450,14 @@ public static class EnemyFireKit
     }
 
     /// <summary>Puts a fresh shot on the enemy-fire layer, so a tank's shell cannot stop the rocket flying down at it.</summary>
+    static readonly List<Collider> _colliders = new();
+
     public static void Arm(SceneObject shot)
     {
         Ready();
-        foreach (var c in shot.GetComponentsInChildren<Collider>(true)) c.sceneObject.layer = ShotLayer;
+        shot.GetComponentsInChildren(_colliders, true);
+        foreach (var c in _colliders) c.sceneObject.layer = ShotLayer;
+        _colliders.Clear();
     }
 }
 

@@ -154,11 +154,19 @@ public class ChallengeFold : Component
         RefreshLabel();
     }
 
+    string? _doneKey, _totalKey;
+
     void RefreshLabel()
     {
         if (showLabel == null) return;
-        int m = Prefs.GetInt(PrefKeys.MissionSelected);
-        var text = ChallengeTexts.Header(Prefs.GetInt(PrefKeys.CompletedChallenges(m)), Prefs.GetInt(PrefKeys.TotalChallenges(m)));
+        if (_doneKey == null)
+        {
+            // The keys are built once: a key text per frame would be garbage in every frame of the battle.
+            int m = Prefs.GetInt(PrefKeys.MissionSelected);
+            _doneKey = PrefKeys.CompletedChallenges(m);
+            _totalKey = PrefKeys.TotalChallenges(m);
+        }
+        var text = ChallengeTexts.Header(Prefs.GetInt(_doneKey), Prefs.GetInt(_totalKey!));
         if (!ReferenceEquals(text, _shownLabel)) { _shownLabel = text; showLabel.text = text; }
     }
 }
