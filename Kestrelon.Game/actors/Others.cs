@@ -21,6 +21,8 @@ public class CheckEffectedCrowd : Component
 public class FreindTankAI : Component
 {
     public static bool stop;
+    /// <summary>A friendly tank has been destroyed this battle (the escort missions fail on it).</summary>
+    public static bool StaticDestroyed;
     public Image? MyHealthBar;
     public int missileHits;
 

@@ -151,8 +151,7 @@ public class ScenarioTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
+    [InlineData(1)] // the launcher rocket; mission 24's drone carries no heavy rocket
     public void The_ammunition_gauge_drains_with_each_round_and_a_top_up_shows_no_reloading_panel(int slot)
     {
         using var host = Host();
