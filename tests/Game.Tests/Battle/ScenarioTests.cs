@@ -213,4 +213,17 @@ public class ScenarioTests
         var mean = landing.Aggregate(System.Numerics.Vector3.Zero, (a, v) => a + v) / landing.Count;
         Assert.True(System.Numerics.Vector3.Distance(mean, aim) < 0.5f, $"rounds land around {mean}, the crosshair points at {aim}");
     }
+
+    [Fact]
+    public void No_battle_text_is_drawn_below_12_pixels_in_an_800_by_600_window()
+    {
+        using var host = Host();
+        host.Load("Mission24");
+        host.Step();
+        float scale = Kestrelon.Engine.UI.Canvas.ScaleFor(800, 600, new System.Numerics.Vector2(1920, 1080));
+        var small = Component.FindObjectsOfType<Kestrelon.Engine.UI.Text>(true)
+            .Where(t => (t.autoSize ? MathF.Min(t.fontSizeMin, t.fontSize) : t.fontSize) * scale < 12f)
+            .Select(t => t.sceneObject.name + " " + t.fontSize).ToList();
+        Assert.True(small.Count == 0, "too small at 800 x 600: " + string.Join(", ", small));
+    }
 }
