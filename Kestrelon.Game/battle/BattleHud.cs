@@ -4,31 +4,17 @@ using Kestrelon.Engine.UI;
 
 namespace Kestrelon.Game;
 
-/// <summary>Rocket troops killed, every frame step (the soldiers' row counts them among all soldiers).</summary>
-public class SetTextRpgKilled : LiveTally
+/// <summary>
+/// Any kill tally of the battle by its name ("HumanRpg_killed", "Aircrafts_destroyed"), every frame
+/// step: the heads-up rows for kinds without a text component of their own.
+/// </summary>
+public class KindTallyText : LiveTally
 {
     public Text? myText;
+    public string tally = nameof(GameManager.Total_Kills);
     public override void Start() { myText ??= TextHere(); }
     protected override Text? Target => myText;
-    protected override int Value => GameManager.HumanRpg_killed;
-}
-
-/// <summary>Aircraft destroyed, every frame step (the heads-up row; the end screens take theirs when shown).</summary>
-public class SetTextAircraftLive : LiveTally
-{
-    public Text? myText;
-    public override void Start() { myText ??= TextHere(); }
-    protected override Text? Target => myText;
-    protected override int Value => GameManager.Aircrafts_destroyed;
-}
-
-/// <summary>Drones destroyed, every frame step.</summary>
-public class SetTextDroneLive : LiveTally
-{
-    public Text? myText;
-    public override void Start() { myText ??= TextHere(); }
-    protected override Text? Target => myText;
-    protected override int Value => GameManager.Drones_destroyed;
+    protected override int Value => GameManager.Tally(tally);
 }
 
 /// <summary>

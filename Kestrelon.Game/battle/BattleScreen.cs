@@ -137,12 +137,12 @@ public static class BattleScreen
         var board = Add<TallyBoard>(tallies.sceneObject, b => b.box = tallies.sceneObject.GetComponent<RectTransform>());
         // The soldiers' count takes in the rocket troops; the row is there for plain soldiers.
         board.Add(TallyRow<SetTextSoldiersKilled>(tallies, "SoldiersKilled", "Soldiers"), () => GameManager.Human_killed, "Human");
-        board.Add(TallyRow<SetTextRpgKilled>(tallies, "RpgKilled", "Rocket troops"), null, "EnemyRPG");
+        board.Add(KindRow(tallies, "RpgKilled", "Rocket troops", nameof(GameManager.HumanRpg_killed)), null, "EnemyRPG");
         board.Add(TallyRow<SetTextTanksDestroyed>(tallies, "TanksDestroyed", "Tanks"), null, "Tank");
         board.Add(TallyRow<SetTextJeepDestroyed>(tallies, "JeepsDestroyed", "Jeeps"), null, "Jeep");
         board.Add(TallyRow<SetTextHeliDestroyed>(tallies, "HelisDestroyed", "Helicopters"), null, "Heli");
-        board.Add(TallyRow<SetTextAircraftLive>(tallies, "AircraftDestroyed", "Aircraft"), null, "Aircraft", "AirCraft", "Jet");
-        board.Add(TallyRow<SetTextDroneLive>(tallies, "DronesDestroyed", "Drones"), null, "Drone");
+        board.Add(KindRow(tallies, "AircraftDestroyed", "Aircraft", nameof(GameManager.Aircrafts_destroyed)), null, "Aircraft", "AirCraft", "Jet");
+        board.Add(KindRow(tallies, "DronesDestroyed", "Drones", nameof(GameManager.Drones_destroyed)), null, "Drone");
 
         var score = Box(hud, "Score", new Vector2(1, 1), new Vector2(-120, -12), new Vector2(300, 88));
         Label(score, "Caption", "SCORE", 22, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(14, -24), new Vector2(110, 30), UiStyle.Amber, new Vector2(0, 0.5f));
@@ -506,6 +506,13 @@ public static class BattleScreen
         t.rectTransform.Place(anchor, pos, box, pivot);
         t.raycastTarget = false;
         return t;
+    }
+
+    static (RectTransform caption, RectTransform value) KindRow(Transform box, string name, string caption, string tally)
+    {
+        var row = TallyRow<KindTallyText>(box, name, caption);
+        row.value.GetComponent<KindTallyText>()!.tally = tally;
+        return row;
     }
 
     static (RectTransform caption, RectTransform value) TallyRow<T>(Transform box, string name, string caption) where T : Component, new()

@@ -50,31 +50,25 @@ public class CountersTests
     }
 
     [Fact]
-    public void Countdown_waits_on_the_briefing_and_an_end_screen_replaces_it()
+    public void Countdown_waits_for_the_mission_to_begin_and_an_end_screen_replaces_the_briefing()
     {
         using var host = new HeadlessHost(frameSeconds: 0.25f);
         var p = BattleFixture.Load(host, countdown: 30f);
         host.RunSeconds(60f);
         Assert.Equal(0f, p.countdown!.timer);
         Assert.False(GameManager.GameOver);
+
+        // What an opening calls when it hands over the controls; the briefing is still up.
+        GameManager.BeginMission();
+        host.RunSeconds(10f);
+        Assert.InRange(p.countdown.timer, 9.5f, 10.5f);
         Assert.True(p.briefing.visible);
 
-        // A script failing the battle while the briefing is still up: the failed screen takes its place.
+        // Failing with the briefing still open: the failed screen takes its place.
         GameManager.GameOver = true;
         host.Step();
         Assert.True(p.failed.visible);
         Assert.False(p.briefing.visible);
-    }
-
-    [Fact]
-    public void Countdown_runs_once_the_mission_is_begun()
-    {
-        using var host = new HeadlessHost(frameSeconds: 0.25f);
-        var p = BattleFixture.Load(host, countdown: 30f);
-        host.RunSeconds(10f);
-        GameManager.BeginMission(); // what an opening calls when it hands over the controls
-        host.RunSeconds(10f);
-        Assert.InRange(p.countdown!.timer, 9.5f, 10.5f);
     }
 
     [Fact]
