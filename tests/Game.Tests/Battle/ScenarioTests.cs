@@ -148,6 +148,8 @@ public class ScenarioTests
         Assert.InRange(r.gameSeconds, 20f, Mission24Scene.CountdownSeconds);
         Assert.Equal(24, Prefs.GetInt("LevelsCleared"));
         Assert.True(GameManager.instance!.Levelclear_menu!.visible);
+        // Moving and fighting keeps the camera's glass far from breaking.
+        Assert.InRange(Component.FindObjectOfType<GlassTexture>()!.count, 0, 3);
     }
 
     [Theory]
