@@ -318,7 +318,7 @@ public class MarkerLayout : Component
     /// (left, bottom, right, top), so an arrow rides the edge of the open battlefield, clear of the
     /// HUD's texts and far from the aim point in the middle.
     /// </summary>
-    public Vector4 hudMargins = new(330f, 100f, 272f, 112f);
+    public Vector4 hudMargins = new(330f, 152f, 272f, 112f);
     Canvas? _canvas;
     /// <summary>Arrows closer than this (pixels at 720 lines) fold into one.</summary>
     public float clusterPixels = 36f;

@@ -21,7 +21,8 @@ public static class WeaponRounds
             return true;
         }
         full = Math.Max(1, l.MagazineSize);
-        left = Math.Clamp(l.Ammo, 0, full);
+        // An emptied magazine counts back up as the reload puts the rounds in.
+        left = l.Lock && l.Reloading ? (int)(Math.Clamp(WeaponLauncher.per, 0f, 1f) * full) : Math.Clamp(l.Ammo, 0, full);
         return true;
     }
 
@@ -29,8 +30,6 @@ public static class WeaponRounds
     public static float Fill(WeaponController? wc, int slot)
     {
         if (!Of(wc, slot, out int left, out int full)) return WeaponLauncher.FillValue;
-        var l = wc!.WeaponLists[slot];
-        if (l.Lock && l.Reloading) return Math.Clamp(WeaponLauncher.per, 0f, 1f);
         return (float)left / full;
     }
 }
