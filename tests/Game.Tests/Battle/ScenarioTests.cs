@@ -228,4 +228,29 @@ public class ScenarioTests
             .Select(t => t.sceneObject.name + " " + t.fontSize).ToList();
         Assert.True(small.Count == 0, "too small at 800 x 600: " + string.Join(", ", small));
     }
+
+    [Fact]
+    public void Off_screen_arrows_ride_the_edge_of_the_open_battlefield_clear_of_the_middle()
+    {
+        using var host = Host();
+        host.Load("Mission24");
+        host.Step();
+        host.PressKey(Key.Enter);
+        host.Step(3);
+        var layout = Component.FindObjectOfType<MarkerLayout>()!;
+        float k = layout.GetComponentInParent<Kestrelon.Engine.UI.Canvas>()!.scaleFactor;
+        var safe = MarkerLayout.SafeArea(Screen.width, Screen.height, k, layout.hudMargins);
+        int seen = 0;
+        foreach (var m in OffScreenMarker.All)
+        {
+            var r = m.Indicator.pointer;
+            if (r == null || m.Indicator.isOnScreen || !r.sceneObject.activeSelf) continue;
+            seen++;
+            var p = r.screenPosition;
+            float toEdge = MathF.Min(MathF.Min(MathF.Abs(p.X - safe.xMin), MathF.Abs(p.X - safe.xMax)), MathF.Min(MathF.Abs(p.Y - safe.yMin), MathF.Abs(p.Y - safe.yMax)));
+            Assert.True(toEdge < 1f, $"arrow at {p}, safe area {safe}");
+            Assert.False(MathF.Abs(p.X - Screen.width / 2f) < Screen.width * 0.25f && MathF.Abs(p.Y - Screen.height / 2f) < Screen.height * 0.25f, $"arrow at {p} in the middle of the screen");
+        }
+        Assert.True(seen > 0);
+    }
 }
