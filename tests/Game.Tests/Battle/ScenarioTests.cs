@@ -253,4 +253,28 @@ public class ScenarioTests
         }
         Assert.True(seen > 0);
     }
+
+    [Fact]
+    public void The_mini_map_tells_enemies_rockets_and_the_drone_apart_and_frames_the_view()
+    {
+        using var host = Host();
+        host.Load("Mission24");
+        host.Step();
+        host.PressKey(Key.Enter);
+        host.Step(2);
+        var map = MiniMapPanel.instance!;
+        var dots = map.iconLayer!.sceneObject.GetComponentsInChildren<Kestrelon.Engine.UI.Image>();
+        var enemy = dots.First(d => d.sceneObject.name.StartsWith("Dot_"));
+        var rocket = map.iconLayer.Find("Rocket0")!.sceneObject.GetComponent<Kestrelon.Engine.UI.Image>(); // hidden until one flies
+        var drone = map.playerIcon!.GetComponent<Kestrelon.Engine.UI.Image>()!;
+        Assert.NotNull(rocket);
+        Assert.Equal(3, new[] { enemy.color, rocket!.color, drone.color }.Distinct().Count());
+
+        // The view frame boxes the ground the camera sees, the drone inside it.
+        var frame = map.viewFrame!;
+        Assert.True(frame[0].sizeDelta.X > 10 && frame[2].sizeDelta.Y > 10);
+        var p = map.playerIcon.anchoredPosition;
+        Assert.InRange(p.X, frame[2].anchoredPosition.X, frame[3].anchoredPosition.X);
+        Assert.InRange(p.Y, frame[1].anchoredPosition.Y - 20, frame[0].anchoredPosition.Y);
+    }
 }
