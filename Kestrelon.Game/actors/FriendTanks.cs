@@ -44,6 +44,8 @@ public class FreindTankAI : Component, IMapMarked
     {
         StopByShooting = false;
         SoundSource = SceneObject.Find("SoundsSource")?.GetComponent<AudioSource>();
+        ActorContent.Ensure();
+        Sound_Attack ??= AudioClip.Find(ActorContent.ColumnAlarm);
         StaticDestroyed = false;
         stop = false;
         Destroyed = false;
@@ -259,5 +261,22 @@ public class AimAtEnemies : Component
         if (a.Length != b.Count) return false;
         for (int i = 0; i < a.Length; i++) if (a[i] != b[i]) return false;
         return true;
+    }
+}
+
+/// <summary>The friendly column's sounds, synthesised in code so content and lint can name them.</summary>
+public sealed class ActorContent : Kestrelon.Engine.Content.IContentSetup
+{
+    public const string ColumnAlarm = "column_alarm";
+
+    public void Setup() => Ensure();
+
+    public static void Ensure()
+    {
+        if (SoundLibrary.Get(ColumnAlarm) != null) return;
+        var p = new SynthPatch { name = ColumnAlarm, duration = 0.9f, loop = false, volume = 0.5f };
+        p.layers.Add(new SynthLayer { wave = Wave.Square, freq = 700, freqEnd = 940, length = 0.4f, volume = 0.3f, lowpass = 2800 });
+        p.layers.Add(new SynthLayer { wave = Wave.Square, freq = 940, freqEnd = 700, start = 0.45f, length = 0.4f, volume = 0.3f, lowpass = 2800 });
+        SoundLibrary.AddPatch(p);
     }
 }

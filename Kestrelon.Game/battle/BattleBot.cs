@@ -60,6 +60,8 @@ public sealed class BattleBot
         if (cam == null) return;
         if (!Ground(cam, out var aim)) return;
 
+        // A bomber with townsfolk inside his ring must not be killed now: wait for a clean moment.
+        if (_target != null && IsCrowdedBomber(_target)) _target = null;
         if (_target == null || _target.destroyed || !_target.activeInHierarchy || IsDead(_target)) _target = Nearest(aim);
         if (_target == null) { ReleaseAll(); return; }
         var goal = _target.transform.position;
@@ -69,7 +71,9 @@ public sealed class BattleBot
 
         // Rockets for everything; the heavy rocket while the launcher rocket reloads. Rockets pass
         // an aircraft by, so it gets the mini gun.
-        int want = _target.GetComponent<aircraft_AI>() != null ? 0 : Ready(gm, 1) ? 1 : Ready(gm, 2) ? 2 : 0;
+        // A blast near a crowded bomber would set him off among the townsfolk: the mini gun then.
+        bool gunOnly = _target.GetComponent<aircraft_AI>() != null || CrowdedBomberNear(goal, 13f);
+        int want = gunOnly ? 0 : Ready(gm, 1) ? 1 : Ready(gm, 2) ? 2 : 0;
         if (want != _weapon && !_fireHeld)
         {
             Input.SetKey(Key.Alpha1 + want, true);
@@ -95,6 +99,26 @@ public sealed class BattleBot
 
     static bool IsDead(SceneObject o) => o.GetComponent<EnemyAI>() is { Destroyed: true }
         || o.GetComponent<HelicoptorAI>() is { Dead: true } || o.GetComponent<aircraft_AI>() is { Dead: true };
+
+    static bool IsBomber(SceneObject o) => o.GetComponent<EnemyAI>() is { Red_Zone: true, Destroyed: false };
+
+    static bool IsCrowdedBomber(SceneObject o) => o.GetComponent<EnemyAI>() is { Red_Zone: true, Destroyed: false, EffectedCrowd: { } zone }
+        && zone.Crowd_Array.Count > 0;
+
+    static bool CrowdedBomberNear(Vector3 p, float radius)
+    {
+        var scene = Scene.Current;
+        if (scene == null) return false;
+        var list = scene.ObjectsWithTag("Human");
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (!o.activeInHierarchy || !IsCrowdedBomber(o)) continue;
+            var q = o.transform.position;
+            if ((q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z) < radius * radius) return true;
+        }
+        return false;
+    }
 
     static bool IsFlyer(SceneObject o) => o.GetComponent<HelicoptorAI>() != null || o.GetComponent<aircraft_AI>() != null;
 
@@ -173,9 +197,11 @@ public sealed class BattleBot
         foreach (var tag in EnemyTags)
             foreach (var o in scene.ObjectsWithTag(tag))
             {
-                if (!o.activeInHierarchy || o.destroyed || IsDead(o)) continue;
+                if (!o.activeInHierarchy || o.destroyed || IsDead(o) || IsCrowdedBomber(o)) continue;
                 var p = o.transform.position;
                 float d = (p.X - aim.X) * (p.X - aim.X) + (p.Z - aim.Z) * (p.Z - aim.Z);
+                // Bombers are the ones that matter most: a clean one is worth a longer pan.
+                if (IsBomber(o)) d *= 0.1f;
                 if (d < bestD) { bestD = d; best = o; }
             }
         return best;
