@@ -24,7 +24,7 @@ public static class Scorch
 
     /// <summary>
     /// Gives a single-model object one renderer per piece of its model (the pieces its model file names),
-    /// so a blast can reach some parts and not others. Returns the piece renderers, or the one it had.
+    /// so a blast can reach some parts and not others.
     /// </summary>
     public static void SplitIntoPieces(SceneObject o)
     {
@@ -32,10 +32,13 @@ public static class Scorch
         if (r == null || o.transform.childCount > 0) return;
         var d = r.modelData;
         if (d == null || d.pieces.Count < 2) return;
+        // The pieces sit one level down, so helpers that set an object's children on the ground leave them be.
+        var holder = new SceneObject("Pieces");
+        holder.transform.SetParent(o.transform, false);
         foreach (var p in d.pieces)
         {
             var c = new SceneObject(o.name + " " + p.modelName[(p.modelName.IndexOf('#') + 1)..]);
-            c.transform.SetParent(o.transform, false);
+            c.transform.SetParent(holder.transform, false);
             c.transform.localPosition = p.center;
             var pr = c.AddComponent<ModelRenderer>();
             pr.model = p.modelName;
