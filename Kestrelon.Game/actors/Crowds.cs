@@ -137,6 +137,7 @@ public class CheckEffectedCrowd : Component
         var gm = GM_Manager ?? GameManager.instance;
         if (Crowd_Array.Count > 0)
         {
+            Log.Info("A bomber went off among " + Crowd_Array.Count + " civilians");
             GameManager.instance?.PlayMissionFailedSound();
             int n = Crowd_Array.Count;
             for (int i = 0; i < n && i < Crowd_Array.Count; i++)
@@ -151,6 +152,7 @@ public class CheckEffectedCrowd : Component
             Log.Error("a bomber died but the battle has no GameManager to count bombers");
             return;
         }
+        Log.Info("A bomber was stopped cleanly; bombers left before him: " + gm.BomberCount);
         if (gm.BomberCount < 2)
         {
             GameManager.instance?.PlayMissionCompletedSound();

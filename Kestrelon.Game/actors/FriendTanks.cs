@@ -250,8 +250,14 @@ public class AimAtEnemies : Component
         if (_gun == null || Scene.Current == null) return;
         _found.Clear();
         foreach (var tag in Tags)
-            foreach (var o in Scene.Current.ObjectsWithTag(tag))
+        {
+            var list = Scene.Current.ObjectsWithTag(tag);
+            for (int i = 0; i < list.Count; i++)
+            {
+                var o = list[i];
                 if (o.activeInHierarchy && !o.destroyed && o.GetComponent<EnemyAI>() is { Destroyed: false }) _found.Add(o);
+            }
+        }
         if (Same(_gun.Targets, _found)) return;
         _gun.Targets = _found.ToArray();
     }

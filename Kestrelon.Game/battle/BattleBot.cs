@@ -61,8 +61,10 @@ public sealed class BattleBot
         if (!Ground(cam, out var aim)) return;
 
         // A bomber with townsfolk inside his ring must not be killed now: wait for a clean moment.
-        if (_target != null && IsCrowdedBomber(_target)) _target = null;
+        if (_target != null && IsCrowdedBomber(_target)) { _target = null; if (_fireHeld) SetFire(false); }
         if (_target == null || _target.destroyed || !_target.activeInHierarchy || IsDead(_target)) _target = Nearest(aim);
+        // A bomber clear of the townsfolk is the moment to take: he comes before anything else.
+        else if (!IsBomber(_target) && CleanBomber() is { } clean) _target = clean;
         if (_target == null) { ReleaseAll(); return; }
         var goal = _target.transform.position;
         // A flyer is aimed where the crosshair ray crosses its own height, not the ground under it.
@@ -102,8 +104,34 @@ public sealed class BattleBot
 
     static bool IsBomber(SceneObject o) => o.GetComponent<EnemyAI>() is { Red_Zone: true, Destroyed: false };
 
-    static bool IsCrowdedBomber(SceneObject o) => o.GetComponent<EnemyAI>() is { Red_Zone: true, Destroyed: false, EffectedCrowd: { } zone }
-        && zone.Crowd_Array.Count > 0;
+    /// <summary>A bomber with townsfolk inside his ring, or close enough to step in before the shot lands.</summary>
+    static bool IsCrowdedBomber(SceneObject o)
+    {
+        if (o.GetComponent<EnemyAI>() is not { Red_Zone: true, Destroyed: false } e) return false;
+        if (e.EffectedCrowd is { } zone && zone.Crowd_Array.Count > 0) return true;
+        var scene = Scene.Current;
+        if (scene == null) return false;
+        var p = o.transform.position;
+        var crowd = scene.ObjectsWithTag("Crowd");
+        for (int i = 0; i < crowd.Count; i++)
+        {
+            var q = crowd[i].transform.position;
+            if (crowd[i].activeInHierarchy && (q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z) < BomberMargin * BomberMargin) return true;
+        }
+        return false;
+    }
+
+    /// <summary>How near (units) a civilian may come to a bomber before the bot holds its fire on him.</summary>
+    const float BomberMargin = 8f;
+
+    static SceneObject? CleanBomber()
+    {
+        var list = Scene.Current?.ObjectsWithTag("Human");
+        if (list == null) return null;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].activeInHierarchy && IsBomber(list[i]) && !IsCrowdedBomber(list[i])) return list[i];
+        return null;
+    }
 
     static bool CrowdedBomberNear(Vector3 p, float radius)
     {
