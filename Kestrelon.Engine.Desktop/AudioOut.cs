@@ -50,7 +50,7 @@ public sealed unsafe class AudioOut : IDisposable
         int guard = 0;
         while (Raylib.IsAudioStreamProcessed(_stream) && guard++ < 4)
         {
-            AudioMixer.Mix(_buf);
+            AudioMixer.FillDevice(_buf);
             fixed (float* p = _buf) Raylib.UpdateAudioStream(_stream, p, _buf.Length);
         }
     }

@@ -26,6 +26,15 @@ public sealed class DesktopOptions
     public string? dataDir;
     /// <summary>Called once per frame after the 3D view and overlays, before the frame is shown (benchmarks).</summary>
     public Action<DesktopWindow>? afterDraw;
+    /// <summary>Set by the run: frames it ran, and whether the screenshot was written.</summary>
+    public int framesRun;
+    public bool screenshotSaved;
+    /// <summary>Asked before each frame; false closes the window (a tool that drives the game and is done).</summary>
+    public Func<bool>? keepRunning;
+    /// <summary>Asked each frame whether to draw the 3D view; false draws only the 2D layers (tools that need few pictures run faster).</summary>
+    public Func<bool>? drawWorld;
+    /// <summary>Gets a fault that escaped the frame step instead of ending the run (tools that hunt faults).</summary>
+    public Action<Exception>? onFrameFault;
 }
 
 /// <summary>Why a window could not open; the command line prints the message and exits with code 2.</summary>
@@ -89,12 +98,12 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>Draws the running scene: every camera's view (night vision as a post effect), then the 2D layers.</summary>
-    public void DrawFrame()
+    public void DrawFrame(bool world = true)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         var cam = Engine.Camera.main;
-        if (cam != null)
+        if (cam != null && world)
         {
             bool post = renderer.BeginPost(w, h);
             renderer.DrawView(cam, w, h);
@@ -111,10 +120,30 @@ public sealed class DesktopWindow : IDisposable
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Written beside and moved into place, and checked: a full disk leaves a short file while the
+        // writer still says it succeeded, and the picture the path held before must not be lost for it.
+        var part = path + $".{Environment.ProcessId}.part.png";
         var img = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(img, path);
+        bool ok = Raylib.ExportImage(img, part);
         Raylib.UnloadImage(img);
-        if (!ok) throw new IOException($"Could not write the screenshot {path}.");
+        long size = ok && File.Exists(part) ? new FileInfo(part).Length : 0;
+        if (!ok || size < 8 || !HasPngEnd(part))
+        {
+            try { File.Delete(part); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw new IOException($"Could not write the screenshot {path} (the disk may be full or the folder not writable).");
+        }
+        File.Move(part, path, overwrite: true);
+    }
+
+    /// <summary>A whole PNG ends with its IEND chunk; a cut-off write does not.</summary>
+    static bool HasPngEnd(string file)
+    {
+        using var fs = new FileStream(file, FileMode.Open, FileAccess.Read);
+        if (fs.Length < 12) return false;
+        fs.Seek(-12, SeekOrigin.End);
+        var tail = new byte[12];
+        fs.ReadExactly(tail);
+        return tail[4] == (byte)'I' && tail[5] == (byte)'E' && tail[6] == (byte)'N' && tail[7] == (byte)'D';
     }
 
     /// <summary>What the window shows now as RGBA rows from the top (call between DrawFrame and EndFrame).</summary>
@@ -164,8 +193,9 @@ public static class DesktopHost
             int frame = 0;
             int appliedFps = int.MinValue;
             bool wasFullscreen = o.fullscreen;
-            while (!Raylib.WindowShouldClose() && !Screen.quitRequested)
+            while (!Raylib.WindowShouldClose() && !Screen.quitRequested && (o.keepRunning?.Invoke() ?? true))
             {
+                if (_resize is (int rw, int rh)) { _resize = null; Raylib.SetWindowSize(rw, rh); }
                 if (o.fixedStep <= 0 && Screen.targetFrameRate != appliedFps) { appliedFps = Screen.targetFrameRate; Raylib.SetTargetFPS(Math.Max(0, appliedFps)); }
                 Screen.width = Raylib.GetScreenWidth();
                 Screen.height = Raylib.GetScreenHeight();
@@ -177,21 +207,32 @@ public static class DesktopHost
                 if (Input.GetKeyDown(Key.F11)) { Raylib.ToggleBorderlessWindowed(); wasFullscreen = !wasFullscreen; Screen.fullScreen = wasFullscreen; }
                 float dt = o.fixedStep > 0 ? o.fixedStep : Raylib.GetFrameTime();
                 bool f12 = Input.GetKeyDown(Key.F12);
-                EngineLoop.Tick(dt);
-                win.DrawFrame();
+                if (o.onFrameFault == null) EngineLoop.Tick(dt);
+                else
+                {
+                    try { EngineLoop.Tick(dt); }
+                    catch (Exception e) { o.onFrameFault(e); }
+                }
+                win.DrawFrame(o.drawWorld?.Invoke() ?? true);
                 o.afterDraw?.Invoke(win);
                 bool last = o.frames > 0 && frame + 1 >= o.frames;
-                if (last && o.screenshotPath != null) DesktopWindow.SaveScreenshot(o.screenshotPath);
+                if (last && o.screenshotPath != null) { DesktopWindow.SaveScreenshot(o.screenshotPath); o.screenshotSaved = true; }
                 if (f12) TakeF12(o.dataDir);
                 win.EndFrame();
                 win.audio.Pump();
                 frame++;
+                o.framesRun = frame;
                 if (last) break;
             }
             Scenes.UnloadAll();
         }
         return 0;
     }
+
+    static (int w, int h)? _resize;
+
+    /// <summary>Asks the running window to take a new size before its next frame.</summary>
+    public static void RequestSize(int width, int height) => _resize = (Math.Max(320, width), Math.Max(240, height));
 
     static void TakeF12(string? dataDir)
     {

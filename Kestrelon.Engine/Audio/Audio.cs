@@ -51,6 +51,9 @@ public sealed class AudioListener : Component
     }
 }
 
+/// <summary>Which volume slider a sound answers to.</summary>
+public enum AudioBus { Effects, Music }
+
 /// <summary>Plays clips: one main clip (Play/Stop/loop) and any number of one-shots layered on top.</summary>
 public sealed class AudioSource : Component
 {
@@ -62,9 +65,12 @@ public sealed class AudioSource : Component
     public bool loop;
     public bool mute;
     public bool playOnAwake;
-    /// <summary>0 = heard the same everywhere (UI, music), 1 = fades with distance from the listener.</summary>
+    /// <summary>0 = heard the same everywhere (UI, music), 1 = fades and dulls with distance from the listener.</summary>
     public float spatialBlend;
-    public float minDistance = 15f, maxDistance = 150f;
+    [Range(0, 100_000)] public float minDistance = 15f, maxDistance = 150f;
+    public AudioBus bus = AudioBus.Effects;
+    /// <summary>When voices run out, lower priorities give way first (0 = first to go).</summary>
+    public int priority = 1;
 
     internal int _voice = -1;
     internal bool _paused;
@@ -87,21 +93,11 @@ public sealed class AudioSource : Component
     public override void OnEnable() { if (playOnAwake) Play(); }
     public override void OnDisable() { Stop(); AudioMixer.StopOwned(this); }
 
-    public override void Update() => AudioMixer.Pump();
+    /// <summary>Gain of this source's volume and mute (distance is the mixer's).</summary>
+    internal float SourceGain() => mute || _owner == null || _destroyed ? 0f : volume;
 
-    /// <summary>Volume the mixer uses now: volume, mute and distance.</summary>
-    internal float EffectiveVolume()
-    {
-        if (mute || _owner == null || _destroyed) return 0f;
-        float v = volume;
-        if (spatialBlend > 0)
-        {
-            float d = Vector3.Distance(transform.position, AudioListener.position);
-            float att = d <= minDistance ? 1f : MathF.Max(0f, 1f - (d - minDistance) / MathF.Max(1f, maxDistance - minDistance));
-            v *= 1f - spatialBlend + spatialBlend * att * att;
-        }
-        return v;
-    }
+    /// <summary>How far this source is heard from; 0 for sounds heard the same everywhere.</summary>
+    internal float Distance() => spatialBlend > 0 ? Vector3.Distance(transform.position, AudioListener.position) : 0f;
 
     public void Play()
     {
@@ -112,6 +108,18 @@ public sealed class AudioSource : Component
     }
 
     public void Play(ulong delaySamples) => Play();
+
+    /// <summary>Fades what plays out and <paramref name="next"/> in over <paramref name="seconds"/> (music changes).</summary>
+    public void CrossFade(AudioClip? next, float seconds)
+    {
+        if (_voice >= 0 && AudioMixer.IsActive(_voice, this)) AudioMixer.Release(_voice, this, seconds);
+        _voice = -1;
+        clip = next;
+        _paused = false;
+        if (next == null) return;
+        _voice = AudioMixer.Start(next, this, loop, false, 1f);
+        AudioMixer.FadeIn(_voice, seconds);
+    }
 
     public void Stop()
     {
@@ -134,135 +142,6 @@ public sealed class AudioSource : Component
     public static void PlayClipAtPoint(AudioClip? c, Vector3 position, float volume = 1f)
     {
         if (c == null) return;
-        float d = Vector3.Distance(position, AudioListener.position);
-        float att = d <= 15f ? 1f : MathF.Max(0f, 1f - (d - 15f) / 135f);
-        AudioMixer.Start(c, null, false, true, volume * att);
-    }
-}
-
-/// <summary>
-/// Mixes every playing voice into one mono stream. The backend pulls samples for the sound device; without one,
-/// voices advance with the clock so that "is playing" still ends when a clip would.
-/// </summary>
-public static class AudioMixer
-{
-    struct Voice
-    {
-        public AudioClip? clip;
-        public AudioSource? owner;
-        public double pos;
-        public float gain;
-        public bool loop, oneShot, active;
-        public int serial;
-    }
-
-    static Voice[] _voices = new Voice[64];
-    static int _serial;
-    static int _lastPumpFrame = -1;
-
-    /// <summary>Set by the backend when a device pulls samples; otherwise the clock advances voices.</summary>
-    public static bool outputAttached;
-    public static int sampleRate = AudioClip.DefaultFrequency;
-    public static int activeVoices { get { int n = 0; foreach (var v in _voices) if (v.active) n++; return n; } }
-
-    internal static int Start(AudioClip clip, AudioSource? owner, bool loop, bool oneShot, float gain)
-    {
-        int slot = -1;
-        for (int i = 0; i < _voices.Length; i++) if (!_voices[i].active) { slot = i; break; }
-        if (slot < 0)
-        {
-            // Out of voices: the oldest one-shot gives way.
-            for (int i = 0; i < _voices.Length; i++) if (_voices[i].oneShot) { slot = i; break; }
-            if (slot < 0) { slot = _voices.Length; Array.Resize(ref _voices, _voices.Length * 2); }
-        }
-        _voices[slot] = new Voice { clip = clip, owner = owner, loop = loop, oneShot = oneShot, gain = gain, active = true, serial = ++_serial };
-        return slot;
-    }
-
-    internal static bool IsActive(int voice, AudioSource owner) => (uint)voice < (uint)_voices.Length && _voices[voice].active && _voices[voice].owner == owner && !_voices[voice].oneShot;
-
-    internal static float PositionSeconds(int voice) => _voices[voice].clip == null ? 0 : (float)(_voices[voice].pos / _voices[voice].clip!.frequency);
-
-    internal static void Stop(int voice, AudioSource owner)
-    {
-        if ((uint)voice < (uint)_voices.Length && _voices[voice].owner == owner && !_voices[voice].oneShot) _voices[voice] = default;
-    }
-
-    internal static void StopOwned(AudioSource owner)
-    {
-        for (int i = 0; i < _voices.Length; i++) if (_voices[i].active && _voices[i].owner == owner) _voices[i] = default;
-    }
-
-    public static void StopAll() { Array.Clear(_voices); }
-
-    /// <summary>Once per frame: without a device, advance the voices by the frame's real time.</summary>
-    public static void Pump()
-    {
-        if (outputAttached || _lastPumpFrame == Time.frameCount) return;
-        _lastPumpFrame = Time.frameCount;
-        Advance((int)(Time.unscaledDeltaTime * sampleRate));
-    }
-
-    static float Step(ref Voice v)
-    {
-        float p = v.owner != null ? Math.Clamp(v.owner.pitch, 0.05f, 4f) : 1f;
-        return p * v.clip!.frequency / sampleRate;
-    }
-
-    /// <summary>Moves voices on without producing sound.</summary>
-    public static void Advance(int samples)
-    {
-        if (samples <= 0 || AudioListener.pause) return;
-        for (int i = 0; i < _voices.Length; i++)
-        {
-            ref var v = ref _voices[i];
-            if (!v.active) continue;
-            if (v.owner != null && (v.owner._paused || v.owner.destroyed)) { if (v.owner.destroyed) v = default; continue; }
-            v.pos += samples * Step(ref v);
-            int len = v.clip!.samples.Length;
-            if (v.pos >= len) { if (v.loop && len > 0) v.pos %= len; else v = default; }
-        }
-    }
-
-    /// <summary>Fills <paramref name="output"/> with the mix (mono, -1..1) and advances the voices.</summary>
-    public static void Mix(Span<float> output)
-    {
-        output.Clear();
-        if (AudioListener.pause) return;
-        float master = AudioListener.volume;
-        for (int i = 0; i < _voices.Length; i++)
-        {
-            ref var v = ref _voices[i];
-            if (!v.active) continue;
-            var src = v.owner;
-            if (src != null && src.destroyed) { v = default; continue; }
-            if (src != null && src._paused) continue;
-            float g = v.gain * master * (src != null ? src.EffectiveVolume() : 1f);
-            var s = v.clip!.samples;
-            int len = s.Length;
-            if (len == 0) { v = default; continue; }
-            float step = Step(ref v);
-            double pos = v.pos;
-            for (int n = 0; n < output.Length; n++)
-            {
-                if (pos >= len)
-                {
-                    if (!v.loop) { v = default; break; }
-                    pos %= len;
-                }
-                int k = (int)pos;
-                float f = (float)(pos - k);
-                float a = s[k], b = s[k + 1 < len ? k + 1 : (v.loop ? 0 : k)];
-                output[n] += (a + (b - a) * f) * g;
-                pos += step;
-            }
-            if (v.active) v.pos = pos;
-        }
-        // Soft limit so stacked explosions do not clip harshly.
-        for (int n = 0; n < output.Length; n++)
-        {
-            float x = output[n], ax = MathF.Abs(x);
-            if (ax > 0.6f) output[n] = MathF.Sign(x) * (0.6f + 0.4f * MathF.Tanh((ax - 0.6f) / 0.4f));
-        }
+        AudioMixer.StartAt(c, Vector3.Distance(position, AudioListener.position), volume);
     }
 }

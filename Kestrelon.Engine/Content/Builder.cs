@@ -12,6 +12,7 @@ internal sealed class Builder : IRefScope
     readonly Dictionary<string, List<SceneObject>> _byName = new(StringComparer.Ordinal);
     readonly List<SceneObject> _roots = new();
     readonly List<(Component c, RField f, SceneObject owner)> _pending = new();
+    readonly List<(Component c, YNode at)> _made = new();
 
     public Builder(ContentLibrary lib, ContentErrors errors, bool sceneScope)
     {
@@ -46,7 +47,9 @@ internal sealed class Builder : IRefScope
                 if (f.member.Deferred) { _pending.Add((c, f, o)); continue; }
                 SetField(c, f, o, null);
             }
+            if (FieldRules.HasRequired(rc.type)) FieldRules.CheckGiven(c, rc.fields.Select(f => f.member.name).ToHashSet(), rc.at, _errors);
             o.AddComponent(c);
+            if (_sceneScope) _made.Add((c, rc.at));
         }
         foreach (var ch in r.children) MakeTree(ch).transform.SetParent(o.transform, false);
         if (!_byName.TryGetValue(o.name, out var l)) _byName[o.name] = l = new List<SceneObject>(1);
@@ -60,6 +63,7 @@ internal sealed class Builder : IRefScope
         _reader.owner = owner;
         _reader.scopeUp = f.val.scopeUp;
         if (!_reader.TryRead(f.val.node, f.member.type, f.member.name, out var v)) return;
+        if (!FieldRules.Accept(f.member, v, f.val.node, _errors)) return;
         try { f.member.Set(c, v); }
         catch (Exception e) { _errors.At(f.val.node, $"setting '{f.member.name}' of {c.GetType().Name} failed: {(e.InnerException ?? e).Message}"); }
     }
@@ -96,6 +100,38 @@ internal sealed class Builder : IRefScope
     {
         foreach (var (c, f, owner) in _pending) SetField(c, f, owner, this);
         _pending.Clear();
+        if (_sceneScope) CheckRequired();
+    }
+
+    /// <summary>Reports every reference a scene's component must have and was not given.</summary>
+    void CheckRequired()
+    {
+        HashSet<Type>? present = null;
+        foreach (var (c, at) in _made)
+        {
+            foreach (var m in Members.Of(c.GetType()).Values)
+            {
+                if (m.required == null || !m.Readable) continue;
+                var v = m.Get(c);
+                bool missing = v == null || v is System.Collections.ICollection { Count: 0 }
+                               || v is Component { destroyed: true } || v is SceneObject { destroyed: true };
+                if (!missing) continue;
+                if (m.required.OrProvidedBy is { } provider)
+                {
+                    present ??= Present();
+                    if (present.Any(provider.IsAssignableFrom)) continue;
+                }
+                _errors.At(at, $"{c.GetType().Name} on '{c.sceneObject.name}' needs '{m.name}' set to an object of the scene");
+            }
+        }
+        _made.Clear();
+    }
+
+    HashSet<Type> Present()
+    {
+        var set = new HashSet<Type>();
+        foreach (var (c, _) in _made) set.Add(c.GetType());
+        return set;
     }
 
     public int PendingCount => _pending.Count;

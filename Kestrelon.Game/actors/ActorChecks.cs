@@ -15,12 +15,17 @@ public sealed class ActorChecks : IContentSetup
 
     enum Where { Template, Placed }
 
-    sealed record Rule(string component, Where where, string what, params string[] fields);
+    /// <summary>What a component must be given; with <see cref="written"/>, writing the field at all (even as ~) is the designer's answer.</summary>
+    sealed record Rule(string component, Where where, string what, params string[] fields)
+    {
+        public bool written { get; init; }
+    }
 
     static readonly Rule[] Rules =
     {
         new("FreindTankAI", Where.Template, "a destroy effect (MyDestroyEffect)", "MyDestroyEffect"),
-        new("FreindTankAI", Where.Placed, "a route (PatrolPoint or patrol)", "PatrolPoint", "patrol"),
+        // A tank that holds its ground says so with "PatrolPoint: ~".
+        new("FreindTankAI", Where.Placed, "a route (PatrolPoint or patrol; PatrolPoint: ~ for one that holds its ground)", "PatrolPoint", "patrol") { written = true },
         new("CrowdAI", Where.Template, "a death effect (Effect)", "Effect"),
         new("CrowdAI", Where.Placed, "walk points (patrol)", "patrol"),
         new("MinesAI", Where.Template, "a destroy effect (MyDestroyEffect)", "MyDestroyEffect"),
@@ -234,7 +239,7 @@ public sealed class ActorChecks : IContentSetup
             // A template carries what every copy needs; a scene gives what each placed one needs (and
             // what a component written in the scene itself needs).
             bool applies = r.where == where || (where == Where.Placed && c.file == file);
-            if (!applies || r.fields.Any(f => IsSet(c.fields.GetValueOrDefault(f)))) continue;
+            if (!applies || r.fields.Any(f => r.written ? c.fields.ContainsKey(f) : IsSet(c.fields.GetValueOrDefault(f)))) continue;
             var at = where == Where.Placed && c.file != file ? o.at : c.at;
             var e = new ContentError(where == Where.Placed && c.file != file ? o.file : c.file,
                 (int)at.Start.Line, (int)at.Start.Column, $"{o.name}: {r.component} needs {r.what}");

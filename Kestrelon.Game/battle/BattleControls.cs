@@ -48,6 +48,8 @@ public class BattleControls : Component
     {
         var gm = gamplaymanager.instance;
         if (gm == null) return;
+        // An opening has its own keys (skip, next) and the weapons wait for the mission.
+        if (BattleOpening.HoldsKeys) return;
 
         if (gm.InstructionsMenu != null && gm.InstructionsMenu.visible)
         {
@@ -119,6 +121,7 @@ public class BattleControls : Component
     /// <summary>What a weapon button does: switch slot and scope; the mini gun's button also starts the clock.</summary>
     public void SelectWeapon(int slot)
     {
+        if (BattleLinks.WeaponLocked(slot)) return;
         _slot = slot;
         if (_firing) Release();
         if (!BattleLinks.PressWeaponButton(slot))

@@ -43,6 +43,13 @@ public static class BattleLinks
     /// <summary>No advertising service on the desktop: interstitials are skipped.</summary>
     public static void ShowInterstitial() { }
 
+    /// <summary>A weapon a level script keeps locked: its on-screen button is hidden, so no key or pad picks it either.</summary>
+    public static bool WeaponLocked(int slot)
+    {
+        var panel = Component.FindObjectOfType<ShootingButtons>();
+        return panel != null && (uint)slot < (uint)panel.shootingButtons.Count && panel.shootingButtons[slot] is { } b && !b.sceneObject.activeSelf;
+    }
+
     /// <summary>Presses the on-screen weapon button of a slot when the weapon panel is there; false otherwise.</summary>
     public static bool PressWeaponButton(int slot)
     {

@@ -5,7 +5,8 @@ namespace Kestrelon.Game;
 
 /// <summary>
 /// Placed first in a battle scene's content: builds what every battle shares (the "GameManager",
-/// the screens, the drone) from the mission's own values, before the rest of the scene wakes.
+/// the screens, the drone) from the mission's row of the campaign table (or, for a scene that is
+/// no mission, from the values it sets), before the rest of the scene wakes.
 /// </summary>
 public class BattleSceneKit : Component
 {
@@ -13,7 +14,12 @@ public class BattleSceneKit : Component
 
     public BattleScreen.Parts? parts { get; private set; }
 
-    public override void Awake() => parts = BattleScreen.Build(Options);
+    public override void Awake()
+    {
+        var row = CampaignRow.Fill(Options);
+        parts = BattleScreen.Build(Options);
+        if (row != null) CampaignRow.Apply(parts, row);
+    }
 }
 
 /// <summary>
@@ -22,12 +28,12 @@ public class BattleSceneKit : Component
 /// </summary>
 public class FarmlandTerrain : Component
 {
-    public float extent = 720f;
-    public int resolution = 241;
+    [Range(10, 20_000)] public float extent = 720f;
+    [Range(2, 1025)] public int resolution = 241;
     /// <summary>Half-size of the battlefield (x, z) and its centre z; hills rise beyond it.</summary>
     public Vector2 flatHalfSize = new(170, 250);
     public float flatCenterZ = 110f;
-    public float hillHeight = 18f;
+    [Range(0, 1_000)] public float hillHeight = 18f;
     /// <summary>Height of the swells inside the battlefield.</summary>
     public float relief = 2.2f;
     public float roadHalfWidth = 5f;
@@ -39,7 +45,7 @@ public class FarmlandTerrain : Component
     public float laneZ = 150f, laneHalfWidth = 2.2f;
 
     /// <summary>The drawn ground is cut into this many tiles a side, so the camera draws only those in view.</summary>
-    public int tiles = 4;
+    [Range(1, 64)] public int tiles = 4;
 
     /// <summary>The farmland of the running battle (ground height for units and props).</summary>
     public static FarmlandTerrain? current;
@@ -193,7 +199,7 @@ public class FarmlandDressing : Component
     public float roadFromZ = -240f, roadToZ = 460f;
     public int seed = 24;
     /// <summary>Side of the squares the dressing is merged in.</summary>
-    public float chunkSize = 90f;
+    [Range(1, 2_000)] public float chunkSize = 90f;
 
     public override void Start()
     {

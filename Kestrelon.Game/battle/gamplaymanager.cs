@@ -38,7 +38,7 @@ public class gamplaymanager : Component
         instance = this;
         async1 = null;
         // The main menu stores 1 on its first run; a battle started before that keeps the slider's own default.
-        if (MySlider != null && Prefs.HasKey(PrefKeys.SliderSensitivity)) MySlider.value = Prefs.GetFloat(PrefKeys.SliderSensitivity);
+        if (MySlider != null && Prefs.HasKey(PrefKeys.SliderSensitivity)) MySlider.value = Prefs.GetFloat(PrefKeys.SliderSensitivity, MySlider.value, MySlider.minValue, MySlider.maxValue);
         loadingmenu?.Hide();
         Time.timeScale = 1f;
         ShowMenu(CurrentMenu);
@@ -137,7 +137,8 @@ public class gamplaymanager : Component
         GameManager.GamePaused = false;
         GameManager.PauseOnce = true;
         BattleLinks.SetMiniMapAlpha(1f);
-        gamplaymenu?.Show();
+        // Paused over the briefing, the game goes back to the briefing: the battle display waits for its start.
+        if (InstructionsMenu == null || !InstructionsMenu.visible) gamplaymenu?.Show();
         current_menu?.Hide();
         RestoreVolume();
         Time.timeScale = 1f;

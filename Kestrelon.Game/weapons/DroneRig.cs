@@ -56,6 +56,8 @@ public static class DroneRig
         fighter.transform.rotation = Mathx.Euler(Pitch, 0, 0);
 
         var voice = fighter.AddComponent<AudioSource>();
+        // The drone's own voice carries the jingles and its guns: it outranks the battlefield's sounds.
+        voice.priority = 2;
         fighter.AddComponent<PlayerInstance>().source = voice;
         // Small enough that every launch point lies outside it.
         fighter.AddComponent<SphereCollider>().radius = 1.0f;

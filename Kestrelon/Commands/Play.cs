@@ -30,7 +30,7 @@ internal static class WindowRun
         Kestrelon.Game.Boot.RegisterScenes(content);
         if (scene != null)
         {
-            if (!Scenes.Exists(scene)) return $"Scene '{scene}' is not in the build list (see 'kestrelon scenes' or use a build index).";
+            if (!Scenes.Exists(scene)) return ScenesCommand.Unknown(scene);
             startScene = scene;
         }
         else
@@ -49,15 +49,17 @@ public sealed class PlayCommand : ICliCommand
         var size = WindowRun.SizeOption();
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen (F11 toggles)" };
         var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display's refresh" };
-        var cmd = new Command("play", "Play the game in a window (the default command).") { size, fullscreen, noVsync };
+        var audioOut = AudioOutFile.Option();
+        var cmd = new Command("play", "Play the game in a window (the default command).") { size, fullscreen, noVsync, audioOut };
         cmd.SetAction(r =>
         {
             if (!WindowRun.TryParseSize(r.GetValue(size), out int w, out int h)) { Console.Error.WriteLine($"--size must look like 1280x720 (got '{r.GetValue(size)}')."); return 1; }
             var err = WindowRun.Prepare(r.GetValue(global.Scene), r.GetValue(global.Seed), r.GetValue(global.DataDir), out var start);
             if (err != null) { Console.Error.WriteLine(err); AppData.Shutdown(); return 1; }
             var o = new DesktopOptions { width = w, height = h, fullscreen = r.GetValue(fullscreen), vsync = !r.GetValue(noVsync), dataDir = AppData.Folder };
-            try { return DesktopHost.Run(o, () => Scenes.LoadNow(start)); }
-            finally { AppData.Shutdown(); }
+            if (AudioOutFile.Begin(r.GetValue(audioOut)) is { } audioError) { Console.Error.WriteLine(audioError); AppData.Shutdown(); return 1; }
+            try { int code = DesktopHost.Run(o, () => Scenes.LoadNow(start)); return AudioOutFile.End() ? code : 1; }
+            finally { AudioMixer.StopRecording(); AppData.Shutdown(); }
         });
         return cmd;
     }

@@ -13,7 +13,8 @@ public sealed class ShotCommand : ICliCommand
         var output = new Option<string>("--out") { Description = "PNG file to write", Required = true };
         var input = new Option<string?>("--input") { Description = "Scripted input file: lines of 'FRAME ACTION ARGS' (down X Y, up, move X Y, tap X Y, key NAME, type TEXT)" };
         var bot = new Option<string?>("--bot") { Description = "Let the battle bot play: aggressive or idle" };
-        var cmd = new Command("shot", "Run a scene for some frames in a window and save what it shows as a PNG.") { size, frames, output, input, bot };
+        var audioOut = AudioOutFile.Option();
+        var cmd = new Command("shot", "Run a scene for some frames in a window and save what it shows as a PNG.") { size, frames, output, input, bot, audioOut };
         cmd.SetAction(r =>
         {
             if (!WindowRun.TryParseSize(r.GetValue(size), out int w, out int h)) { Console.Error.WriteLine($"--size must look like 1280x720 (got '{r.GetValue(size)}')."); return 1; }
@@ -25,8 +26,8 @@ public sealed class ShotCommand : ICliCommand
             var scriptPath = r.GetValue(input);
             if (scriptPath != null)
             {
-                try { script = InputScript.Parse(File.ReadAllText(scriptPath), scriptPath); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { Console.Error.WriteLine(e.Message); return 1; }
+                try { script = InputScript.Load(scriptPath); }
+                catch (Exception e) when (e is IOException or FormatException) { Console.Error.WriteLine(e.Message); return 1; }
             }
             Kestrelon.Game.BattleBot? player = null;
             if (r.GetValue(bot) is { } style)
@@ -37,12 +38,20 @@ public sealed class ShotCommand : ICliCommand
             var err = WindowRun.Prepare(r.GetValue(global.Scene), r.GetValue(global.Seed) ?? 1, r.GetValue(global.DataDir), out var start);
             if (err != null) { Console.Error.WriteLine(err); AppData.Shutdown(); return 1; }
             var o = new DesktopOptions { width = w, height = h, frames = n, screenshotPath = outPath, script = script, beforeFrame = player == null ? null : _ => player.BeforeFrame(), fixedStep = 1f / 60f, vsync = false, dataDir = AppData.Folder };
+            if (AudioOutFile.Begin(r.GetValue(audioOut)) is { } audioError) { Console.Error.WriteLine(audioError); AppData.Shutdown(); return 1; }
             int code;
             try { code = DesktopHost.Run(o, () => Scenes.LoadNow(start)); }
             catch (IOException e) { Console.Error.WriteLine(e.Message); return 1; }
-            finally { AppData.Shutdown(); }
-            if (code == 0) Console.WriteLine($"Saved {Path.GetFullPath(outPath)} ({w}x{h}, {n} frames).");
-            return code;
+            finally { if (!AudioOutFile.End()) code = 1; AppData.Shutdown(); }
+            if (code != 0) return code;
+            if (!o.screenshotSaved)
+            {
+                // The game quit (or the window was closed) before the frame the picture is of.
+                Console.Error.WriteLine($"shot: the run ended after {o.framesRun} of {n} frames; no picture was saved.");
+                return 3;
+            }
+            Console.WriteLine($"Saved {Path.GetFullPath(outPath)} ({w}x{h}, {n} frames).");
+            return 0;
         });
         return cmd;
     }

@@ -30,7 +30,7 @@ public class ActorLintTests : IDisposable
                 "templates/T.yaml:3:5: T: FreindTankAI needs a destroy effect (MyDestroyEffect)")]
     [InlineData("tag: Friend\ncomponents:\n  - FreindTankAI: { MyDestroyEffect: Fx }\n",
                 "objects:\n  - name: Column\n    children:\n      - instance: T\n        name: Lead\n",
-                "scenes/S.yaml:5:9: Lead: FreindTankAI needs a route (PatrolPoint or patrol)")]
+                "scenes/S.yaml:5:9: Lead: FreindTankAI needs a route (PatrolPoint or patrol; PatrolPoint: ~ for one that holds its ground)")]
     [InlineData("tag: Crowd\ncomponents:\n  - CrowdAI: { Effect: Fx }\n",
                 "objects:\n  - instance: T\n    components:\n      - CrowdAI: { patrol: [] }\n",
                 "scenes/S.yaml:3:5: T: CrowdAI needs walk points (patrol)")]
