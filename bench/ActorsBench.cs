@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using System.Numerics;
 using Kestrelon.Engine;
-using Kestrelon.Engine.Desktop;
 using Kestrelon.Game;
 
 namespace Kestrelon.Bench;
@@ -16,36 +14,11 @@ static class ActorsBench
     [Figure("battle.actors_fps")]
     static double ActorsFps()
     {
-        const int warm = 120, frames = 600, every = 40;
-        var script = InputScript.Parse("10 key Enter\n30 key Alpha1\n40 keydown F\n");
-        var sw = new Stopwatch();
-        int seen = 0;
-        double seconds = 0;
+        const int every = 40;
         var buildings = new List<SceneObject>();
         Template? blast = null;
-        var o = new DesktopOptions
+        return BattleBench.InWindow("ActorsTest", "10 key Enter\n30 key Alpha1\n40 keydown F\n", () =>
         {
-            width = 1280, height = 720, frames = warm + frames, vsync = false, fixedStep = 1f / 60f, script = script,
-            beforeFrame = f =>
-            {
-                if (f < 20 || f % every != 0 || buildings.Count == 0) return;
-                var b = buildings[(f / every) % buildings.Count];
-                if (!b.destroyed) Burst(b.transform.position + new Vector3(3, 1, 2), blast);
-            },
-            afterDraw = _ =>
-            {
-                seen++;
-                if (seen == warm) sw.Restart();
-                if (seen == warm + frames) seconds = sw.Elapsed.TotalSeconds;
-            },
-        };
-        Log.ConsoleEnabled = false;
-        Prefs.Open(null);
-        Scenes.ClearBuildList();
-        Boot.RegisterScenes();
-        int code = DesktopHost.Run(o, () =>
-        {
-            Scenes.LoadNow("ActorsTest");
             var scene = Scene.Current!;
             int civilians = scene.CountWithTag("Crowd"), friends = scene.CountWithTag("Friend"), enemies = Component.FindObjectsOfType<EnemyAI>().Length;
             if (civilians < 40 || friends < 8 || enemies < 20)
@@ -57,10 +30,12 @@ static class ActorsBench
             var look = Component.FindObjectOfType<SmoothMouseLook>();
             if (look != null) { look.positionX = -35; look.positionY = 112; }
             foreach (var l in Component.FindObjectsOfType<WeaponLauncher>(true)) l.InfinityAmmo = true;
+        }, f =>
+        {
+            if (f < 20 || f % every != 0 || buildings.Count == 0) return;
+            var b = buildings[(f / every) % buildings.Count];
+            if (!b.destroyed) Burst(b.transform.position + new Vector3(3, 1, 2), blast);
         });
-        if (code != 0) throw new InvalidOperationException("no display: run the benchmarks under xvfb-run -a");
-        if (seconds <= 0) throw new InvalidOperationException("the window closed before the measurement ended");
-        return frames / seconds;
     }
 
     static Collider? _ground;

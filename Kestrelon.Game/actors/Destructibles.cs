@@ -56,12 +56,13 @@ public static class Scorch
     }
 }
 
-/// <summary>A prop that falls apart into loose pieces when a rocket bursts within 20 units.</summary>
-public class DistructableObject : Component
+/// <summary>
+/// What the props and buildings that react to rockets share: they listen to the hit event while
+/// enabled and answer a heavy or launcher rocket bursting closer than their reach.
+/// </summary>
+public abstract class BlastListener : Component
 {
-    public const float Reach = 20;
-    /// <summary>How hard a breaking piece is thrown off (units per second).</summary>
-    public const float Throw = 5;
+    protected abstract float Reach { get; }
 
     public override void Awake() => Scorch.SplitIntoPieces(sceneObject);
     public override void OnEnable() => Damage.DamageHandler += DamageHandler;
@@ -71,11 +72,28 @@ public class DistructableObject : Component
     {
         if (_tag != "Rocket" && _tag != "Messile") return;
         if (Vector3.Distance(BombObj.transform.position, transform.position) >= Reach) return;
-        _blast = BombObj.transform.position;
-        ChangeMaterial(null);
+        OnBlast(BombObj.transform.position);
     }
 
+    protected abstract void OnBlast(Vector3 at);
+}
+
+/// <summary>A prop that falls apart into loose pieces when a rocket bursts within 20 units.</summary>
+public class DistructableObject : BlastListener
+{
+    public const float Range = 20;
+    /// <summary>How hard a breaking piece is thrown off (units per second).</summary>
+    public const float Throw = 5;
+
     Vector3 _blast;
+
+    protected override float Reach => Range;
+
+    protected override void OnBlast(Vector3 at)
+    {
+        _blast = at;
+        ChangeMaterial(null);
+    }
 
     /// <summary>Breaks the object apart (the material is not used: every piece is scorched).</summary>
     public void ChangeMaterial(Material? newMat)
@@ -106,20 +124,16 @@ public class DistructableObject : Component
 }
 
 /// <summary>A building that shows local damage: the parts within 10 units of a rocket's burst are scorched.</summary>
-public class DistructibleBuildings : Component
+public class DistructibleBuildings : BlastListener
 {
     public Vector3 BombPos;
-    public const float Reach = 10;
+    public const float Range = 10;
 
-    public override void Awake() => Scorch.SplitIntoPieces(sceneObject);
-    public override void OnEnable() => Damage.DamageHandler += DamageHandler;
-    public override void OnDisable() => Damage.DamageHandler -= DamageHandler;
+    protected override float Reach => Range;
 
-    public void DamageHandler(SceneObject BombObj, string _tag)
+    protected override void OnBlast(Vector3 at)
     {
-        if (_tag != "Rocket" && _tag != "Messile") return;
-        if (Vector3.Distance(BombObj.transform.position, transform.position) >= Reach) return;
-        BombPos = BombObj.transform.position;
+        BombPos = at;
         ChangeMaterial(BombPos);
     }
 
@@ -129,7 +143,7 @@ public class DistructibleBuildings : Component
         bool fresh = false;
         foreach (var r in GetComponentsInChildren<ModelRenderer>())
         {
-            if (Vector3.Distance(r.transform.position, BombPos) >= Reach) continue;
+            if (Vector3.Distance(r.transform.position, BombPos) >= Range) continue;
             if (!Scorch.IsScorched(r)) fresh = true;
             Scorch.Apply(r);
         }
