@@ -186,4 +186,25 @@ public class FriendTankTests
         Assert.Equal(new[] { 0, 1 }, seen.OrderBy(x => x));
         Assert.InRange(farthest, 15f, 20f);
     }
+
+    [Theory]
+    [InlineData(true, "BulletEnemy", 0)]   // killed by bullets: the gunships are told to pick another target
+    [InlineData(true, "Grenad", 1)]        // a grenade's kill leaves the list as it was
+    [InlineData(false, "BulletEnemy", 0)]
+    public void ATankTheGunshipsMayPickJoinsTheirListAndLeavesItWhenShotDead(bool pickable, string killer, int left)
+    {
+        using var host = Rig.Host();
+        FreindTankAI t = null!;
+        ActiveSelectedHeliCopters coordinator = null!;
+        ActorRig.Field(host, () =>
+        {
+            coordinator = new SceneObject("HeliWave").AddComponent<ActiveSelectedHeliCopters>();
+            t = ActorRig.Tank(Vector3.Zero, set: x => x.MultipleTargetsForDrone = pickable);
+        });
+        Assert.Equal(pickable ? 1 : 0, coordinator.MultipleTargetsFOrDrone.Count);
+        t.TotalHealth = 0;
+        Hit(t, killer);
+        Assert.True(t.Destroyed);
+        Assert.Equal(pickable ? left : 0, coordinator.MultipleTargetsFOrDrone.Count);
+    }
 }
