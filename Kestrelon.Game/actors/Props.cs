@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Kestrelon.Engine;
 
@@ -70,18 +69,30 @@ public class AmbulanceLights : Component
     public bool Once;
     public bool LightBool;
 
+    /// <summary>Seconds between turns.</summary>
+    public const float Beat = 0.5f;
+    // The half-second wait runs on a countdown, not a fresh routine each beat: a beat costs no garbage,
+    // and lights switched off and on again go on flashing.
+    float _wait = -1;
+
     public override void Start() => Once = true;
 
     public override void LateUpdate()
     {
-        if (!Once) return;
-        Once = false;
-        StartRoutine(Flip());
+        if (Once)
+        {
+            Once = false;
+            _wait = Beat;
+            return;
+        }
+        if (_wait < 0) return;
+        _wait -= Time.deltaTime;
+        if (_wait <= 0) Flip();
     }
 
-    IEnumerator Flip()
+    void Flip()
     {
-        yield return new WaitSeconds(0.5f);
+        _wait = -1;
         Once = true;
         bool was = LightBool;
         LightBool = !LightBool;
