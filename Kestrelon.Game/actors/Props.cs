@@ -87,12 +87,15 @@ public class AmbulanceLights : Component
         }
         if (_wait < 0) return;
         _wait -= Time.deltaTime;
-        if (_wait <= 0) Flip();
+        if (_wait > 0) return;
+        Flip();
+        // The next wait starts at once, as the next routine would in this same late step.
+        Once = false;
+        _wait += Beat;
     }
 
     void Flip()
     {
-        _wait = -1;
         Once = true;
         bool was = LightBool;
         LightBool = !LightBool;
