@@ -249,6 +249,13 @@ public sealed class ActorChecks : IContentSetup
         if (where == Where.Template && o.comps.TryGetValue("EnemyAI", out var ai) && ai.fields.GetValueOrDefault("Red_Zone") is { } red && IsTrue(red) && !HasZone(o))
             errors.Add(new ContentError(ai.fieldFiles.GetValueOrDefault("Red_Zone", ai.file), (int)red.Start.Line, (int)red.Start.Column,
                 $"{o.name}: a bomber (EnemyAI with Red_Zone) needs a danger zone: a child with CheckEffectedCrowd and a trigger volume"));
+        // The tank's health shows on its map icon's bar: the icon maker must ride with it.
+        if (o.comps.TryGetValue("FreindTankAI", out var tank) && (where == Where.Template || tank.file == file) && !o.comps.ContainsKey("CreateMyIconsOnMap"))
+        {
+            var e = new ContentError(tank.file, (int)tank.at.Start.Line, (int)tank.at.Start.Column,
+                $"{o.name}: FreindTankAI needs a health bar (CreateMyIconsOnMap on the same object gives it one)");
+            if (!errors.Contains(e)) errors.Add(e);
+        }
         foreach (var ch in o.children.Values) Walk(ch, where, file, errors);
     }
 

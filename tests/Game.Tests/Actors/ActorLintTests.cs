@@ -25,12 +25,15 @@ public class ActorLintTests : IDisposable
 
     [Theory]
     // a template, then a scene that places it; the one problem lint must name, at file:line:column
-    [InlineData("tag: Friend\ncomponents:\n  - FreindTankAI: { moveSpeed: 3 }\n",
+    [InlineData("tag: Friend\ncomponents:\n  - FreindTankAI: { moveSpeed: 3 }\n  - CreateMyIconsOnMap\n",
                 "objects:\n  - instance: T\n    components:\n      - FreindTankAI: { PatrolPoint: Route }\n  - name: Route\n",
                 "templates/T.yaml:3:5: T: FreindTankAI needs a destroy effect (MyDestroyEffect)")]
-    [InlineData("tag: Friend\ncomponents:\n  - FreindTankAI: { MyDestroyEffect: Fx }\n",
+    [InlineData("tag: Friend\ncomponents:\n  - FreindTankAI: { MyDestroyEffect: Fx }\n  - CreateMyIconsOnMap\n",
                 "objects:\n  - name: Column\n    children:\n      - instance: T\n        name: Lead\n",
                 "scenes/S.yaml:5:9: Lead: FreindTankAI needs a route (PatrolPoint or patrol; PatrolPoint: ~ for one that holds its ground)")]
+    [InlineData("tag: Friend\ncomponents:\n  - FreindTankAI: { MyDestroyEffect: Fx, PatrolPoint: ~ }\n",
+                "objects: []\n",
+                "templates/T.yaml:3:5: T: FreindTankAI needs a health bar (CreateMyIconsOnMap on the same object gives it one)")]
     [InlineData("tag: Crowd\ncomponents:\n  - CrowdAI: { Effect: Fx }\n",
                 "objects:\n  - instance: T\n    components:\n      - CrowdAI: { patrol: [] }\n",
                 "scenes/S.yaml:3:5: T: CrowdAI needs walk points (patrol)")]
@@ -57,7 +60,7 @@ public class ActorLintTests : IDisposable
     public void ActorsWithEverythingTheyNeedPassAndABasesFieldCounts()
     {
         Write("templates/Fx.yaml", "tag: Particle\n");
-        Write("templates/Base.yaml", "tag: Friend\ncomponents:\n  - FreindTankAI: { MyDestroyEffect: Fx }\n");
+        Write("templates/Base.yaml", "tag: Friend\ncomponents:\n  - FreindTankAI: { MyDestroyEffect: Fx }\n  - CreateMyIconsOnMap\n");
         Write("templates/Armed.yaml", "extends: Base\ncomponents:\n  - FreindTankAI: { moveSpeed: 4 }\n");
         Write("templates/Bomber.yaml", "components:\n  - EnemyAI: { Red_Zone: true }\nchildren:\n  - name: Zone\n    components:\n      - SphereCollider: { isTrigger: true }\n      - CheckEffectedCrowd\n");
         Write("scenes/S.yaml", "scene: S\nobjects:\n  - name: Route\n  - instance: Armed\n    set: { FreindTankAI.PatrolPoint: Route }\n");
