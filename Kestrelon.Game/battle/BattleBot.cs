@@ -77,7 +77,7 @@ public sealed class BattleBot
         // an aircraft by, so it gets the mini gun.
         // A blast near a crowded bomber would set him off among the townsfolk: the mini gun then.
         bool gunOnly = _target.GetComponent<aircraft_AI>() != null || CrowdedBomberNear(goal, 13f);
-        int want = gunOnly ? 0 : Ready(gm, 1) ? 1 : Ready(gm, 2) ? 2 : 0;
+        int want = gunOnly ? 0 : Ready(gm, 1) ? 1 : Ready(gm, 2) && BattleLinks.SlotOffered(2) ? 2 : 0;
         if (want != _weapon && !_fireHeld)
         {
             Input.SetKey(Key.Alpha1 + want, true);
