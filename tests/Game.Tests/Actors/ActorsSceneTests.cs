@@ -38,4 +38,24 @@ public class ActorsSceneTests
         Assert.True(columnEnd > columnStart + 10, $"the column drove from {columnStart} to {columnEnd}");
         Assert.Equal(47, Scenes.IndexOf("ActorsTest"));
     }
+
+    [Fact]
+    public void ABomberLeftAloneWalksIntoTheChapelAndTheBattleIsLost()
+    {
+        Log.ConsoleEnabled = false;
+        Prefs.Open(null);
+        Scenes.ClearBuildList();
+        Boot.RegisterScenes();
+        GameManager.StartMission = false;
+        using var host = new HeadlessHost(seed: 5);
+        host.Load("ActorsTest");
+        host.Step();
+        host.PressKey(Key.Enter);
+        var bomber = Component.FindObjectsOfType<EnemyAI>().Single(e => e.name == "Bomber1");
+        var gm = GameManager.instance!;
+        Assert.True(host.RunUntil(() => gm.CompleteFail, 120f), "nothing ended the battle");
+        Assert.True(bomber.Destroyed, "the bomber got through to the chapel");
+        Assert.True(host.RunUntil(() => GameManager.GameOver, 5f));
+        Assert.False(GameManager.LevelCleared);
+    }
 }

@@ -54,6 +54,30 @@ public class CrowdTests
         finally { CheckEffectedCrowd.OneBomber_is_Dead_Event -= handler; }
     }
 
+    [Theory]
+    // how the last bomber ends, civilians in his zone -> outcome, civilians lost
+    [InlineData("shot", 0, "completed", 0)]
+    [InlineData("shot", 2, "failed", 2)]
+    [InlineData("goal", 0, "failed", 0)]
+    [InlineData("goal", 2, "failed", 2)]
+    public void TheLastBomberShotCleanClearsTheBattleButOneReachingHisGoalFailsIt(string end, int inZone, string outcome, int lost)
+    {
+        using var host = Rig.Host();
+        var b = Town(host, 1, 1, inZone);
+        var bomber = b.bombers[0].bomber;
+        if (end == "shot") bomber.Destroy_Me();
+        else
+        {
+            var goal = new SceneObject("Goal").AddComponent<LevelCompleteTrigger>();
+            goal.Tag = "Human";
+            goal.OnTriggerEnter(bomber.GetComponent<Collider>()!);
+        }
+        Assert.True(bomber.Destroyed);
+        Assert.Equal(outcome, ActorRig.Requested(b.gm));
+        host.Step();
+        Assert.Equal(lost, ActorRig.Alive("CivilianDown"));
+    }
+
     [Fact]
     public void TwoBombersDyingInOneStepStopOneThenClearTheBattle()
     {
