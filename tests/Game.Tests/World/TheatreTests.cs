@@ -7,6 +7,16 @@ namespace Kestrelon.Game.Tests.World;
 [Collection("Engine")]
 public class TheatreTests
 {
+    /// <summary>The game's scenes and models, as the window would have them.</summary>
+    internal static void StartGame()
+    {
+        Log.ConsoleEnabled = false;
+        Prefs.Open(null);
+        Scenes.ClearBuildList();
+        Boot.RegisterScenes();
+        ContentAssets.Load(Boot.FindContentDir());
+    }
+
     [Theory]
     [InlineData("TheatreTemperate", 50, "temperate")]
     [InlineData("TheatreCoast", 51, "coast")]
@@ -15,11 +25,7 @@ public class TheatreTests
     [InlineData("TheatreUrban", 54, "urban")]
     public void Gallery_builds_its_theatre_and_keeps_units_on_the_ground(string scene, int index, string terrain)
     {
-        Log.ConsoleEnabled = false;
-        Prefs.Open(null);
-        Scenes.ClearBuildList();
-        Boot.RegisterScenes();
-        ContentAssets.Load(Boot.FindContentDir());
+        TheatreTests.StartGame();
         using var host = new HeadlessHost();
         try
         {
@@ -129,11 +135,7 @@ public class TheatreMemoryTests
     [Fact]
     public void Leaving_a_theatre_forgets_its_merged_scenery()
     {
-        Log.ConsoleEnabled = false;
-        Prefs.Open(null);
-        Scenes.ClearBuildList();
-        Boot.RegisterScenes();
-        ContentAssets.Load(Boot.FindContentDir());
+        TheatreTests.StartGame();
         using var host = new HeadlessHost();
         try
         {
