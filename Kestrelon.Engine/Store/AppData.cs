@@ -65,11 +65,13 @@ public static class AppData
             _logSink = LogFileSink.TryOpen(LogPath);
             if (_logSink != null) Log.AddSink(_logSink);
             Prefs.Open(new FilePrefsStorage(PrefsPath));
+            LocalNotifications.service = new FileNotifications(Path.Combine(Folder, FileNotifications.FileName));
         }
         else
         {
             Log.Warning($"<color=yellow>The data folder {Folder} cannot be written ({problem}); progress is kept in memory for this run only.</color>");
             Prefs.Open(new ReadOnlyPrefsStorage(PrefsPath));
+            LocalNotifications.service = new MemoryNotifications();
         }
         if (!_flushInstalled) { EngineLoop.LateSystems.Add(PeriodicFlush); _flushInstalled = true; }
         if (!_exitHooked) { AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushOnExit(); _exitHooked = true; }
