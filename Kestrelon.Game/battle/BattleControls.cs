@@ -48,6 +48,8 @@ public class BattleControls : Component
     {
         var gm = gamplaymanager.instance;
         if (gm == null) return;
+        // An opening has its own keys (skip, next) and the weapons wait for the mission.
+        if (BattleOpening.HoldsKeys) return;
 
         if (gm.InstructionsMenu != null && gm.InstructionsMenu.visible)
         {

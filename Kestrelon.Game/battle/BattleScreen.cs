@@ -269,8 +269,7 @@ public static class BattleScreen
         Add<SetLevelName>(levelName.sceneObject, s => s.myText = levelName);
         var objective = Label(brief, "Objective", "", 28, TextAnchor.UpperCenter, new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(1000, 80));
         Add<SetMissionObjective>(objective.sceneObject, s => s.myText = objective);
-        for (int i = 0; i < o.Instructions.Count; i++)
-            Label(brief, "Line" + i, o.Instructions[i], 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -215 - 38 * i), new Vector2(1080, 36), new Color(1, 1, 1, 0.85f));
+        BriefingBox.Build(brief);
         // Controls in two columns of key and action, across the card.
         var controls = UIFactory.Element("Controls", brief).Rect();
         controls.Place(new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(1020, 330), new Vector2(0.5f, 0));
@@ -325,6 +324,9 @@ public static class BattleScreen
 
         p.timer.LevelCompleteTimerText = clearedTime;
         p.timer.LevelFailedTimerText = failedTime;
+
+        OpeningPanel.Build(canvas);
+        BriefingBox.Messages(hud, p.list, banner.sceneObject);
 
         // Full-screen panels hide the off-screen markers while they are open.
         foreach (var m in new[] { p.briefing, p.pause, p.cleared, p.failed, p.loading }) Add<OffScreenCanvasToggle>(m.sceneObject);

@@ -7,6 +7,9 @@ namespace Kestrelon.Game;
 /// <summary>Runs one battle headless at full speed with a bot and reports what happened.</summary>
 public static class BattleSim
 {
+    /// <summary>The scene asked for holds no battle, so there is nothing to play or report.</summary>
+    public sealed class NotABattleException(string message) : Exception(message);
+
     public sealed class Result
     {
         public string outcome = "none";
@@ -51,6 +54,8 @@ public static class BattleSim
     {
         var before = Snapshot();
         host.Load(scene);
+        if (GameManager.instance == null || gamplaymanager.instance == null)
+            throw new NotABattleException($"scene \"{scene}\" is not a battle (it has no battle screen); sim plays mission and test battles.");
         return Play(host, style, maxGameSeconds, afterFrame, before);
     }
 

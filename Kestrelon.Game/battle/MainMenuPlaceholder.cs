@@ -13,7 +13,7 @@ public sealed class MainMenuPlaceholder : ISceneProvider
     public void Register(string contentDir)
     {
         if (Scenes.IndexOf(SceneNames.MainMenu) >= 0) return;
-        Scenes.Register(1, SceneNames.MainMenu, new CodeScene(Build));
+        Scenes.Add(1, SceneNames.MainMenu, new CodeScene(Build), GetType().Name);
     }
 
     public static void Build(Scene scene)

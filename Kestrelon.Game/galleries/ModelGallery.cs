@@ -11,7 +11,7 @@ public sealed class ModelGalleryScenes : ISceneProvider
 
     public void Register(string contentDir)
     {
-        Scenes.Register(BuildIndex, SceneName, new CodeScene(s => ModelGallery.Build(contentDir)));
+        Scenes.Add(BuildIndex, SceneName, new CodeScene(s => ModelGallery.Build(contentDir)), GetType().Name);
     }
 }
 

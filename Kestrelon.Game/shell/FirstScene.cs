@@ -11,7 +11,7 @@ public sealed class FirstScene : ISceneProvider
     public void Register(string contentDir)
     {
         if (Scenes.IndexOf(SceneNames.First) >= 0) return;
-        Scenes.Register(0, SceneNames.First, new CodeScene(Build));
+        Scenes.Add(0, SceneNames.First, new CodeScene(Build), GetType().Name);
     }
 
     public static void Build(Scene scene)
