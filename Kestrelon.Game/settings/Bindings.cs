@@ -194,6 +194,27 @@ public static class Bindings
         return k1 == Key.None ? KeyName(k0) : KeyName(k0) + " / " + KeyName(k1);
     }
 
+    /// <summary>Several actions' keys in one short text: "WASD / arrows", "1 2 3 4".</summary>
+    public static string Group(params BattleAction[] actions)
+    {
+        string Slot(int s)
+        {
+            var parts = new string[actions.Length];
+            bool single = true, arrows = true;
+            for (int i = 0; i < actions.Length; i++)
+            {
+                var k = Get(actions[i], s);
+                parts[i] = KeyName(k);
+                single &= parts[i].Length == 1 && char.IsLetter(parts[i][0]);
+                arrows &= k is Key.Up or Key.Down or Key.Left or Key.Right;
+            }
+            if (arrows) return "arrows";
+            return single ? string.Concat(parts) : string.Join(" ", parts);
+        }
+        string a = Slot(0), b = Slot(1);
+        return b.Replace("—", "").Trim().Length == 0 ? a : a + " / " + b;
+    }
+
     // ---- saving ----
 
     /// <summary>Action name to its key names, for the settings file.</summary>
