@@ -84,8 +84,8 @@ public class BattleControls : Component
         if (Bindings.Down(BattleAction.Pause) || Bindings.Down(PadAction.Pause)) { gm.GamePause(); return; }
         for (int i = 0; i < 4; i++)
             if (Bindings.Down(BattleAction.MiniGun + i)) SelectWeapon(i);
-        if (Bindings.Down(PadAction.NextWeapon)) SelectWeapon((_slot + 1) % 4);
-        if (Bindings.Down(PadAction.PreviousWeapon)) SelectWeapon((_slot + 3) % 4);
+        if (Bindings.Down(PadAction.NextWeapon)) SelectWeapon(BattleLinks.NextOffered(_slot, 1));
+        if (Bindings.Down(PadAction.PreviousWeapon)) SelectWeapon(BattleLinks.NextOffered(_slot, -1));
 
         bool fireHeld = _pointerFire || Bindings.Held(BattleAction.Fire) || Bindings.Held(PadAction.Fire);
         if (fireHeld && !_firing) Press();

@@ -262,7 +262,7 @@ public class SettingsScreen : Component
         s.BuildControls(s.pages[2]!.transform);
         s.BuildGamepad(s.pages[3]!.transform);
 
-        s.warning = Label(card, "Warning", "", Body, TextAnchor.MiddleCenter, Warning);
+        s.warning = Label(card, "Warning", "", PanelKit.Body, TextAnchor.MiddleCenter, Warning);
         At(s.warning, Bottom, 0, 84, 1100, 32);
         s.warning.AddComponent<UIShakeEffect>().strength = 8f;
 
@@ -270,13 +270,13 @@ public class SettingsScreen : Component
         var close = At(PanelKit.Button(card, "CloseButton", "CLOSE", s.Close, Primary), new Vector2(1, 0), -40, 24, 220, 52);
 
         var (confirm, box) = Dialog(canvas.transform, "ResetConfirm", 640, 300, "RESET SETTINGS?");
-        var msg = Label(box, "Message", "Window, picture, sound, keys, gamepad and aim sensitivity go back to their defaults. Your progress stays.", Body, TextAnchor.MiddleCenter);
+        var msg = Label(box, "Message", "Window, picture, sound, keys, gamepad and aim sensitivity go back to their defaults. Your progress stays.", PanelKit.Body, TextAnchor.MiddleCenter);
         msg.rectTransform.Place(Centre, new Vector2(0, 10), new Vector2(560, 110));
         At(PanelKit.Button(box, "CancelButton", "CANCEL", () => confirm.SetActive(false)), new Vector2(0, 0), 40, 24, 240, 52);
         At(PanelKit.Button(box, "OkButton", "RESET", s.ResetDefaults, Danger), new Vector2(1, 0), -40, 24, 240, 52);
         confirm.SetActive(false);
         s.resetConfirm = confirm;
-        reset.onClick.AddListener(() => { confirm.SetActive(true); EventSystem.current.SetNavigationSelected(box.Find("CancelButton")?.GetComponent<Button>()); });
+        reset.onClick.AddListener(() => { confirm.SetActive(true); EventSystem.current.SetNavigationSelected(box.sceneObject.GetComponentInChildren<Button>()); });
 
         root.SetActive(false);
         return s;
@@ -288,7 +288,7 @@ public class SettingsScreen : Component
     {
         var r = UIFactory.Element(name + "Row", page);
         r.Rect().Place(TopLeft, new Vector2(column * 570, -row * rowHeight), new Vector2(column == 0 && labelWidth > 300 ? 1120 : 550, rowHeight - 6), TopLeft);
-        var l = Label(r.transform, "Label", caption, Body);
+        var l = Label(r.transform, "Label", caption, PanelKit.Body);
         At(l, Left, 0, 0, labelWidth, 40);
         return r;
     }
@@ -353,7 +353,7 @@ public class SettingsScreen : Component
         var r = Row(page, name, caption, row, 0, 64f);
         var sl = UIFactory.Slider(r.transform, name + "Slider", min, max, get());
         At(sl, Left, 380, 0, 560, 28);
-        var value = Label(r.transform, "Value", show(get()), Body, TextAnchor.MiddleRight, UiStyle.Amber);
+        var value = Label(r.transform, "Value", show(get()), PanelKit.Body, TextAnchor.MiddleRight, UiStyle.Amber);
         At(value, Left, 960, 0, 140, 40);
         sl.onValueChanged.AddListener(v => { set(v); value.text = show(v); });
         _sliders.Add((sl, value, get, show));
@@ -382,11 +382,11 @@ public class SettingsScreen : Component
             int col = a < half ? 0 : 1, row = a < half ? a : a - half;
             var r = UIFactory.Element(action + "Row", p);
             r.Rect().Place(TopLeft, new Vector2(col * 570, -70 - row * 52), new Vector2(550, 46), TopLeft);
-            At(Label(r.transform, "Label", Bindings.Title(action), Body), Left, 0, 0, 250, 40);
+            At(Label(r.transform, "Label", Bindings.Title(action), PanelKit.Body), Left, 0, 0, 250, 40);
             for (int slot = 0; slot < Bindings.KeySlots; slot++)
             {
                 int sl = slot;
-                var b = At(PanelKit.Button(r.transform, action + "Key" + slot, "", () => ListenForKey(action, sl), new Color(0.08f, 0.1f, 0.12f, 0.9f), Body), Left, 256 + slot * 148, 0, 140, 40);
+                var b = At(PanelKit.Button(r.transform, action + "Key" + slot, "", () => ListenForKey(action, sl), new Color(0.08f, 0.1f, 0.12f, 0.9f), PanelKit.Body), Left, 256 + slot * 148, 0, 140, 40);
                 _keyButtons[a * Bindings.KeySlots + slot] = b;
             }
         }
@@ -399,8 +399,8 @@ public class SettingsScreen : Component
             var action = (PadAction)a;
             var r = UIFactory.Element(action + "PadRow", p);
             r.Rect().Place(TopLeft, new Vector2(0, -a * 52), new Vector2(760, 46), TopLeft);
-            At(Label(r.transform, "Label", Bindings.Title(action), Body), Left, 0, 0, 360, 40);
-            _padButtons[a] = At(PanelKit.Button(r.transform, action + "Pad", "", () => ListenForPad(action), new Color(0.08f, 0.1f, 0.12f, 0.9f), Body), Left, 380, 0, 220, 40);
+            At(Label(r.transform, "Label", Bindings.Title(action), PanelKit.Body), Left, 0, 0, 360, 40);
+            _padButtons[a] = At(PanelKit.Button(r.transform, action + "Pad", "", () => ListenForPad(action), new Color(0.08f, 0.1f, 0.12f, 0.9f), PanelKit.Body), Left, 380, 0, 220, 40);
         }
         var note = Label(p, "PadNote", "Sticks aim and pan; the d-pad and A move round the menus; Back always pauses a battle.", Small, TextAnchor.MiddleLeft, ShellDim);
         At(note, TopLeft, 0, -Bindings.PadActionCount * 52 - 8, 1100, 30);

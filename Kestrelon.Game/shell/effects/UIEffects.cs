@@ -274,7 +274,7 @@ public class PopupsScript : Component
     public void RateUs()
     {
         Prefs.SetInt(Key, 1);
-        Screen.OpenURL(BattleLinks.StorePage);
+        SafeLinks.Open(MenuManger.StorePage);
     }
 }
 
