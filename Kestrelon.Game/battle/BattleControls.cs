@@ -53,7 +53,8 @@ public class BattleControls : Component
     public override void Update()
     {
         var gm = gamplaymanager.instance;
-        if (gm == null) return;
+        // The settings screen over the pause has the keys while it is open.
+        if (gm == null || MenuExtras.ScreenOpen) return;
         // An opening has its own keys (skip, next) and the weapons wait for the mission.
         if (BattleOpening.HoldsKeys) return;
 

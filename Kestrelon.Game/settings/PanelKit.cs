@@ -25,6 +25,7 @@ public static class PanelKit
     {
         var c = UIFactory.Canvas(name, order);
         c.referenceResolution = Reference;
+        c.AddComponent<ButtonClickSoundEffect>();
         return c;
     }
 
@@ -57,7 +58,11 @@ public static class PanelKit
         var b = UIFactory.Button(p, name, text, onClick, size);
         if (fill is { } f) b.GetComponent<Image>()!.color = f;
         b.AddComponent<UIScaleBounceEffect>().targetScale = 1.06f;
-        b.onClick.AddListener(() => b.GetComponent<UIScaleBounceEffect>()?.PlayBounce());
+        b.onClick.AddListener(() =>
+        {
+            b.GetComponent<UIScaleBounceEffect>()?.PlayBounce();
+            b.GetComponentInParent<ButtonClickSoundEffect>()?.PlayClip(AudioClip.Find("click"));
+        });
         return b;
     }
 

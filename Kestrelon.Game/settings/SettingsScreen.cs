@@ -35,8 +35,6 @@ public class SettingsScreen : Component
     public static SettingsScreen? instance;
     public bool isOpen => root != null && root.activeSelf;
     public bool listening => _listenKey >= 0 || _listenPad >= 0;
-    /// <summary>The last frame the screen used the back key (others leave that press alone).</summary>
-    public static int backUsedFrame = -1;
 
     public override void Awake() => instance = this;
     public override void OnDestroy() { if (instance == this) instance = null; }
@@ -85,7 +83,7 @@ public class SettingsScreen : Component
         if (listening) { Listen(); return; }
         if (Input.backKeyDown || Input.GetButtonDown(GamepadButton.East))
         {
-            backUsedFrame = Time.frameCount;
+            Escape_RecieveMsg.Consume();
             if (resetConfirm != null && resetConfirm.activeSelf) resetConfirm.SetActive(false);
             else Close();
             return;
@@ -130,7 +128,7 @@ public class SettingsScreen : Component
     {
         // The press that started listening does not count.
         if (Time.frameCount == _listenFrame) return;
-        if (Input.GetKeyDown(Key.Escape)) { backUsedFrame = Time.frameCount; StopListening(); ShowConflicts(); return; }
+        if (Input.GetKeyDown(Key.Escape)) { Escape_RecieveMsg.Consume(); StopListening(); ShowConflicts(); return; }
         if (_listenKey >= 0)
         {
             var a = (BattleAction)(_listenKey / Bindings.KeySlots);
