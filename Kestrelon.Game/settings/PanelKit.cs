@@ -13,7 +13,7 @@ public static class PanelKit
 {
     public static readonly Vector2 Reference = new(1280, 720);
     public const float Small = 20f, Body = 22f, ButtonSize = 24f, Title = 36f;
-    public static readonly Color CardFill = new(0.05f, 0.07f, 0.08f, 0.97f);
+    public static readonly Color CardFill = new(0.05f, 0.07f, 0.08f, 1f);
     public static readonly Color Danger = new(0.62f, 0.16f, 0.12f, 0.95f);
     public static readonly Color Primary = new(0.85f, 0.55f, 0.12f, 0.95f);
     public static readonly Color Chosen = new(0.2f, 0.45f, 0.28f, 0.95f);
@@ -72,7 +72,14 @@ public static class PanelKit
         return c;
     }
 
-    public static Text Caption(Button b) => b.GetComponentInChildren<Text>()!;
+    /// <summary>The button's label (made on first use for a button built without one).</summary>
+    public static Text Caption(Button b)
+    {
+        if (b.GetComponentInChildren<Text>() is { } t) return t;
+        var l = Label(b.transform, "Text", "", Body, TextAnchor.MiddleCenter);
+        l.rectTransform.Stretch(8f);
+        return l;
+    }
 }
 
 /// <summary>A choice among a few values: the value between a back and a forward arrow; the value itself steps forward too.</summary>
