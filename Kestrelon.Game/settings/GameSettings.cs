@@ -58,6 +58,7 @@ public static class GameSettings
     {
         path = null; sessionWindow = null; drivesWindow = false;
         current = new SettingsRecord();
+        Bindings.ResetDefaults();
         Apply();
     }
 
