@@ -240,7 +240,7 @@ public class SettingsScreen : Component
     {
         var canvas = PanelKit.Canvas("SettingsCanvas", sortingOrder);
         var s = canvas.AddComponent<SettingsScreen>();
-        var (root, card) = Dialog(canvas.transform, "SettingsMenu", 1200, 680, "SETTINGS");
+        var (root, card) = Dialog(canvas.transform, "GameSettingsMenu", 1200, 680, "SETTINGS");
         s.root = root;
 
         string[] names = { "DISPLAY", "SOUND", "CONTROLS", "GAMEPAD" };
