@@ -24,6 +24,8 @@ internal static class WindowRun
         startScene = "";
         if (seed is int sd) Rng.Seed(sd);
         AppData.Init(dataDir);
+        // Pictures and tools are made with the default settings; play then opens the player's own.
+        Kestrelon.Game.Settings.GameSettings.ResetToMemory();
         var content = Kestrelon.Game.Boot.FindContentDir();
         try { ContentAssets.Load(content); }
         catch (AssetFileException e) { return e.Message; }
