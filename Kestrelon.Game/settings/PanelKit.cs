@@ -34,6 +34,8 @@ public static class PanelKit
     {
         var dim = UIFactory.Image(canvas, name, new Color(0.01f, 0.02f, 0.03f, 0.78f));
         dim.rectTransform.Stretch();
+        // A screen panel of its own, so tools that walk the screens name it.
+        dim.AddComponent<Menu>();
         var card = UIFactory.Panel(dim.transform, "Card");
         card.color = CardFill;
         card.rectTransform.Place(Centre, Vector2.Zero, new Vector2(w, h));
