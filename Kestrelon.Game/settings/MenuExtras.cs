@@ -20,24 +20,17 @@ public static class MenuExtras
         return [settings.root!, settings.resetConfirm!, privacy.root!, privacy.confirm!];
     }
 
-    /// <summary>Opens the settings screen in place of a dialog, which comes back when it closes.</summary>
-    public static void OpenSettings(Menu? from)
+    /// <summary>Opens an overlay screen in place of a dialog, which comes back when it closes.</summary>
+    public static void Open(OverlayScreen? screen, Menu? from)
     {
-        var s = SettingsScreen.instance;
-        if (s == null) return;
+        if (screen == null) return;
         from?.Hide();
-        s.onClosed = from == null ? null : () => from.Show();
-        s.Open();
+        screen.onClosed = from == null ? null : () => from.Show();
+        screen.Open();
     }
 
-    public static void OpenPrivacy(Menu? from)
-    {
-        var p = PrivacyScreen.instance;
-        if (p == null) return;
-        from?.Hide();
-        p.onClosed = from == null ? null : () => from.Show();
-        p.Open();
-    }
+    public static void OpenSettings(Menu? from) => Open(SettingsScreen.instance, from);
+    public static void OpenPrivacy(Menu? from) => Open(PrivacyScreen.instance, from);
 
     /// <summary>
     /// The pause screen's way to the settings: a button on its card, the card's pop-up, and the card kept out of
@@ -111,7 +104,7 @@ public static class MenuExtras
     }
 
     /// <summary>Whether a settings or privacy screen has the keys now (the battle's own keys wait).</summary>
-    public static bool ScreenOpen => SettingsScreen.instance is { isOpen: true } || PrivacyScreen.instance is { isOpen: true };
+    public static bool ScreenOpen => OverlayScreen.AnyOpen;
 }
 
 /// <summary>Plays a shake a moment after its element shows.</summary>

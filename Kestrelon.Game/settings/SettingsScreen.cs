@@ -12,55 +12,41 @@ namespace Kestrelon.Game.Settings;
 /// Every change applies at once and is saved. Reached from the main menu and from the battle's pause screen.
 /// Escape (pad: B) closes it, or cancels a key being bound; Q and E (pad: LB and RB) turn the pages.
 /// </summary>
-public class SettingsScreen : Component
+public class SettingsScreen : OverlayScreen
 {
     public enum Page { Display, Sound, Controls, Gamepad }
 
-    public SceneObject? root;
     public readonly SceneObject?[] pages = new SceneObject?[4];
     public readonly Button?[] tabs = new Button?[4];
     public Text? warning;
-    public SceneObject? resetConfirm;
+    public SceneObject? resetConfirm => confirm;
     public Page page { get; private set; }
-    /// <summary>Called after the screen closes.</summary>
-    public Action? onClosed;
 
     readonly List<Stepper> _steppers = new();
     readonly List<(Slider slider, Text value, Func<float> get, Func<float, string> show)> _sliders = new();
     readonly Button?[] _keyButtons = new Button?[Bindings.ActionCount * Bindings.KeySlots];
     readonly Button?[] _padButtons = new Button?[Bindings.PadActionCount];
     int _listenKey = -1, _listenPad = -1, _listenFrame;
-    bool _navWas;
 
     public static SettingsScreen? instance;
-    public bool isOpen => root != null && root.activeSelf;
     public bool listening => _listenKey >= 0 || _listenPad >= 0;
 
-    public override void Awake() => instance = this;
-    public override void OnDestroy() { if (instance == this) instance = null; }
+    public override void Awake() { base.Awake(); instance = this; }
+    public override void OnDestroy() { base.OnDestroy(); if (instance == this) instance = null; }
 
     // ---- opening and closing ----
 
-    public void Open()
+    protected override void Opened()
     {
-        if (root == null) return;
-        _navWas = EventSystem.current.navigation;
-        EventSystem.current.navigation = true;
-        root.SetActive(true);
         ShowPage(page);
         RefreshAll();
     }
 
-    public void Close()
+    protected override void Closing()
     {
-        if (root == null || !root.activeSelf) return;
         StopListening();
-        resetConfirm?.SetActive(false);
         GameSettings.Save();
         Prefs.FlushIfDirty();
-        root.SetActive(false);
-        EventSystem.current.navigation = _navWas;
-        onClosed?.Invoke();
     }
 
     public void ShowPage(Page p)
@@ -81,13 +67,7 @@ public class SettingsScreen : Component
     {
         if (!isOpen) return;
         if (listening) { Listen(); return; }
-        if (Input.backKeyDown || Input.GetButtonDown(GamepadButton.East))
-        {
-            Escape_RecieveMsg.Consume();
-            if (resetConfirm != null && resetConfirm.activeSelf) resetConfirm.SetActive(false);
-            else Close();
-            return;
-        }
+        if (HandleBack()) return;
         if (Input.GetKeyDown(Key.Q) || Input.GetButtonDown(GamepadButton.LeftBumper)) ShowPage((Page)Stepper.Step((int)page, -1, 4));
         else if (Input.GetKeyDown(Key.E) || Input.GetButtonDown(GamepadButton.RightBumper)) ShowPage((Page)Stepper.Step((int)page, 1, 4));
         foreach (var (slider, value, get, show) in _sliders) value.text = show(slider.value);
@@ -228,7 +208,7 @@ public class SettingsScreen : Component
     public void ResetDefaults()
     {
         GameSettings.ResetDefaults();
-        resetConfirm?.SetActive(false);
+        confirm?.SetActive(false);
         RefreshAll();
         ShowPage(page);
     }
@@ -273,8 +253,8 @@ public class SettingsScreen : Component
         At(PanelKit.Button(box, "CancelButton", "CANCEL", () => confirm.SetActive(false)), new Vector2(0, 0), 40, 24, 240, 52);
         At(PanelKit.Button(box, "OkButton", "RESET", s.ResetDefaults, Danger), new Vector2(1, 0), -40, 24, 240, 52);
         confirm.SetActive(false);
-        s.resetConfirm = confirm;
-        reset.onClick.AddListener(() => { confirm.SetActive(true); EventSystem.current.SetNavigationSelected(box.sceneObject.GetComponentInChildren<Button>()); });
+        s.confirm = confirm;
+        reset.onClick.AddListener(s.AskFirst);
 
         root.SetActive(false);
         return s;

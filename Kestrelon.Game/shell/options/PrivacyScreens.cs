@@ -92,47 +92,26 @@ public static class PrivacyScreens
 /// The privacy screen: the three answers, each changeable, a status line, "delete all data" behind a
 /// confirmation that says what goes, and save (which starts over from the opening scene).
 /// </summary>
-public sealed class PrivacyScreen : Component
+public sealed class PrivacyScreen : OverlayScreen
 {
-    public SceneObject? root, confirm;
     public Options? options;
-    public Action? onClosed;
     readonly List<(string key, Button yes, Button no)> _rows = new();
-    bool _navWas;
 
     public static PrivacyScreen? instance;
-    public bool isOpen => root != null && root.activeSelf;
-    public override void Awake() => instance = this;
-    public override void OnDestroy() { if (instance == this) instance = null; }
+    public override void Awake() { base.Awake(); instance = this; }
+    public override void OnDestroy() { base.OnDestroy(); if (instance == this) instance = null; }
 
-    public void Open()
+    protected override void Opened()
     {
-        if (root == null) return;
-        _navWas = EventSystem.current.navigation;
-        EventSystem.current.navigation = true;
-        root.SetActive(true);
         if (options?.ConsoleText != null) options.ConsoleText.text = "";
         Refresh();
-    }
-
-    public void Close()
-    {
-        if (root == null || !root.activeSelf) return;
-        confirm?.SetActive(false);
-        root.SetActive(false);
-        EventSystem.current.navigation = _navWas;
-        onClosed?.Invoke();
     }
 
     public override void Update()
     {
         if (!isOpen) return;
         Refresh();
-        if (Input.backKeyDown || Input.GetButtonDown(GamepadButton.East))
-        {
-            Escape_RecieveMsg.Consume();
-            if (confirm != null && confirm.activeSelf) confirm.SetActive(false); else Close();
-        }
+        HandleBack();
     }
 
     void Refresh()
@@ -189,7 +168,7 @@ public sealed class PrivacyScreen : Component
         At(PanelKit.Button(box, "OkButton", "DELETE EVERYTHING", s.DeleteEverything, Danger, PanelKit.Body), new Vector2(1, 0), -40, 26, 300, 56);
         confirm.SetActive(false);
         s.confirm = confirm;
-        del.onClick.AddListener(() => { confirm.SetActive(true); EventSystem.current.SetNavigationSelected(box.sceneObject.GetComponentInChildren<Button>()); });
+        del.onClick.AddListener(s.AskFirst);
 
         root.SetActive(false);
         return s;
