@@ -9,6 +9,9 @@ sealed class DesktopDisplay : IDisplayBackend
 
     public DesktopDisplay(WindowMode startMode) { _mode = startMode; }
 
+    /// <summary>The window changed mode by itself (F11): the next request starts from there.</summary>
+    internal void Toggled(WindowMode now) => _mode = now;
+
     public void Apply(WindowMode mode, int width, int height, bool vsync)
     {
         if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);

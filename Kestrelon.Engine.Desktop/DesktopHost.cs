@@ -206,7 +206,7 @@ public static class DesktopHost
                 o.beforeFrame?.Invoke(frame);
                 Input.BeginFrame();
                 // Read through the engine's input so scripted presses work too.
-                if (Input.GetKeyDown(Key.F11)) { Raylib.ToggleBorderlessWindowed(); wasFullscreen = !wasFullscreen; Screen.fullScreen = wasFullscreen; Display.backend = new DesktopDisplay(wasFullscreen ? WindowMode.Borderless : WindowMode.Windowed); }
+                if (Input.GetKeyDown(Key.F11)) { Raylib.ToggleBorderlessWindowed(); wasFullscreen = !wasFullscreen; Screen.fullScreen = wasFullscreen; (Display.backend as DesktopDisplay)?.Toggled(wasFullscreen ? WindowMode.Borderless : WindowMode.Windowed); }
                 float dt = o.fixedStep > 0 ? o.fixedStep : Raylib.GetFrameTime();
                 bool f12 = Input.GetKeyDown(Key.F12);
                 if (o.onFrameFault == null) EngineLoop.Tick(dt);
