@@ -14,7 +14,7 @@ public class BattleControls : Component
     public const string Help =
         "Drag: aim    WASD / arrows: pan    F or Left Ctrl (hold): fire\n" +
         "1-4: mini gun, launcher rocket, heavy rocket, target missile\n" +
-        "Z or wheel: zoom    N: night vision    Esc: pause    Enter: start, resume, next\n" +
+        "Z or wheel: zoom    N: night vision    Esc: pause and resume    Enter: start, resume, next\n" +
         "Gamepad: sticks aim, RT fire, LB/RB weapon, Y zoom, X night vision, A start, Back pause";
 
     /// <summary>The briefing's controls table: what to press, and what it does (as the player has bound it).</summary>
@@ -25,7 +25,7 @@ public class BattleControls : Component
         (Bindings.Group(BattleAction.MiniGun, BattleAction.LauncherRocket, BattleAction.HeavyRocket, BattleAction.TargetMissile), "mini gun, rocket, heavy, lock-on"),
         ("Click a target", "lock it (lock-on)"),
         (Bindings.Keys(BattleAction.Zoom) + " / wheel", "zoom"), (Bindings.Keys(BattleAction.NightVision), "night vision"),
-        ("Esc / " + Bindings.Keys(BattleAction.Pause), "pause"), (Bindings.Keys(BattleAction.Continue), "start, resume, next"),
+        ("Esc / " + Bindings.Keys(BattleAction.Pause), "pause, resume"), (Bindings.Keys(BattleAction.Continue), "start, resume, next"),
     ];
 
     public static (string keys, string action)[] GamepadHelp =>

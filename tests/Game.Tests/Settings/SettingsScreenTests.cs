@@ -76,3 +76,34 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Same(slider, EventSystem.current.navigationSelected);
     }
 }
+
+/// <summary>The settings screen over a paused battle.</summary>
+[Collection("Engine")]
+public sealed class PauseSettingsTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+    public void Dispose() { GameSettings.ResetToMemory(); _host.Dispose(); }
+
+    [Fact]
+    public void EscapeClosesTheSettingsAndLeavesTheBattlePausedAndEnterDoesNotResumeUnderThem()
+    {
+        var p = Tests.Battle.BattleFixture.Load(_host);
+        Tests.Battle.BattleFixture.Continue(p);
+        _host.Step();
+        _host.PressKey(Key.Escape);
+        Assert.True(GameManager.GamePaused);
+        SceneObject.Find("PauseMenu")!.GetComponentsInChildren<Button>().First(b => b.sceneObject.name == "SettingsButton").Press();
+        _host.Step();
+        var s = SettingsScreen.instance!;
+        Assert.True(s.isOpen);
+        _host.PressKey(Key.Enter);
+        Assert.True(GameManager.GamePaused);
+        _host.PressKey(Key.Escape);
+        Assert.False(s.isOpen);
+        Assert.True(GameManager.GamePaused);
+        Assert.True(p.pause.visible);
+        // With the settings gone the back key leaves the pause as before.
+        _host.PressKey(Key.Escape);
+        Assert.False(GameManager.GamePaused);
+    }
+}
