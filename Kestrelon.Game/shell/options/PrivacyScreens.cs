@@ -47,6 +47,8 @@ public static class PrivacyScreens
     /// <summary>The three consent popups over the opening screen, each asked until answered once.</summary>
     public static SceneObject BuildConsent(Transform parent)
     {
+        // The questions answer to the arrows, d-pad, Enter and A as well as the mouse.
+        EventSystem.current.navigation = true;
         var holder = UIFactory.Element("Consent", parent);
         holder.Rect().Stretch();
         var veil = UIFactory.Image(holder.transform, "Veil", new Color(0.01f, 0.02f, 0.03f, 0.8f));
@@ -67,7 +69,7 @@ public static class PrivacyScreens
             var q = Label(card.transform, "Question", question, PanelKit.Body, TextAnchor.MiddleCenter);
             q.wrapping = true;
             q.rectTransform.Place(Centre, new Vector2(0, 20), new Vector2(700, 150));
-            var step = Label(card.transform, "Step", $"{i + 1} of 3  ·  change your answers later in Settings → Privacy", Small, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.6f));
+            var step = Label(card.transform, "Step", $"{i + 1} of 3  ·  arrows or d-pad, then Enter or A  ·  change your answers later in Settings → Privacy", Small, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.6f));
             At(step, Bottom, 0, 96, 720, 30);
             popups[i] = card.sceneObject;
         }

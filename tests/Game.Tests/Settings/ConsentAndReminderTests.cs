@@ -192,3 +192,63 @@ public sealed class ReminderTests : IDisposable
         Assert.Equal(1, Log.Count("reminder schedule"));
     }
 }
+
+[Collection("Engine")]
+public sealed class ConsentKeysTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void TheQuestionsAreAnsweredWithTheKeysInTheirOrderAndTheTapWaitsForThem()
+    {
+        Log.ConsoleEnabled = false;
+        Prefs.Open(null);
+        Scenes.ClearBuildList();
+        Boot.RegisterScenes();
+        _host.Load(SceneNames.First);
+        _host.RunSeconds(3.5f);
+        var asked = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            // Enter with nothing highlighted neither answers nor leaves the opening screen.
+            _host.PressKey(Key.Enter);
+            Assert.Null(SceneObject.Find("LoadingBarBack"));
+            _host.PressKey(Key.Right);
+            _host.PressKey(Key.Right);
+            var sel = EventSystem.current.navigationSelected!;
+            asked.Add(sel.transform.parent!.sceneObject.name);
+            _host.PressKey(Key.Enter);
+        }
+        Assert.Equal(["GDPRPopup", "CCPAPopup", "COPPAPopup"], asked);
+        Assert.All(ConsentQuestion.Keys, k => Assert.True(Prefs.HasKey(k)));
+        Assert.False(ConsentQuestion.AnyOpen);
+    }
+}
+
+[Collection("Engine")]
+public sealed class RemindersCommandTests
+{
+    [Fact]
+    public void TheCommandListsThePendingReminderAndClearsIt()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"kestrelon-reminders-cli-{Guid.NewGuid():N}");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var fire = new DateTimeOffset(2026, 5, 1, 10, 0, 0, TimeSpan.FromHours(2));
+            new FileNotifications(Path.Combine(dir, FileNotifications.FileName))
+                .Send(new LocalNotification { title = "T", text = "Suit up, pilot!", fireTime = fire }, Notifications.CHANNEL_ID, 2002);
+            var (code, stdout, _) = Cli.Run("reminders", "--data-dir", dir);
+            Assert.Equal(0, code);
+            Assert.Equal("2002 notification_channel 2026-05-01T10:00:00+02:00 Suit up, pilot!", stdout.Trim());
+            Assert.Equal(0, Cli.Run("reminders", "clear", "--data-dir", dir).code);
+            Assert.Equal("No reminder is pending.", Cli.Run("reminders", "list", "--data-dir", dir).stdout.Trim());
+        }
+        finally
+        {
+            LocalNotifications.service = new MemoryNotifications();
+            Directory.Delete(dir, true);
+        }
+    }
+}
