@@ -101,7 +101,7 @@ public class Notifications : Component
     }
 }
 
-/// <summary>A message that slides in at the top of the screen for a few seconds, then fades.</summary>
+/// <summary>A message that fades in at the bottom right of the screen for a few seconds, then fades out.</summary>
 public sealed class ReminderToast : Component
 {
     public Text? title, body;
@@ -112,14 +112,15 @@ public sealed class ReminderToast : Component
     public static ReminderToast Build(Transform canvas)
     {
         var card = UIFactory.Panel(canvas, "ReminderToast");
-        card.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(620, 110), new Vector2(0.5f, 1f));
+        // Bottom right, clear of the menu's buttons, wallet and hints.
+        card.rectTransform.Place(new Vector2(1f, 0f), new Vector2(-24, 64), new Vector2(560, 110), new Vector2(1f, 0f));
         card.color = new Color(0.04f, 0.06f, 0.07f, 0.94f);
         card.raycastTarget = false;
         var t = card.AddComponent<ReminderToast>();
         t.title = UIFactory.Label(card.transform, "Title", "", 24, TextAnchor.MiddleLeft, UiStyle.Amber);
-        t.title.rectTransform.Place(new Vector2(0, 1), new Vector2(24, -14), new Vector2(572, 34), new Vector2(0, 1));
+        t.title.rectTransform.Place(new Vector2(0, 1), new Vector2(24, -14), new Vector2(512, 34), new Vector2(0, 1));
         t.body = UIFactory.Label(card.transform, "Text", "", 22, TextAnchor.MiddleLeft);
-        t.body.rectTransform.Place(new Vector2(0, 1), new Vector2(24, -52), new Vector2(572, 44), new Vector2(0, 1));
+        t.body.rectTransform.Place(new Vector2(0, 1), new Vector2(24, -52), new Vector2(512, 44), new Vector2(0, 1));
         t.title.raycastTarget = t.body.raycastTarget = false;
         card.sceneObject.SetActive(false);
         return t;
