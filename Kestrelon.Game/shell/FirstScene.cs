@@ -90,7 +90,8 @@ public class SplashScene : Component
     float _t;
     bool _running, _leaving;
 
-    public override void Start() => Screen.targetFrameRate = 60;
+    // The player's frame cap (60 unless the settings say otherwise).
+    public override void Start() => Screen.targetFrameRate = Settings.GameSettings.current.frameCap;
 
     public void LoadScene() => _running = true;
 
