@@ -96,9 +96,13 @@ public static class GameSettings
 
     static float Vol(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
 
+    /// <summary>Changed since the last save (a slider being dragged is saved once it is let go).</summary>
+    public static bool dirty;
+
     /// <summary>Writes the settings now (atomically). Failing to is one warning, never a crash.</summary>
     public static void Save()
     {
+        dirty = false;
         current.keys = Bindings.SaveKeys();
         current.gamepad = Bindings.SavePad();
         if (path == null) return;

@@ -67,6 +67,7 @@ public class SettingsScreen : OverlayScreen
     {
         if (!isOpen) return;
         if (listening) { Listen(); return; }
+        if (GameSettings.dirty && !Input.GetMouseButton(0)) GameSettings.Save();
         if (HandleBack()) return;
         if (Input.GetKeyDown(Key.Q) || Input.GetButtonDown(GamepadButton.LeftBumper)) ShowPage((Page)Stepper.Step((int)page, -1, 4));
         else if (Input.GetKeyDown(Key.E) || Input.GetButtonDown(GamepadButton.RightBumper)) ShowPage((Page)Stepper.Step((int)page, 1, 4));
@@ -341,9 +342,9 @@ public class SettingsScreen : OverlayScreen
 
     void BuildSound(Transform p)
     {
-        AddSlider(p, "MasterVolume", "Master volume", 0, 0f, 1f, () => GameSettings.current.masterVolume, v => { GameSettings.SetMaster(v); GameSettings.Save(); }, Percent);
-        AddSlider(p, "MusicVolume", "Music", 1, 0f, 1f, () => GameSettings.current.musicVolume, v => { GameSettings.SetMusic(v); GameSettings.Save(); }, Percent);
-        AddSlider(p, "EffectsVolume", "Effects", 2, 0f, 1f, () => GameSettings.current.effectsVolume, v => { GameSettings.SetEffects(v); GameSettings.Save(); }, Percent);
+        AddSlider(p, "MasterVolume", "Master volume", 0, 0f, 1f, () => GameSettings.current.masterVolume, v => { GameSettings.SetMaster(v); GameSettings.dirty = true; }, Percent);
+        AddSlider(p, "MusicVolume", "Music", 1, 0f, 1f, () => GameSettings.current.musicVolume, v => { GameSettings.SetMusic(v); GameSettings.dirty = true; }, Percent);
+        AddSlider(p, "EffectsVolume", "Effects", 2, 0f, 1f, () => GameSettings.current.effectsVolume, v => { GameSettings.SetEffects(v); GameSettings.dirty = true; }, Percent);
         var note = Label(p, "SoundNote", "Master or music at 0 is the same as the menu's sound or music switch turned off. A paused battle stays silent.", Small, TextAnchor.MiddleLeft, ShellDim);
         At(note, TopLeft, 0, -3 * 64 - 8, 1100, 56);
         note.wrapping = true;
