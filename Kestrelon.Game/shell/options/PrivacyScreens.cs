@@ -163,7 +163,7 @@ public sealed class PrivacyScreen : OverlayScreen
         At(PanelKit.Button(card, "CloseButton", "CLOSE", s.Close, null, PanelKit.Body), new Vector2(1, 0), -40, 28, 200, 56);
 
         var (confirm, box) = Dialog(canvas.transform, "DeleteAllConfirm", 700, 340, "DELETE EVERYTHING?");
-        var msg = Label(box, "Message", "This deletes everything the game has stored: every mission and star, all cash and coins, the hangar's drones and upgrades, your pilot profile and your privacy answers. It cannot be undone.", PanelKit.Body, TextAnchor.MiddleCenter);
+        var msg = Label(box, "Message", "This deletes everything: every mission and star, all cash and coins, the hangar's drones and upgrades, your pilot profile and your privacy answers. It cannot be undone. (Window, sound and key settings stay.)", PanelKit.Body, TextAnchor.MiddleCenter);
         msg.wrapping = true;
         msg.rectTransform.Place(Centre, new Vector2(0, 16), new Vector2(620, 150));
         At(PanelKit.Button(box, "CancelButton", "CANCEL", () => confirm.SetActive(false)), new Vector2(0, 0), 40, 26, 260, 56);
