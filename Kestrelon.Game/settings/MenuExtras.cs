@@ -65,6 +65,9 @@ public static class MenuExtras
         // After the pop-up, so the two do not fight over the card.
         failedCard.sceneObject.AddComponent<DelayedPlay>().effect = shake;
         RateCard(clearedCard.parent!);
+        foreach (var card in new[] { clearedCard, failedCard })
+            foreach (var img in card.sceneObject.GetComponentsInChildren<Image>(true))
+                if (img.sceneObject.name == "ChallengeBar") { img.AddComponent<UIFillAmountEffect>(); img.AddComponent<FillToShownValue>(); }
     }
 
     /// <summary>"Enjoying the game?" over the cleared screen, until the player rates it.</summary>
@@ -117,6 +120,29 @@ public sealed class DelayedPlay : Component
     public override void OnEnable() { _call?.Kill(); _call = Tween.DelayedCall(delay, Play, unscaledTime: true).SetTarget(this); }
     public override void OnDisable() => _call?.Kill();
     public void Play() => effect?.PlayShake();
+}
+
+/// <summary>An end screen's challenge bar fills from empty to the share the battle wrote into it.</summary>
+public sealed class FillToShownValue : Component
+{
+    Tween? _call;
+
+    public override void OnEnable()
+    {
+        _call?.Kill();
+        // The battle writes the share as the screen opens; the fill plays a moment later, on wall-clock time.
+        _call = Tween.DelayedCall(0.2f, () =>
+        {
+            var fx = GetComponent<UIFillAmountEffect>();
+            var img = GetComponent<Image>();
+            if (fx == null || img == null) return;
+            fx.startValue = 0f;
+            fx.endValue = img.fillAmount;
+            fx.PlayFill();
+        }, unscaledTime: true).SetTarget(this);
+    }
+
+    public override void OnDisable() => _call?.Kill();
 }
 
 /// <summary>Where a button goes on its card.</summary>
