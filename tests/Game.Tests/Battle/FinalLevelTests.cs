@@ -1,0 +1,62 @@
+using Kestrelon.Engine;
+using Kestrelon.Game.Progression;
+using Kestrelon.Game.Shell;
+
+namespace Kestrelon.Game.Tests.Battle;
+
+/// <summary>The final battle: the citadel's fall ends it, and its NEXT closes the campaign.</summary>
+[Collection("Engine")]
+public class FinalLevelTests
+{
+    static HeadlessHost Host(int seed = 1)
+    {
+        Log.ConsoleEnabled = false;
+        Prefs.Open(null);
+        Scenes.ClearBuildList();
+        Boot.RegisterScenes();
+        return new HeadlessHost(seed: seed);
+    }
+
+    [Fact]
+    public void A_fighting_drone_outlasts_the_ending_and_next_rolls_the_credits_then_the_main_menu()
+    {
+        using var host = Host();
+        var ending = Campaign.Mission(39).Ending!;
+        var r = BattleSim.Run(host, "Mission39", BattleBot.Style.Aggressive, 900f);
+        Assert.Equal("cleared", r.outcome);
+        // Nothing but the citadel's fall clears it, however many flyers are down.
+        Assert.InRange(r.gameSeconds, ending.Seconds, ending.Seconds + 10f);
+        Assert.True(GameManager.instance!.isFinalLevelComplete);
+
+        var gm = GameManager.instance!;
+        gamplaymanager.instance!.Next(gm.Levelclear_menu);
+        Assert.True(host.RunUntil(() => Scene.Current?.name == CreditsScene.Name, 10f));
+        Assert.Equal(CreditsScene.BuildIndex, Scene.Current!.buildIndex);
+        host.Step(60);
+        var roll = Component.FindObjectOfType<CreditsRoll>()!;
+        Assert.False(roll.rolling);
+        host.PressKey(Key.Enter);
+        Assert.True(roll.rolling);
+        host.PressKey(Key.Enter);
+        Assert.True(host.RunUntil(() => Scene.Current?.name == SceneNames.MainMenu, 10f));
+    }
+
+    [Fact]
+    public void A_drone_that_never_fights_back_is_shot_down_before_the_citadel_falls()
+    {
+        using var host = Host();
+        var r = BattleSim.Run(host, "Mission39", BattleBot.Style.Idle, 900f);
+        Assert.Equal("failed", r.outcome);
+        Assert.True(r.gameSeconds < Campaign.Mission(39).Ending!.Seconds);
+    }
+
+    [Fact]
+    public void Left_alone_the_credits_end_in_the_main_menu()
+    {
+        using var host = Host();
+        host.Load(CreditsScene.Name);
+        var roll = Component.FindObjectOfType<CreditsRoll>()!;
+        float all = roll.EndingSeconds + (roll.ColumnHeight + 720f) / roll.Speed + 2f;
+        Assert.True(host.RunUntil(() => Scene.Current?.name == SceneNames.MainMenu, all + 5f));
+    }
+}
