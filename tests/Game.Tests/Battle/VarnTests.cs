@@ -4,9 +4,9 @@ using Kestrelon.Game.Shell;
 
 namespace Kestrelon.Game.Tests.Battle;
 
-/// <summary>The final battle: the citadel's fall ends it, and its NEXT closes the campaign.</summary>
+/// <summary>Varn's battles: the broadcast tower comes down with its guard, the citadel's fall ends the final battle and its NEXT closes the campaign.</summary>
 [Collection("Engine")]
-public class FinalLevelTests
+public class VarnTests
 {
     static HeadlessHost Host(int seed = 1)
     {
@@ -48,6 +48,24 @@ public class FinalLevelTests
         var r = BattleSim.Run(host, "Mission39", BattleBot.Style.Idle, 900f);
         Assert.Equal("failed", r.outcome);
         Assert.True(r.gameSeconds < Campaign.Mission(39).Ending!.Seconds);
+    }
+
+    [Fact]
+    public void Signal_fire_falls_to_the_tanks_loss_and_stands_while_they_live()
+    {
+        using (var host = Host())
+        {
+            var r = BattleSim.Run(host, "Mission36", BattleBot.Style.Aggressive, 300f);
+            Assert.Equal("cleared", r.outcome);
+            Assert.Equal(3, r.tallies["Tanks_destroyed"]);
+            Assert.Null(SceneObject.Find("TowerSite/Tower"));
+        }
+        using (var host = Host())
+        {
+            var r = BattleSim.Run(host, "Mission36", BattleBot.Style.Idle, 120f);
+            Assert.NotEqual("cleared", r.outcome);
+            Assert.NotNull(SceneObject.Find("TowerSite/Tower"));
+        }
     }
 
     [Fact]
