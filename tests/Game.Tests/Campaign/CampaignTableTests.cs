@@ -19,7 +19,7 @@ public class CampaignTableTests
         "Level1Manager", "Level2Manager", "Level3Manager", "Level4Manager", "Level5Manager", "Level6Manager",
         "Level7Manager", "Level8Manager", "Level9Manager", "Level10Manager", "Level12Manager", "Level13Manager",
         "Level16Manager", "Level17Manager", "Level19Manager", "Level20Manager", "Level22Manager",
-        "Level31Manager", "Level33Manager", "Level36Manager", "Mission1Manager", "Mission40",
+        "Level31Manager", "Level33Manager", "Level36Manager", "Mission1Manager", "Mission40", "TutorialSteps",
     ];
 
     static readonly HashSet<string> Helpers =
