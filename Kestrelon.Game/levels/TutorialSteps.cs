@@ -1,0 +1,242 @@
+using System.Numerics;
+using Kestrelon.Engine;
+using Kestrelon.Engine.UI;
+using Kestrelon.Game.Progression;
+
+namespace Kestrelon.Game;
+
+/// <summary>
+/// The first-run battle's lesson plan: walks the steps of the campaign table's tutorial block one at
+/// a time, typing each step's caption. A step with targets wakes its group (the child of
+/// <see cref="Steps"/> named as the step's <c>teach</c>) and ends when the whole group is down; the
+/// last one standing hands the next caption over as it dies. A step without targets ends when the
+/// player has done what it asks (dragged, zoomed, waited out a reload) or, failing that, a while
+/// after its caption. The battle clears after the last step and records the training as done.
+/// </summary>
+public class TutorialSteps : LevelScript
+{
+    /// <summary>Holds one group per step that has targets, named as the step's <c>teach</c>.</summary>
+    [SceneRequired] public Transform? Steps;
+    /// <summary>Seconds after a caption is typed before a step without targets moves on by itself.</summary>
+    [Range(0, 600)] public float StepPatience = 12f;
+    /// <summary>Seconds the last caption stays up before the battle clears.</summary>
+    [Range(0, 60)] public float WrapUpSeconds = 3f;
+    /// <summary>How far (world units) a drag must slide the drone for the aiming step.</summary>
+    public float AimDistance = 6f;
+
+    public int Current = -1;
+    public Typing? Caption;
+
+    IReadOnlyList<TutorialStep> _steps = Array.Empty<TutorialStep>();
+    SceneObject? _group;
+    readonly List<EnemyAI> _targets = new();
+    bool _handedOver;
+    int _wireIn;
+    float _typedAt = -1;
+    Vector3 _droneStart;
+    float _fovStart;
+    bool _reloadSeen;
+
+    public override void Awake()
+    {
+        base.Awake();
+        // Before the drone's aim and the flow wake: aiming starts off, the flow skips the battle's challenge list.
+        var look = FindObjectOfType<SmoothMouseLook>(includeInactive: true);
+        if (look != null) look.IsTutorialLevel = true;
+        if (gamplaymanager.instance != null) gamplaymanager.instance.tutorialLevel = true;
+    }
+
+    public override void Start()
+    {
+        base.Start();
+        try { _steps = Campaign.Current.Tutorial.Steps; }
+        catch (CampaignException e) { Log.Error(e.Message); }
+        if (Steps != null)
+            for (int i = 0; i < Steps.childCount; i++) Steps.GetChild(i).sceneObject.SetActive(false);
+        Caption = BuildCaption();
+        // NEXT would load the scene after this one (the developer menu): the cleared screen offers the main menu.
+        var clear = Named("LevelClearMenu");
+        var next = clear == null ? null : Descendant(clear.transform, "NextButton");
+        next?.SetActive(false);
+    }
+
+    public override void Update()
+    {
+        if (!once || _steps.Count == 0) return;
+        if (GameManager.GameOver || GameManager.LevelCleared) return;
+        // The lesson starts with the battle, once the briefing is closed.
+        if (Current < 0)
+        {
+            var flow = gamplaymanager.instance;
+            if (!GameManager.StartMission || BattleOpening.Running || flow?.InstructionsMenu != null && flow.InstructionsMenu.visible) return;
+            Begin(0);
+            return;
+        }
+        if (Caption != null && _typedAt < 0 && Caption.stop) _typedAt = Time.time;
+        if (_wireIn > 0 && --_wireIn == 0) HandOver();
+
+        var step = _steps[Current];
+        if (_group != null) { if (GroupDown()) Advance(); else HandOver(); return; }
+        if (_typedAt < 0) return;
+        switch (step.Teach)
+        {
+            case "aim":
+                var look = GameManager.instance?.P_Controlar?.GetComponent<SmoothMouseLook>() ?? FindObjectOfType<SmoothMouseLook>();
+                if (look != null && !look.enabled) { look.enabled = true; look.RePosition(); _droneStart = look.transform.position; }
+                if (look != null && Vector3.Distance(look.transform.position, _droneStart) > AimDistance) Advance();
+                break;
+            case "zoom":
+                var fov = GameManager.instance?.CameraFov;
+                if (fov != null && MathF.Abs(fov.FOV - _fovStart) > 0.5f) Advance();
+                break;
+            case "reload":
+                bool reloading = AnyReloading();
+                if (reloading) _reloadSeen = true;
+                else if (_reloadSeen) Advance();
+                break;
+        }
+        if (Current == _steps.Count - 1)
+        {
+            if (Time.time - _typedAt >= WrapUpSeconds && End())
+            {
+                gamplaymanager.instance?.TutorialCompleted();
+                if (gamplaymanager.instance == null) Prefs.SetInt(PrefKeys.TutorialLevel, 1);
+                Win();
+            }
+            return;
+        }
+        // A reload in progress is waited out rather than cut short.
+        if (_group == null && Time.time - _typedAt >= StepPatience && !(step.Teach == "reload" && _reloadSeen)) Advance();
+    }
+
+    void Begin(int i)
+    {
+        Current = i;
+        _typedAt = -1;
+        _reloadSeen = false;
+        _handedOver = false;
+        _fovStart = GameManager.instance?.CameraFov?.FOV ?? 0f;
+        _targets.Clear();
+        _group = Group(_steps[i].Teach);
+        if (_group != null)
+        {
+            _group.SetActive(true);
+            foreach (var e in _group.GetComponentsInChildren<EnemyAI>()) _targets.Add(e);
+            // Their own start hides the caption object they are handed; wire them after it.
+            _wireIn = 2;
+        }
+        // The first caption, and captions of steps that end without a death, are shown here.
+        if (i == 0 || !_handedOver) Say(_steps[i].Say);
+    }
+
+    void Advance()
+    {
+        bool handed = _handedOver;
+        if (Current + 1 >= _steps.Count) return;
+        int next = Current + 1;
+        Current = next;
+        _typedAt = -1;
+        _reloadSeen = false;
+        _fovStart = GameManager.instance?.CameraFov?.FOV ?? 0f;
+        _targets.Clear();
+        _group = Group(_steps[next].Teach);
+        if (_group != null)
+        {
+            _group.SetActive(true);
+            foreach (var e in _group.GetComponentsInChildren<EnemyAI>()) _targets.Add(e);
+            _wireIn = 2;
+        }
+        // A dying last target has already typed this caption.
+        if (!handed) Say(_steps[next].Say);
+        else if (Caption != null) _typedAt = -1;
+        _handedOver = false;
+    }
+
+    /// <summary>The last target standing of the step carries the next caption and types it as it dies.</summary>
+    void HandOver()
+    {
+        if (_wireIn > 0 || _handedOver || Caption == null || Current + 1 >= _steps.Count) return;
+        EnemyAI? last = null;
+        int alive = 0;
+        foreach (var e in _targets)
+            if (e != null && !e.destroyed && !e.Destroyed) { alive++; last = e; }
+        if (alive != 1 || last == null) return;
+        last.showMsgOnDestroy = true;
+        last.nextInstruction = _steps[Current + 1].Say;
+        last.typing = Caption;
+        last.instructionObj = Caption.sceneObject;
+        _handedOver = true;
+    }
+
+    bool GroupDown()
+    {
+        if (_group == null) return true;
+        if (_wireIn > 0) return false;
+        foreach (var e in _targets)
+            if (e != null && !e.destroyed && !e.Destroyed) return false;
+        // Anything else in the group (the training mine) must be gone too.
+        for (int i = 0; i < _group.transform.childCount; i++)
+        {
+            var c = _group.transform.GetChild(i).sceneObject;
+            if (!c.destroyed && c.GetComponent<EnemyAI>() == null && c.tag != "Untagged" && c.tag != "Terrain") return false;
+        }
+        return true;
+    }
+
+    static bool AnyReloading()
+    {
+        var wc = GameManager.instance?.P_Controlar?.GetComponent<WeaponController>();
+        if (wc == null) return false;
+        foreach (var l in wc.WeaponLists) if (l != null && (l.Reloading || l.Lock)) return true;
+        return false;
+    }
+
+    SceneObject? Group(string teach)
+    {
+        if (Steps == null) return null;
+        for (int i = 0; i < Steps.childCount; i++)
+        {
+            var c = Steps.GetChild(i);
+            if (string.Equals(c.sceneObject.name, teach, StringComparison.OrdinalIgnoreCase)) return c.sceneObject;
+        }
+        return null;
+    }
+
+    void Say(string text)
+    {
+        if (Caption == null) return;
+        _typedAt = -1;
+        var o = Caption.sceneObject;
+        o.SetActive(false);
+        o.SetActive(true);
+        Caption.ShowMsg(text);
+    }
+
+    /// <summary>A caption strip across the battle display, typed letter by letter.</summary>
+    Typing? BuildCaption()
+    {
+        var hud = gamplaymanager.instance?.gamplaymenu?.transform;
+        if (hud == null) return null;
+        var strip = UIFactory.Element("TutorialCaption", hud).Rect();
+        strip.Place(new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(1240, 84));
+        var back = UIFactory.Image(strip.transform, "Box", new Color(0f, 0f, 0f, 0.66f));
+        back.rectTransform.Stretch(); back.raycastTarget = false;
+        var label = UIFactory.Label(back.transform, "Text", "", 30, TextAnchor.MiddleCenter, UiStyle.Amber);
+        label.rectTransform.Stretch(14f);
+        var t = TypewriterText.On<Typing>(label, 0.03f, 0.4f);
+        t.challengeType = true;
+        return t;
+    }
+
+    static SceneObject? Descendant(Transform t, string name)
+    {
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (c.sceneObject.name == name) return c.sceneObject;
+            var d = Descendant(c, name);
+            if (d != null) return d;
+        }
+        return null;
+    }
+}
