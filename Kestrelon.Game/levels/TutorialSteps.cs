@@ -54,6 +54,14 @@ public class TutorialSteps : LevelScript
         if (Steps != null)
             for (int i = 0; i < Steps.childCount; i++) Steps.GetChild(i).sceneObject.SetActive(false);
         Caption = BuildCaption();
+        // The range has no challenges: their list would only stand empty.
+        var flow = gamplaymanager.instance;
+        if (flow != null)
+        {
+            flow.ChallengeMenu?.Hide();
+            flow.ShowChallenge?.SetActive(false);
+            flow.HideChallenge?.SetActive(false);
+        }
         // NEXT would load the scene after this one (the developer menu): the cleared screen offers the main menu.
         var clear = Named("LevelClearMenu");
         var next = clear == null ? null : Descendant(clear.transform, "NextButton");
@@ -218,10 +226,10 @@ public class TutorialSteps : LevelScript
         var hud = gamplaymanager.instance?.gamplaymenu?.transform;
         if (hud == null) return null;
         var strip = UIFactory.Element("TutorialCaption", hud).Rect();
-        strip.Place(new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(1240, 84));
+        strip.Place(new Vector2(0.5f, 0), new Vector2(60, 250), new Vector2(860, 110));
         var back = UIFactory.Image(strip.transform, "Box", new Color(0f, 0f, 0f, 0.66f));
         back.rectTransform.Stretch(); back.raycastTarget = false;
-        var label = UIFactory.Label(back.transform, "Text", "", 30, TextAnchor.MiddleCenter, UiStyle.Amber);
+        var label = UIFactory.Label(back.transform, "Text", "", 28, TextAnchor.MiddleCenter, UiStyle.Amber);
         label.rectTransform.Stretch(14f);
         var t = TypewriterText.On<Typing>(label, 0.03f, 0.4f);
         t.challengeType = true;
