@@ -418,8 +418,10 @@ public class CampaignTableTests
             Assert.Contains(skill, taught);
         foreach (var kind in t.Steps.SelectMany(s => s.Targets.Keys).Distinct())
             Assert.True(t.Steps.Sum(s => s.Targets.GetValueOrDefault(kind)) <= t.EnemyCount(kind), $"tutorial steps want more {kind} than placed");
-        int placed = t.EnemyGroups.Sum(g => g.Count);
-        Assert.InRange(t.Goal.Count("NumbersToKill") ?? 0, 1, placed);
+        // The lesson ends after its last step: a kill count would clear it partway (before the mine).
+        Assert.Equal("TutorialSteps", t.Goal.Script);
+        Assert.Equal(BuiltInGoal.None, t.Goal.BuiltIn);
+        Assert.NotEmpty(t.Briefing!);
     }
 
     // Scripts that put their own weapon buttons on screen for the battle, whatever the drone allows.
