@@ -143,6 +143,7 @@ public class TutorialSteps : LevelScript
         if (Current + 1 >= _steps.Count) return;
         int next = Current + 1;
         Current = next;
+        Log.Info($"Tutorial step {next + 1} of {_steps.Count}: {_steps[next].Teach}");
         _typedAt = -1;
         _reloadSeen = false;
         _fovStart = GameManager.instance?.CameraFov?.FOV ?? 0f;
