@@ -31,15 +31,19 @@ public class SaltmereCoastTests
         Assert.True(Kestrelon.Game.Shell.LevelMapView.MissionPlayable(mission));
     }
 
-    /// <summary>Doing nothing never wins; the port's countdown runs out on it.</summary>
+    /// <summary>Doing nothing never wins; where the mission has a way to be lost besides the glass, it is lost:
+    /// the command tank reaches the gate, the helicopter burns the supply tank, five of ours fall on the
+    /// causeway, the port's countdown runs out. Gull Point can only be lost through the glass.</summary>
     [Theory]
-    [InlineData(9, "none")]
+    [InlineData(9, "failed")]
+    [InlineData(10, "failed")]
     [InlineData(11, "none")]
+    [InlineData(12, "failed")]
     [InlineData(13, "failed")]
     public void Idle_bot_never_clears_the_mission(int mission, string outcome)
     {
         using var host = Host(1);
-        var r = BattleSim.Run(host, "Mission" + mission, BattleBot.Style.Idle, 300f);
+        var r = BattleSim.Run(host, "Mission" + mission, BattleBot.Style.Idle, 600f);
         Assert.Equal(outcome, r.outcome);
     }
 
