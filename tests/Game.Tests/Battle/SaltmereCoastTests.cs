@@ -47,6 +47,17 @@ public class SaltmereCoastTests
         Assert.Equal(outcome, r.outcome);
     }
 
+    /// <summary>Waves still held back count toward the challenge list: Gull Point's five nests and its helicopter, not the two on the field at the start.</summary>
+    [Fact]
+    public void Challenge_list_counts_the_waves_still_to_come()
+    {
+        using var host = Host(1);
+        BattleSim.Run(host, "Mission11", BattleBot.Style.Idle, 2f);
+        var list = Component.FindObjectOfType<LevelArrangment_UI>()!;
+        Assert.Equal(5, list.Ch_HumanRpg_value);
+        Assert.Equal(1, list.Ch_Heli_value);
+    }
+
     /// <summary>The training clears only after its last step (the mine), records itself as done and offers no NEXT.</summary>
     [Fact]
     public void Basic_training_clears_after_every_step_and_records_itself()
