@@ -21,6 +21,8 @@ public class TutorialSteps : LevelScript
     [Range(0, 600)] public float StepPatience = 12f;
     /// <summary>Seconds the last caption stays up before the battle clears.</summary>
     [Range(0, 60)] public float WrapUpSeconds = 3f;
+    /// <summary>Seconds to read a caption before its step's targets come out.</summary>
+    [Range(0, 60)] public float ReadSeconds = 2f;
     /// <summary>How far (world units) a drag must slide the drone for the aiming step.</summary>
     public float AimDistance = 6f;
 
@@ -36,6 +38,7 @@ public class TutorialSteps : LevelScript
     Vector3 _droneStart;
     float _fovStart;
     bool _reloadSeen;
+    bool _pending;
 
     public override void Awake()
     {
@@ -84,6 +87,17 @@ public class TutorialSteps : LevelScript
         if (_wireIn > 0 && --_wireIn == 0) HandOver();
 
         var step = _steps[Current];
+        if (_pending)
+        {
+            // The step's targets come out once its caption has been read.
+            if (_typedAt < 0 || Time.time - _typedAt < ReadSeconds) return;
+            _pending = false;
+            _group!.SetActive(true);
+            foreach (var e in _group.GetComponentsInChildren<EnemyAI>()) _targets.Add(e);
+            // Their own start hides the caption object they are handed; wire them after it.
+            _wireIn = 2;
+            return;
+        }
         if (_group != null) { if (GroupDown()) Advance(); else HandOver(); return; }
         if (_typedAt < 0) return;
         switch (step.Teach)
@@ -126,13 +140,7 @@ public class TutorialSteps : LevelScript
         _fovStart = GameManager.instance?.CameraFov?.FOV ?? 0f;
         _targets.Clear();
         _group = Group(_steps[i].Teach);
-        if (_group != null)
-        {
-            _group.SetActive(true);
-            foreach (var e in _group.GetComponentsInChildren<EnemyAI>()) _targets.Add(e);
-            // Their own start hides the caption object they are handed; wire them after it.
-            _wireIn = 2;
-        }
+        _pending = _group != null;
         // The first caption, and captions of steps that end without a death, are shown here.
         if (i == 0 || !_handedOver) Say(_steps[i].Say);
     }
@@ -149,12 +157,7 @@ public class TutorialSteps : LevelScript
         _fovStart = GameManager.instance?.CameraFov?.FOV ?? 0f;
         _targets.Clear();
         _group = Group(_steps[next].Teach);
-        if (_group != null)
-        {
-            _group.SetActive(true);
-            foreach (var e in _group.GetComponentsInChildren<EnemyAI>()) _targets.Add(e);
-            _wireIn = 2;
-        }
+        _pending = _group != null;
         // A dying last target has already typed this caption.
         if (!handed) Say(_steps[next].Say);
         else if (Caption != null) _typedAt = -1;
