@@ -57,14 +57,7 @@ public class TutorialSteps : LevelScript
         if (Steps != null)
             for (int i = 0; i < Steps.childCount; i++) Steps.GetChild(i).sceneObject.SetActive(false);
         Caption = BuildCaption();
-        // The range has no challenges: their list would only stand empty.
-        var flow = gamplaymanager.instance;
-        if (flow != null)
-        {
-            flow.ChallengeMenu?.Hide();
-            flow.ShowChallenge?.SetActive(false);
-            flow.HideChallenge?.SetActive(false);
-        }
+        HideChallenges();
         // NEXT would load the scene after this one (the developer menu): the cleared screen offers the main menu.
         var clear = Named("LevelClearMenu");
         var next = clear == null ? null : Descendant(clear.transform, "NextButton");
@@ -80,9 +73,11 @@ public class TutorialSteps : LevelScript
         {
             var flow = gamplaymanager.instance;
             if (!GameManager.StartMission || BattleOpening.Running || flow?.InstructionsMenu != null && flow.InstructionsMenu.visible) return;
+            HideChallenges();
             Begin(0);
             return;
         }
+        OfferWeapons();
         if (Caption != null && _typedAt < 0 && Caption.stop) _typedAt = Time.time;
         if (_wireIn > 0 && --_wireIn == 0) HandOver();
 
@@ -129,6 +124,49 @@ public class TutorialSteps : LevelScript
         }
         // A reload in progress is waited out rather than cut short.
         if (_group == null && Time.time - _typedAt >= StepPatience && !(step.Teach == "reload" && _reloadSeen)) Advance();
+    }
+
+    /// <summary>The range has no challenges: their list and its buttons would only stand empty.</summary>
+    static void HideChallenges()
+    {
+        var flow = gamplaymanager.instance;
+        if (flow != null)
+        {
+            flow.ChallengeMenu?.Hide();
+            flow.ShowChallenge?.SetActive(false);
+            flow.HideChallenge?.SetActive(false);
+        }
+        var fold = ChallengeFold.instance;
+        if (fold != null)
+        {
+            fold.enabled = false;
+            fold.list?.Hide();
+            fold.show?.SetActive(false);
+            fold.hide?.SetActive(false);
+        }
+    }
+
+    /// <summary>The step that teaches each weapon slot; a slot's button comes up with its step, whatever the drone carries.</summary>
+    static readonly string[] WeaponSteps = { "mini gun", "launcher rocket", "heavy rocket", "target missiles" };
+    ShootingButtons? _buttons;
+
+    void OfferWeapons()
+    {
+        _buttons ??= FindObjectOfType<ShootingButtons>(includeInactive: true);
+        if (_buttons == null) return;
+        for (int slot = 0; slot < WeaponSteps.Length && slot < _buttons.shootingButtons.Count; slot++)
+        {
+            var b = _buttons.shootingButtons[slot];
+            if (b == null) continue;
+            bool on = slot == 0 || Current >= 0 && StepIndex(WeaponSteps[slot]) <= Current;
+            if (b.sceneObject.activeSelf != on) b.sceneObject.SetActive(on);
+        }
+    }
+
+    int StepIndex(string teach)
+    {
+        for (int i = 0; i < _steps.Count; i++) if (_steps[i].Teach == teach) return i;
+        return -1;
     }
 
     void Begin(int i)
