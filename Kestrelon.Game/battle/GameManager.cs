@@ -246,6 +246,36 @@ public class GameManager : Component
         Invoke(flagCall, 3f);
     }
 
+    /// <summary>
+    /// After a rewarded continue on the failed screen: the battle runs on and can be won or lost again.
+    /// The glass starts whole, with a fresh failure waiting behind the broken screen.
+    /// </summary>
+    public void ResumeAfterFailure()
+    {
+        if (!GameOver) return;
+        GameOver = false;
+        CompleteFail = false;
+        Blocked = false;
+        GameOverOnce = true;
+        CancelInvoke(nameof(MissionFailed));
+        Prefs.SetInt(PrefKeys.GameOver, 0);
+        Manager?.OtherMenu(GameOver_Menu);
+        BattleLinks.SetMiniMapAlpha(1f);
+        setTimerText.stop = false;
+        if (MusicSource != null) MusicSource.loop = true;
+        PlayMusic(GamePlay_Music);
+        BattleLinks.ResumeEnemyLaunchers();
+        var glass = FindObjectOfType<GlassTexture>();
+        if (glass != null) { glass.count = 0; GlassTexture.once = true; }
+        var tv = Manager?.tvEffect;
+        if (tv != null && tv.GetComponentInChildren<LevelFailed>(true) is null or { destroyed: true })
+        {
+            var fail = new SceneObject("Failure");
+            fail.transform.SetParent(tv.transform, false);
+            fail.AddComponent<LevelFailed>();
+        }
+    }
+
     public void MissionCompleted() { LevelCleared = true; }
     public void MissionFailed() { GameOver = true; }
 
@@ -319,7 +349,7 @@ public class GameManager : Component
         Prefs.SetInt(PrefKeys.A, to);
     }
 
-    public void ShowAd() => BattleLinks.ShowInterstitial();
+    public void ShowAd() { if (Prefs.GetInt(PrefKeys.RemoveAds) != 1) BattleLinks.ShowInterstitial(); }
 
     public void ZoomFunc()
     {
