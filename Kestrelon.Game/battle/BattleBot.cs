@@ -71,7 +71,7 @@ public sealed class BattleBot
 
         // Rockets for everything; the heavy rocket while the launcher rocket reloads. Rockets pass
         // an aircraft by, so it gets the mini gun.
-        int want = _target.GetComponent<aircraft_AI>() != null ? 0 : Ready(gm, 1) ? 1 : Ready(gm, 2) ? 2 : 0;
+        int want = _target.GetComponent<aircraft_AI>() != null ? 0 : Ready(gm, 1) ? 1 : Ready(gm, 2) && BattleLinks.SlotOffered(2) ? 2 : 0;
         if (want != _weapon && !_fireHeld)
         {
             Input.SetKey(Key.Alpha1 + want, true);

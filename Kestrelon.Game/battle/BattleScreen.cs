@@ -183,6 +183,8 @@ public static class BattleScreen
             hint.rectTransform.Stretch(8f); hint.raycastTarget = false;
             buttons.Add(b); highlights.Add(hl.sceneObject); hints.Add(hint.sceneObject);
         }
+        // The chosen drone decides how many of the four weapon buttons the battle offers.
+        Add<SetLoadOuts>(weaponPanel.sceneObject, l => { l.onlyHide = true; l.Loadout1 = buttons[0]!.sceneObject; l.Loadout2 = buttons[1]!.sceneObject; l.Loadout3 = buttons[2]!.sceneObject; l.Loadout4 = buttons[3]!.sceneObject; });
         Add<ShootingButtons>(weaponPanel.sceneObject, w =>
         {
             w.shootingButtons = buttons; w.rightArrow = hints; w.deactiveObj = highlights;
@@ -326,7 +328,7 @@ public static class BattleScreen
         var bar = UIFactory.Image(barBack.transform, "Bar", UiStyle.Amber);
         bar.rectTransform.Stretch(); bar.type = ImageType.Filled; bar.fillMethod = FillMethod.Horizontal; bar.fillAmount = 0f;
         var percent = Label(p.loading.transform, "Percent", "0%", 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(200, 30));
-        Add<LoadingBar>(p.loading.sceneObject, l => { l.Bar = bar; l.Percent = percent; });
+        Add<Shell.LoadingPercentage2>(bar.sceneObject, l => l._MyText = percent);
 
         p.timer.LevelCompleteTimerText = clearedTime;
         p.timer.LevelFailedTimerText = failedTime;

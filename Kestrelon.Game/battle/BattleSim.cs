@@ -52,6 +52,7 @@ public static class BattleSim
     /// </summary>
     public static Result Run(HeadlessHost host, string scene, BattleBot.Style style, float maxGameSeconds, Action? afterFrame = null)
     {
+        EquipPlannedDrone(scene);
         var before = Snapshot();
         host.Load(scene);
         if (GameManager.instance == null || gamplaymanager.instance == null)
@@ -94,6 +95,21 @@ public static class BattleSim
         return r;
     }
 
+    /// <summary>
+    /// A bot plays with the loadout the mission is built for: when the store has chosen no drone, the
+    /// drone with the mission's planned number of weapon slots is equipped.
+    /// </summary>
+    public static void EquipPlannedDrone(string scene)
+    {
+        if (Prefs.HasKey(PrefKeys.DroneSelected)) return;
+        int index = int.TryParse(scene, out var i) ? i : Scenes.IndexOf(scene);
+        int mission = index - 1;
+        int slots;
+        try { if (mission < 1 || mission > Progression.Campaign.Current.Count) return; slots = Progression.Campaign.Current.Mission(mission).Hangar.Slots; }
+        catch (Progression.CampaignException) { return; }
+        Prefs.SetInt(PrefKeys.DroneSelected, slots <= 2 ? 0 : slots == 3 ? 1 : 5);
+    }
+
     /// <summary>Memory after one battle of a soak.</summary>
     public readonly record struct Battle(int number, string scene, string outcome, float gameSeconds, long heapBytes, long rssBytes);
 
@@ -105,6 +121,7 @@ public static class BattleSim
     public static (List<Battle> battles, Result last) Soak(HeadlessHost host, string scene, BattleBot.Style style, int count, float maxGameSeconds, Action? afterFrame = null)
     {
         var battles = new List<Battle>();
+        EquipPlannedDrone(scene);
         host.Load(scene);
         Result r = null!;
         for (int i = 1; i <= count; i++)
