@@ -137,7 +137,7 @@ public class GameManager : Component
         // Once an end screen is up there is nothing left to pause; the back key would only stack the
         // pause panel over it and bring the battle display back on resume.
         // While an opening runs the back key skips it instead.
-        if (Input.backKeyDown && !Blocked && !BattleOpening.HoldsKeys) PauseGame();
+        if (Input.backKeyDown && !Blocked && !BattleOpening.HoldsKeys && !Shell.SponsorBreakAds.Shared.showing && !Shell.SponsorBreakAds.Shared.endedThisFrame) PauseGame();
         if (!GamePaused) return;
         BattleLinks.ShootUp(P_Controlar);
         Manager?.OtherMenuopen(Pause_Menu);

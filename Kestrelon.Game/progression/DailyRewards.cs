@@ -161,6 +161,8 @@ public class EnergyRefillManager : Component
 {
     public Menu? StoreMenu;
     public Menu? LevelSelectionMenu;
+    /// <summary>How the hosting menu makes level selection its current screen (shown directly when not set).</summary>
+    public Action<Menu>? showLevelSelection;
 
     public void RefillEnergy(int coins) => Buy(coins, () => { Prefs.SetFloat(PrefKeys.Energy, 1f); EnergyRefill.Update(); });
     public void InfiniteEnergy(int coins) => Buy(coins, () => Prefs.SetInt(PrefKeys.InfiniteEnergy, 1));
@@ -169,8 +171,12 @@ public class EnergyRefillManager : Component
     {
         if (Prefs.GetInt(PrefKeys.Coins) < coins) { StoreMenu?.Show(); return; }
         store();
-        LevelSelectionMenu?.Show();
         GetComponent<Menu>()?.Hide();
+        if (LevelSelectionMenu != null)
+        {
+            if (showLevelSelection != null) showLevelSelection(LevelSelectionMenu);
+            else LevelSelectionMenu.Show();
+        }
         Prefs.AddInt(PrefKeys.Coins, -coins);
         Prefs.Flush();
     }

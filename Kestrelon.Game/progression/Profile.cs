@@ -93,8 +93,10 @@ public class NamePanelManager : Component
     public const string PLAYER_COUNTRY_KEY = "PlayerCountry";
     public const string PLAYER_SETUP_KEY = "Set";
 
-    /// <summary>Called after the set-up closes, whichever way (the menu goes on to level selection).</summary>
+    /// <summary>Called when the set-up is skipped because it was done before (the menu goes on to level selection).</summary>
     public Action? onFinished;
+    /// <summary>Says why a name was refused, beside the field.</summary>
+    public Text? m_nameHint;
 
     public override void OnEnable()
     {
@@ -107,6 +109,7 @@ public class NamePanelManager : Component
             m_countryPanel?.SetActive(false);
             m_avatarPanel?.SetActive(false);
             m_levelSelectionPanel?.SetActive(true);
+            onFinished?.Invoke();
             return;
         }
         m_nameAgePanel?.SetActive(true);
@@ -138,7 +141,13 @@ public class NamePanelManager : Component
     public void OnSubmitNameAndAge()
     {
         var name = PlayerNames.Clean(m_nameInputField?.text);
-        if (name.Length == 0) { Log.Warning("Please enter a valid name."); return; }
+        if (name.Length == 0)
+        {
+            Log.Warning("Please enter a valid name.");
+            if (m_nameHint != null) m_nameHint.text = "Please enter a valid name.";
+            return;
+        }
+        if (m_nameHint != null) m_nameHint.text = "";
         Prefs.SetString(PLAYER_NAME_KEY, name);
         Prefs.Flush();
         m_nameAgePanel?.SetActive(false);
@@ -183,7 +192,9 @@ public class AvatarSelector : Component
     public Button? doneButton;
     public SceneObject? m_avatartSelectorImage;
     public SceneObject? avatarPanel, leveSelectionPanel;
-    public MenuMangerLink? m_menuManager;
+    public MenuManger? m_menuManager;
+    /// <summary>Called once the set-up is over, so the menu can make level selection its current screen.</summary>
+    public Action? onFinished;
     public string m_selectedAvatarCode = "";
 
     public const string PLAYER_AVATAR_INDEX_KEY = "PlayerAvatarIndex";
@@ -231,16 +242,7 @@ public class AvatarSelector : Component
         m_menuManager?.UpdateProfile();
         avatarPanel?.SetActive(false);
         leveSelectionPanel?.SetActive(true);
+        onFinished?.Invoke();
         NamePanelManager.ShowInterstitial();
     }
-}
-
-/// <summary>
-/// What the profile set-up needs of the main menu: to redraw its profile strip. The menu's controller
-/// supplies it, so the set-up does not depend on which menu hosts it.
-/// </summary>
-public class MenuMangerLink : Component
-{
-    public Action? updateProfile;
-    public void UpdateProfile() => updateProfile?.Invoke();
 }

@@ -364,7 +364,10 @@ public class StoreManager : Component
     public override void OnEnable() { foreach (var o in ObjectsToToggle) o?.SetActive(false); }
     public override void OnDisable() { foreach (var o in ObjectsToToggle) if (o is { destroyed: false }) o.SetActive(true); }
 
-    public void Remove_Ads()
+    public void Remove_Ads() => BuyRemoveAds();
+
+    /// <summary>Remove-ads for 150 coins and 10000 cash; the store and the menu's settings sell the same thing.</summary>
+    public static void BuyRemoveAds()
     {
         // Bought once is bought: a second press neither charges again nor, short of money, takes it back.
         if (Prefs.GetInt(PrefKeys.RemoveAds) == 1) return;

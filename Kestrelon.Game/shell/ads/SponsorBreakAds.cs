@@ -38,6 +38,9 @@ public sealed class SponsorBreakAds : IAdsService
     SponsorBreakPanel? _panel;
 
     public bool showing => _unit != null;
+    int _endedFrame = -1;
+    /// <summary>A break closed by a key this frame: the same key press must not also act on the screen under it.</summary>
+    public bool endedThisFrame => _endedFrame == Time.frameCount;
     public bool rewarded { get; private set; }
     public float secondsLeft => _left;
     public bool IsReady(string unit) => _ready.Contains(unit);
@@ -113,6 +116,7 @@ public sealed class SponsorBreakAds : IAdsService
         if (_unit is not { } unit) return;
         var listener = _showListener;
         _unit = null; _showListener = null;
+        _endedFrame = Time.frameCount;
         _panel?.Hide();
         listener?.OnShowComplete(unit, state);
     }
@@ -147,33 +151,51 @@ public sealed class SponsorBreakPanel : Component
     Image? _bar;
     Button? _close, _collect;
     float _noteLeft;
+    SceneObject? _noteRoot;
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     internal static SponsorBreakPanel Build(SponsorBreakAds ads)
     {
-        var canvas = UIFactory.Canvas("SponsorBreak", 900);
+        var canvas = ShellUi.Canvas("SponsorBreak", 900);
         SceneObject.DontDestroyOnLoad(canvas.sceneObject);
         var p = canvas.sceneObject.AddComponent<SponsorBreakPanel>();
         p._ads = ads;
         var t = canvas.transform;
-        var (menu, card) = ServiceUi.Screen(t, "SponsorBreakMenu", 860, 520, "SPONSOR BREAK");
-        p._card = menu.sceneObject;
-        p._title = card.Find("Title")?.sceneObject.GetComponent<Text>();
-        p._body = ServiceUi.Label(card, "Body", "", UiStyle.Body, TextAnchor.MiddleCenter, ServiceUi.Top, new Vector2(0, -150), new Vector2(760, 110));
-        var track = UIFactory.Image(card, "Track", new Color(1, 1, 1, 0.14f), Sprites.TryGet("pill"));
-        track.rectTransform.Place(ServiceUi.Center, new Vector2(0, -20), new Vector2(640, 18));
+        var dim = UIFactory.Image(t, "SponsorBreakMenu", new Color(0.01f, 0.02f, 0.03f, 0.82f));
+        dim.rectTransform.Stretch();
+        var box = UIFactory.Panel(dim.transform, "Box");
+        box.color = new Color(0.05f, 0.07f, 0.08f, 0.97f);
+        ShellUi.Place(box, ShellUi.Centre, 0, 0, 760, 420);
+        var b = box.transform;
+        p._card = dim.sceneObject;
+        p._title = ShellUi.Label(b, "Title", "SPONSOR BREAK", ShellUi.TitleText, TextAnchor.MiddleCenter, UiStyle.Amber);
+        ShellUi.Place(p._title, ShellUi.Top, 0, -24, 700, 50);
+        var icon = ShellUi.Icon(b, "star_filled", UiStyle.Amber);
+        ShellUi.Place(icon, ShellUi.Top, 0, -84, 56, 56);
+        p._body = ShellUi.Label(b, "Body", "", ShellUi.BodyText, TextAnchor.MiddleCenter);
+        ShellUi.Place(p._body, ShellUi.Top, 0, -150, 680, 84);
+        p._body.wrapping = true;
+        var track = UIFactory.Image(b, "Track", new Color(1, 1, 1, 0.14f), Sprites.TryGet("pill"));
         if (track.sprite != null) track.type = ImageType.Sliced;
-        p._bar = UIFactory.Image(track.transform, "Bar", UiStyle.Amber);
-        p._bar.rectTransform.Stretch(); p._bar.type = ImageType.Filled; p._bar.fillMethod = FillMethod.Horizontal;
-        p._count = ServiceUi.Label(card, "Countdown", "", UiStyle.Body, TextAnchor.MiddleCenter, ServiceUi.Center, new Vector2(0, -66), new Vector2(700, 34), ServiceUi.Muted);
-        p._close = ServiceUi.Button(card, "CloseBreakButton", "CLOSE", () => ads.Close(), ServiceUi.Bottom, new Vector2(-170, 70), new Vector2(300, 80));
-        p._collect = ServiceUi.Button(card, "CollectButton", "COLLECT", () => ads.Close(), ServiceUi.Bottom, new Vector2(170, 70), new Vector2(300, 80));
-        menu.sceneObject.SetActive(false);
-        p._note = ServiceUi.Label(t, "SponsorNote", "", UiStyle.Body, TextAnchor.MiddleCenter, ServiceUi.Bottom, new Vector2(0, 90), new Vector2(900, 44), UiStyle.Amber);
-        var noteBack = p._note.sceneObject.AddComponent<Image>();
-        noteBack.color = UiStyle.Panel;
-        p._note.sceneObject.SetActive(false);
+        ShellUi.Place(track, ShellUi.Centre, 0, -60, 600, 20);
+        p._bar = UIFactory.Image(track.transform, "Bar", UiStyle.Amber, Sprites.TryGet("white"));
+        p._bar.rectTransform.Stretch(4); p._bar.type = ImageType.Filled; p._bar.fillMethod = FillMethod.Horizontal;
+        p._count = ShellUi.Label(b, "Countdown", "", ShellUi.BodyText, TextAnchor.MiddleCenter, ShellUi.Dim);
+        ShellUi.Place(p._count, ShellUi.Centre, 0, -100, 680, 34);
+        p._close = ShellUi.Button(b, "CloseBreakButton", "CLOSE", () => ads.Close(), null, ShellUi.BodyText);
+        ShellUi.Place(p._close, ShellUi.Bottom, 0, 24, 280, 62);
+        p._collect = ShellUi.Button(b, "CollectButton", "COLLECT", () => ads.Close(), ShellUi.PrimaryFill, ShellUi.BodyText);
+        ShellUi.Place(p._collect, ShellUi.Bottom, 0, 24, 280, 62);
+        dim.sceneObject.SetActive(false);
+        var note = UIFactory.Image(t, "SponsorNote", new Color(0.03f, 0.05f, 0.06f, 0.94f), Sprites.TryGet("pill"));
+        if (note.sprite != null) note.type = ImageType.Sliced;
+        note.raycastTarget = false;
+        ShellUi.Place(note, ShellUi.Bottom, 0, 90, 720, 48);
+        p._note = ShellUi.Label(note.transform, "Text", "", ShellUi.BodyText, TextAnchor.MiddleCenter, UiStyle.Amber);
+        p._note.rectTransform.Stretch(8);
+        p._noteRoot = note.sceneObject;
+        note.sceneObject.SetActive(false);
         return p;
     }
 
@@ -194,7 +216,7 @@ public sealed class SponsorBreakPanel : Component
     {
         if (_note == null) return;
         _note.text = text;
-        _note.sceneObject.SetActive(true);
+        _noteRoot?.SetActive(true);
         _noteLeft = 2.5f;
     }
 
@@ -203,7 +225,7 @@ public sealed class SponsorBreakPanel : Component
         if (_ads == null) return;
         float dt = Time.unscaledDeltaTime;
         _ads.Tick(dt);
-        if (_noteLeft > 0f && (_noteLeft -= dt) <= 0f) _note?.sceneObject.SetActive(false);
+        if (_noteLeft > 0f && (_noteLeft -= dt) <= 0f) _noteRoot?.SetActive(false);
         if (!_ads.showing) return;
         Refresh();
         if (_ads.countdownOver && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetButtonDown(GamepadButton.South))) _ads.Close();
@@ -224,7 +246,7 @@ public sealed class SponsorBreakPanel : Component
         if (_collect != null)
         {
             _collect.sceneObject.SetActive(over);
-            ServiceUi.SetText(_collect, _ads.rewarded ? "COLLECT" : "SKIP ▶");
+            if (_collect.GetComponentInChildren<Text>() is { } ct) ct.text = _ads.rewarded ? "COLLECT" : "CONTINUE";
         }
     }
 }
