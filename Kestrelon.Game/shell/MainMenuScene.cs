@@ -27,6 +27,8 @@ public sealed class MainMenuScene : ISceneProvider
     {
         StandView.open = 0;
         EventSystem.current.navigation = true;
+        // Before the menu's controller, which listens to it from its first enabling.
+        OvrelAdsManager.Ensure();
         var world = MenuWorld.Build(_content);
 
         var canvas = Canvas("MenuCanvas").transform;

@@ -107,7 +107,7 @@ public static class ServiceScreens
         var note = Label(box, "RemoveAdsNote", "", SmallText, TextAnchor.MiddleCenter, Dim);
         Place(note, Bottom, -300, 84, 560, 28);
         note.AddComponent<RemoveAdsNote>();
-        var again = Button(box, "RewardButton", "", manager.RewardBtn, PrimaryFill, BodyText);
+        var again = Button(box, "RewardButton", "ONE MORE BREAK", manager.RewardBtn, PrimaryFill, BodyText);
         Place(again, Bottom, 300, 20, 560, 60);
         again.AddComponent<LastRewardLabel>();
         return menu;
@@ -186,7 +186,7 @@ public static class ServiceScreens
 
     static Menu Energy(Transform overlays, Menu store, Menu levelMap, MenuManger mm)
     {
-        var (menu, box) = Dialog(overlays, "EnergyMenu", 720, 440, "ENERGY");
+        var (menu, box) = Dialog(overlays, "EnergyMenu", 720, 380, "ENERGY");
         CloseButton(box, menu);
         var icon = Icon(box, "energy", Color.White);
         Place(icon, Top, -260, -96, 56, 56);
