@@ -121,6 +121,14 @@ public sealed class SponsorBreakAds : IAdsService
         listener?.OnShowComplete(unit, state);
     }
 
+    /// <summary>The panel went with the run's last scene: what was on order or on screen went with it.</summary>
+    internal void PanelGone()
+    {
+        _loading.Clear();
+        _unit = null; _showListener = null; _left = 0;
+        _panel = null;
+    }
+
     /// <summary>Lets every test start from a fresh service.</summary>
     public void Reset()
     {
@@ -131,6 +139,8 @@ public sealed class SponsorBreakAds : IAdsService
         loadSeconds = 0.5f; rewardedSeconds = 5f; interstitialSeconds = 3f;
         if (_panel != null && !_panel.destroyed) _panel.Hide();
     }
+
+    internal bool PanelIs(SponsorBreakPanel p) => ReferenceEquals(_panel, p);
 
     SponsorBreakPanel Driver()
     {
@@ -211,6 +221,8 @@ public sealed class SponsorBreakPanel : Component
     }
 
     internal void Hide() => _card?.SetActive(false);
+
+    public override void OnDestroy() { if (_ads != null && _ads.PanelIs(this)) _ads.PanelGone(); }
 
     internal void Note(string text)
     {
