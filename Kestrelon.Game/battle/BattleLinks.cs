@@ -84,12 +84,6 @@ public static class BattleLinks
     }
 
     /// <summary>Stops every enemy rocket launcher from firing.</summary>
-    public static void StopEnemyLaunchers() => SetEnemyLaunchersStopped(true);
-    public static void ResumeEnemyLaunchers() => SetEnemyLaunchersStopped(false);
-
-    static void SetEnemyLaunchersStopped(bool stop)
-    {
-        var t = typeof(BattleLinks).Assembly.GetType("Kestrelon.Game.RPG_Shooter");
-        t?.GetField("stop", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)?.SetValue(null, stop);
-    }
+    public static void StopEnemyLaunchers() => RPG_Shooter.stop = true;
+    public static void ResumeEnemyLaunchers() => RPG_Shooter.stop = false;
 }
