@@ -339,13 +339,13 @@ public static class BattleScreen
         var next = clearRow[0]; var clearReplay = clearRow[1]; var clearMenu = clearRow[2];
 
         p.failed = Panel(canvas, "GameOverMenu", stretch: true, color: Dim);
-        var failCard = Box(p.failed.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 560));
+        var failCard = Box(p.failed.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 680));
         var failedTime = EndScreen(failCard, false, o, out var failedFill);
         var failRow = ButtonRow(failCard, ("ContinueButton", "CONTINUE · AD"), ("ReplayButton", "REPLAY"), ("MainMenuButton", "MAIN MENU"));
         var failContinue = failRow[0]; var failReplay = failRow[1]; var failMenu = failRow[2];
-        var failSkip = UIFactory.Button(failCard, "SkipLevelButton", "SKIP LEVEL · WATCH A SPONSOR BREAK", null, 26);
+        var failSkip = UIFactory.Button(failCard, "SkipLevelButton", "SKIP LEVEL · WATCH A SPONSOR BREAK", null, 30);
         failSkip.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 144), new Vector2(760, 64), new Vector2(0.5f, 0));
-        Add<RewardedBattleButtons>(p.failed.sceneObject, r => { r.skip = failSkip.sceneObject; r.continueButton = failContinue.sceneObject; });
+        Add<RewardedBattleButtons>(p.failed.sceneObject, r => { r.skip = failSkip.sceneObject; r.continueButton = failContinue.sceneObject; r.row = failRow; });
         Add<RewardedBattleButtons>(p.pause.sceneObject, r => r.skip = pauseSkip.sceneObject);
 
         p.loading = Panel(canvas, "LoadingMenu", stretch: true, color: new Color(0.04f, 0.05f, 0.06f, 1f));

@@ -282,6 +282,8 @@ public class GameManager : Component
     /// After a rewarded continue on the failed screen: the battle runs on and can be won or lost again.
     /// The glass starts whole, with a fresh failure waiting behind the broken screen.
     /// </summary>
+    public const float ContinueSeconds = 60f;
+
     public void ResumeAfterFailure()
     {
         if (!GameOver) return;
@@ -297,6 +299,13 @@ public class GameManager : Component
         if (MusicSource != null) MusicSource.loop = true;
         PlayMusic(GamePlay_Music);
         BattleLinks.ResumeEnemyLaunchers();
+        // Lost to the clock: the continue buys one more minute on it.
+        var countdown = FindObjectOfType<TimeMission>();
+        if (countdown != null && countdown.MissionTimeInSec > 0 && countdown.timer >= countdown.MissionTimeInSec)
+        {
+            countdown.MissionTimeInSec = countdown.timer + ContinueSeconds;
+            countdown.TimeMissionBool = true;
+        }
         var glass = FindObjectOfType<GlassTexture>();
         if (glass != null) { glass.count = 0; GlassTexture.once = true; }
         var tv = Manager?.tvEffect;

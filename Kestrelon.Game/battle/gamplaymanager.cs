@@ -46,6 +46,8 @@ public class gamplaymanager : Component
 
     public override void Start()
     {
+        // A manager made just after this scene was built (the first scene of a run) is heard too.
+        ListenToAds();
         if (tutorialLevel) return;
         if (ShowChallenge != null && HideChallenge != null && ChallengeMenu != null)
         {
@@ -185,8 +187,11 @@ public class gamplaymanager : Component
 
     Shell.OvrelAdsManager? _ads;
 
-    public override void OnEnable()
+    public override void OnEnable() => ListenToAds();
+
+    void ListenToAds()
     {
+        if (_ads != null) return;
         _ads = Shell.OvrelAdsManager.Instance;
         if (_ads == null) return;
         _ads.EVENT_SKIP_LEVEL_AD_COMPLETE += OnSkipLevel;
@@ -275,11 +280,29 @@ public static class SceneNames
 public class RewardedBattleButtons : Component
 {
     public SceneObject? skip, continueButton;
+    /// <summary>The screen's button row, centred again on the buttons left showing.</summary>
+    public Button[] row = [];
 
     public override void OnEnable()
     {
         bool ads = gamplaymanager.RewardedAdsAvailable;
         skip?.SetActive(ads);
         continueButton?.SetActive(ads && Prefs.GetInt(PrefKeys.RemoveAds) != 1);
+        Recentre();
+    }
+
+    void Recentre()
+    {
+        const float step = 260f;
+        int shown = 0;
+        foreach (var b in row) if (b.sceneObject.activeSelf) shown++;
+        float x = -(shown - 1) * step / 2f;
+        foreach (var b in row)
+        {
+            if (!b.sceneObject.activeSelf) continue;
+            var rt = b.rectTransform;
+            rt.anchoredPosition = new System.Numerics.Vector2(x, rt.anchoredPosition.Y);
+            x += step;
+        }
     }
 }

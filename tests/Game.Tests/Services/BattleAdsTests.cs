@@ -88,6 +88,24 @@ public class BattleAdsTests
     }
 
     [Fact]
+    public void A_battle_lost_to_the_clock_continues_with_one_more_minute()
+    {
+        using var host = new HeadlessHost();
+        Start(host);
+        var p = BattleFixture.Load(host, mission: 9, countdown: 5f);
+        host.Step();
+        BattleFixture.Continue(p);
+        host.RunSeconds(9f);
+        Assert.True(p.failed.visible);
+        Watch(host, Outcome.Completed, On(p.failed, "ContinueButton").Press);
+        host.RunSeconds(30f);
+        Assert.False(GameManager.GameOver);
+        Assert.True(p.hud.visible);
+        host.RunSeconds(35f);
+        Assert.True(GameManager.GameOver);
+    }
+
+    [Fact]
     public void With_adverts_removed_continue_is_not_offered_and_does_nothing_but_skip_still_is()
     {
         using var host = new HeadlessHost();
