@@ -74,19 +74,20 @@ public static class ServiceScreens
 
     static Menu Store(Transform overlays)
     {
-        var (menu, box) = Dialog(overlays, "StoreMenu", 1240, 700, "STORE");
+        var (menu, box) = Dialog(overlays, "StoreMenu", 940, 700, "STORE");
         CloseButton(box, menu);
         var manager = menu.AddComponent<StoreManager>();
         var wallet = Label(box, "Wallet", "", BodyText, TextAnchor.MiddleLeft, UiStyle.Amber);
-        Place(wallet, TopLeft, 24, -22, 360, 40);
+        Place(wallet, TopLeft, 20, -22, 250, 40);
+        wallet.autoSize = true; wallet.fontSizeMin = SmallText; wallet.fontSizeMax = BodyText; wallet.wrapping = false;
         wallet.AddComponent<WalletLine>();
 
         var head = Label(box, "RewardsCaption", "SPONSOR REWARDS  ·  watch short breaks, collect coins and cash", BodyText, TextAnchor.MiddleCenter, Dim);
-        Place(head, Top, 0, -78, 1180, 30);
+        Place(head, Top, 0, -78, 900, 30);
         for (int i = 0; i < StoreRewards.KindCount; i++) RewardTile(box, i);
 
         var packs = Label(box, "PacksCaption", "PACKS  ·  not sold in this edition", BodyText, TextAnchor.MiddleCenter, Dim);
-        Place(packs, Top, 0, -336, 1180, 30);
+        Place(packs, Top, 0, -336, 900, 30);
         var items = manager.Items;
         for (int i = 0; i < items.Length; i++)
         {
@@ -94,21 +95,21 @@ public static class ServiceScreens
             var tile = UIFactory.Image(box, "Pack" + (i + 1), Tile, Sprites.TryGet("pill"));
             if (tile.sprite != null) tile.type = ImageType.Sliced;
             tile.raycastTarget = false;
-            Place(tile, Top, col == 0 ? -300 : 300, -372 - row * 44, 580, 40);
+            Place(tile, Top, col == 0 ? -229 : 229, -372 - row * 44, 450, 40);
             var t = Label(tile.transform, "ItemText", "", BodyText, TextAnchor.MiddleLeft);
-            Place(t, Left, 18, 0, 440, 36);
+            Place(t, Left, 16, 0, 340, 36);
             var w = Label(tile.transform, "Worth", "", BodyText, TextAnchor.MiddleRight, Dim);
-            Place(w, Right, -18, 0, 100, 36);
+            Place(w, Right, -16, 0, 70, 36);
             items[i].ItemText = t;
             items[i].Worth_text = w;
         }
-        var removeAds = Button(box, "RemoveAdsButton", "REMOVE ADS  ·  150 coins + 10000 cash", manager.Remove_Ads, null, BodyText);
-        Place(removeAds, Bottom, -300, 20, 560, 60);
+        var removeAds = Button(box, "RemoveAdsButton", "REMOVE ADS  ·  150 coins + 10000 cash", manager.Remove_Ads, null, SmallText);
+        Place(removeAds, Bottom, -229, 20, 450, 60);
         var note = Label(box, "RemoveAdsNote", "", SmallText, TextAnchor.MiddleCenter, Dim);
-        Place(note, Bottom, -300, 84, 560, 28);
+        Place(note, Bottom, -229, 84, 450, 28);
         note.AddComponent<RemoveAdsNote>();
-        var again = Button(box, "RewardButton", "ONE MORE BREAK", manager.RewardBtn, PrimaryFill, BodyText);
-        Place(again, Bottom, 300, 20, 560, 60);
+        var again = Button(box, "RewardButton", "ONE MORE BREAK", manager.RewardBtn, PrimaryFill, SmallText);
+        Place(again, Bottom, 229, 20, 450, 60);
         again.AddComponent<LastRewardLabel>();
         return menu;
     }
@@ -118,19 +119,20 @@ public static class ServiceScreens
         var tile = UIFactory.Image(box, "Reward" + kind, Tile, Sprites.TryGet("panel"));
         if (tile.sprite != null) tile.type = ImageType.Sliced;
         tile.raycastTarget = false;
-        Place(tile, Top, (kind - 2.5f) * 198, -112, 188, 210, new System.Numerics.Vector2(0.5f, 1));
+        Place(tile, Top, (kind - 2.5f) * 152, -112, 146, 210, new System.Numerics.Vector2(0.5f, 1));
         var t = tile.transform;
         var r = (StoreRewards.Rewards)kind;
         var icon = Icon(t, kind < 3 ? "coin" : "cash", Color.White);
         Place(icon, Top, 0, -10, 48, 48);
         var label = Label(t, "RewardText", "", BodyText, TextAnchor.MiddleCenter);
-        Place(label, Top, 0, -62, 180, 30);
+        Place(label, Top, 0, -62, 140, 30);
+        label.autoSize = true; label.fontSizeMin = SmallText; label.fontSizeMax = BodyText; label.wrapping = false;
         var count = Label(t, "AdCount", "", SmallText, TextAnchor.MiddleCenter, Dim);
-        Place(count, Top, 0, -92, 180, 26);
+        Place(count, Top, 0, -92, 140, 26);
         var timer = Label(t, "Timer", "", SmallText, TextAnchor.MiddleCenter, UiStyle.Done);
-        Place(timer, Top, 0, -118, 180, 26);
+        Place(timer, Top, 0, -118, 140, 26);
         var watch = Button(t, "WatchButton", "WATCH", null, PrimaryFill, BodyText);
-        Place(watch, Bottom, 0, 10, 168, 50);
+        Place(watch, Bottom, 0, 10, 128, 50);
         // Built inactive so the item's fields are set before it wakes.
         var holder = UIFactory.Element("Item", t);
         holder.SetActive(false);
@@ -147,7 +149,7 @@ public static class ServiceScreens
 
     static Menu Daily(Transform overlays)
     {
-        var (menu, box) = Dialog(overlays, "DailyRewardsMenu", 1200, 440, "DAILY REWARD");
+        var (menu, box) = Dialog(overlays, "DailyRewardsMenu", 940, 440, "DAILY REWARD");
         CloseButton(box, menu);
         var holder = UIFactory.Element("Calendar", box);
         holder.Rect().Stretch();
@@ -158,17 +160,18 @@ public static class ServiceScreens
             var tile = UIFactory.Image(holder.transform, "Day" + d, Tile, Sprites.TryGet("panel"));
             if (tile.sprite != null) tile.type = ImageType.Sliced;
             tile.raycastTarget = false;
-            Place(tile, Top, (d - 4) * 164, -84, 152, 250, new System.Numerics.Vector2(0.5f, 1));
+            Place(tile, Top, (d - 4) * 130, -84, 124, 250, new System.Numerics.Vector2(0.5f, 1));
             var t = tile.transform;
             var cap = Label(t, "Day", "DAY " + d.ToString(CultureInfo.InvariantCulture), BodyText, TextAnchor.MiddleCenter, UiStyle.Amber);
-            Place(cap, Top, 0, -10, 140, 30);
+            Place(cap, Top, 0, -10, 118, 30);
             bool coins = DailyRewardsManager.DayRewards[d - 1].key == PrefKeys.Coins;
             var icon = Icon(t, coins ? "coin" : "cash", Color.White);
             Place(icon, Top, 0, -48, 60, 60);
             var amount = Label(t, "Amount", DailyRewardsManager.RewardLabel(d), SmallText, TextAnchor.MiddleCenter);
-            Place(amount, Top, 0, -116, 150, 28);
+            Place(amount, Top, 0, -116, 120, 28);
+            amount.autoSize = true; amount.fontSizeMin = SmallText - 2; amount.fontSizeMax = SmallText; amount.wrapping = false;
             var claim = Button(t, "ClaimButton", "CLAIM", null, PrimaryFill, BodyText);
-            Place(claim, Bottom, 0, 12, 130, 50);
+            Place(claim, Bottom, 0, 12, 108, 50);
             var tick = Icon(t, "tick", UiStyle.Done);
             Place(tick, Bottom, 0, 14, 46, 46);
             days[d - 1] = new RewardItem { claimButton = claim.sceneObject, tickIcon = tick.sceneObject };
@@ -178,7 +181,7 @@ public static class ServiceScreens
         calendar.rewardItems = days;
         holder.SetActive(true);
         var hint = Label(box, "Hint", "One reward a day; a missed day waits for you. After day 7 the calendar starts again.", SmallText, TextAnchor.MiddleCenter, Dim);
-        Place(hint, Bottom, 0, 36, 1100, 40);
+        Place(hint, Bottom, 0, 30, 900, 56); hint.wrapping = true;
         return menu;
     }
 
