@@ -63,9 +63,27 @@ public static class Countries
         => FlagSprite(code) is { } f && Sprites.countryNames.TryGetValue(f[5..], out var n) ? n : code;
 }
 
-/// <summary>Moves a selection marker over a button, covering it exactly, and shows it.</summary>
+/// <summary>What the profile's choice panels share: their buttons' single actions and the marker over the chosen one.</summary>
 static class Marker
 {
+    /// <summary>Button i calls <paramref name="act"/>(i), and nothing else.</summary>
+    public static void Bind(Button[] buttons, Action<int> act)
+    {
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            int index = i;
+            Bind(buttons[i], () => act(index));
+        }
+    }
+
+    public static void Bind(Button? b, Action act)
+    {
+        if (b == null) return;
+        b.onClick.RemoveAllListeners();
+        b.onClick.AddListener(act);
+    }
+
+    /// <summary>Moves a selection marker over a button, covering it exactly, and shows it.</summary>
     public static void Over(SceneObject? marker, Button? button)
     {
         if (marker == null || button == null) return;
@@ -116,14 +134,9 @@ public class NamePanelManager : Component
         m_countryPanel?.SetActive(false);
         m_avatarPanel?.SetActive(false);
         m_levelSelectionPanel?.SetActive(false);
-        for (int i = 0; i < m_countryButtons.Length; i++)
-        {
-            int index = i;
-            m_countryButtons[i].onClick.RemoveAllListeners();
-            m_countryButtons[i].onClick.AddListener(() => OnCountrySelected(index));
-        }
-        if (nameDoneButton != null) { nameDoneButton.onClick.RemoveAllListeners(); nameDoneButton.onClick.AddListener(OnSubmitNameAndAge); }
-        if (countryDoneButton != null) { countryDoneButton.onClick.RemoveAllListeners(); countryDoneButton.onClick.AddListener(Done); }
+        Marker.Bind(m_countryButtons, OnCountrySelected);
+        Marker.Bind(nameDoneButton, OnSubmitNameAndAge);
+        Marker.Bind(countryDoneButton, Done);
         if (m_nameInputField != null)
         {
             m_nameInputField.characterValidation = PlayerNames.Typeable;
@@ -203,13 +216,8 @@ public class AvatarSelector : Component
     public override void OnEnable()
     {
         m_avatartSelectorImage?.SetActive(false);
-        for (int i = 0; i < m_avatarButtons.Length; i++)
-        {
-            int index = i;
-            m_avatarButtons[i].onClick.RemoveAllListeners();
-            m_avatarButtons[i].onClick.AddListener(() => OnAvatarSelected(index));
-        }
-        if (doneButton != null) { doneButton.onClick.RemoveAllListeners(); doneButton.onClick.AddListener(OnDone); }
+        Marker.Bind(m_avatarButtons, OnAvatarSelected);
+        Marker.Bind(doneButton, OnDone);
     }
 
     public override void OnDisable()

@@ -58,3 +58,18 @@ static class AdsFixture
     public static bool Logged(string line) => Log.Recent.Any(r => r.line == line);
     public static int LoggedCount(string prefix) => Log.Recent.Count(r => r.line.StartsWith(prefix, StringComparison.Ordinal));
 }
+
+/// <summary>A test on a clock that stands still until the test moves it; the real clock comes back after.</summary>
+public abstract class ClockedTest : IDisposable
+{
+    protected readonly SettableClock _clock;
+
+    protected ClockedTest(DateTime start)
+    {
+        _clock = new SettableClock(start);
+        WallClock.source = _clock;
+        Log.ConsoleEnabled = false;
+    }
+
+    public void Dispose() => WallClock.source = WallClock.Real;
+}

@@ -9,6 +9,17 @@ namespace Kestrelon.Game.Tests.Services;
 [Collection("Engine")]
 public class AdsTests
 {
+    /// <summary>A fresh manager whose first loads are still on their way, with the log of its start.</summary>
+    static void StartUnloaded(HeadlessHost host, bool supported = true)
+    {
+        Log.ConsoleEnabled = false;
+        Log.Recent.Clear();
+        Service.Reset();
+        Service.supported = supported;
+        Advertising.service = Service;
+        host.Load(_ => OvrelAdsManager.Ensure(), "AdsTest");
+    }
+
     /// <summary>Every event the manager can raise, recorded by name.</summary>
     static List<string> Record(OvrelAdsManager ads)
     {
@@ -104,11 +115,7 @@ public class AdsTests
     public void Starting_logs_initialisation_and_both_loads_and_a_second_manager_does_not_take_over()
     {
         using var host = new HeadlessHost();
-        Log.ConsoleEnabled = false;
-        Log.Recent.Clear();
-        Service.Reset();
-        Advertising.service = Service;
-        host.Load(_ => OvrelAdsManager.Ensure(), "AdsTest");
+        StartUnloaded(host);
         var first = OvrelAdsManager.Instance;
         Assert.True(Logged(OvrelAdsManager.LogInitComplete));
         Assert.True(Logged("Loading Rewarded Ad: Rewarded_Android"));
@@ -125,12 +132,7 @@ public class AdsTests
     public void An_unsupported_service_is_not_initialised_and_every_request_fails_through_the_listener()
     {
         using var host = new HeadlessHost();
-        Log.ConsoleEnabled = false;
-        Log.Recent.Clear();
-        Service.Reset();
-        Service.supported = false;
-        Advertising.service = Service;
-        host.Load(_ => OvrelAdsManager.Ensure(), "AdsTest");
+        StartUnloaded(host, supported: false);
         Assert.False(Service.isInitialized);
         Assert.True(Logged("Error loading Ad Unit Rewarded_Android: INITIALIZE_FAILED - the service is not initialised"));
         OvrelAdsManager.Instance!.ShowRewardedAd();

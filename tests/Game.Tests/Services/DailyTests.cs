@@ -6,20 +6,13 @@ namespace Kestrelon.Game.Tests.Services;
 
 /// <summary>The seven-day calendar and the energy bar against a test clock; each "open" is a fresh panel.</summary>
 [Collection("Engine")]
-public class DailyTests : IDisposable
+public class DailyTests : ClockedTest
 {
-    static readonly DateTime T0 = new(2026, 5, 4, 10, 30, 0, DateTimeKind.Local);
-    readonly SettableClock _clock = new(T0);
-
-    public DailyTests()
+    public DailyTests() : base(new DateTime(2026, 5, 4, 10, 30, 0, DateTimeKind.Local))
     {
-        WallClock.source = _clock;
-        Log.ConsoleEnabled = false;
         Prefs.Open(null);
         Prefs.DeleteAll();
     }
-
-    public void Dispose() => WallClock.source = WallClock.Real;
 
     /// <summary>Opens the calendar panel and returns it with its days' claim buttons and ticks.</summary>
     static (DailyRewardsManager cal, Button[] claim, SceneObject[] tick) Open(HeadlessHost host)

@@ -8,19 +8,13 @@ namespace Kestrelon.Game.Tests.Services;
 
 /// <summary>Store reward items on a bare canvas, their records in the scratch data folder, time on a test clock.</summary>
 [Collection("Engine")]
-public class StoreTests : IDisposable
+public class StoreTests : ClockedTest
 {
-    static readonly DateTime T0 = new(2026, 3, 10, 9, 0, 0, DateTimeKind.Local);
-    readonly SettableClock _clock = new(T0);
-
-    public StoreTests()
+    public StoreTests() : base(new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Local))
     {
-        WallClock.source = _clock;
         StoreSaveData.DeleteAllStoreData();
         foreach (var f in Directory.EnumerateFiles(AppData.Folder, "StoreSaveDataReward_*.corrupt-*")) File.Delete(f);
     }
-
-    public void Dispose() => WallClock.source = WallClock.Real;
 
     sealed class Item
     {
