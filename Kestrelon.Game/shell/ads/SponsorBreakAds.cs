@@ -174,6 +174,8 @@ public sealed class SponsorBreakPanel : Component
         var t = canvas.transform;
         var dim = UIFactory.Image(t, "SponsorBreakMenu", new Color(0.01f, 0.02f, 0.03f, 0.82f));
         dim.rectTransform.Stretch();
+        // A screen panel like any other, so the tools that walk the screens see it and its buttons.
+        dim.AddComponent<Menu>();
         var box = UIFactory.Panel(dim.transform, "Box");
         box.color = new Color(0.05f, 0.07f, 0.08f, 0.97f);
         ShellUi.Place(box, ShellUi.Centre, 0, 0, 760, 420);

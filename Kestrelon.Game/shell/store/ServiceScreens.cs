@@ -75,6 +75,8 @@ public static class ServiceScreens
     static Menu Store(Transform overlays)
     {
         var (menu, box) = Dialog(overlays, "StoreMenu", 940, 700, "STORE");
+        // Opened from another dialog (energy, a locked model), the store comes up over it.
+        menu.AddComponent<ComesToFront>();
         CloseButton(box, menu);
         var manager = menu.AddComponent<StoreManager>();
         var wallet = Label(box, "Wallet", "", BodyText, TextAnchor.MiddleLeft, UiStyle.Amber);
@@ -373,4 +375,10 @@ public sealed class EditProfileOffer : Component
         if (GetComponent<Image>() is { } i) i.enabled = on;
         if (GetComponentInChildren<Text>() is { } t) t.enabled = on;
     }
+}
+
+/// <summary>Its panel is drawn over its sibling panels each time it opens.</summary>
+public sealed class ComesToFront : Component
+{
+    public override void OnEnable() => transform.SetAsLastSibling();
 }
