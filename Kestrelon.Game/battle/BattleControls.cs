@@ -49,7 +49,7 @@ public class BattleControls : Component
         var gm = gamplaymanager.instance;
         if (gm == null) return;
         // An opening has its own keys (skip, next) and the weapons wait for the mission.
-        if (BattleOpening.HoldsKeys) return;
+        if (BattleOpening.HoldsKeys || Shell.SponsorBreakAds.HoldsKeys) return;
 
         if (gm.InstructionsMenu != null && gm.InstructionsMenu.visible)
         {
@@ -110,6 +110,7 @@ public class BattleControls : Component
             flow.ShowChallenge?.SetActive(false);
             flow.HideChallenge?.SetActive(false);
         }
+        if (Shell.SponsorBreakAds.HoldsKeys) return;
         if (!(Input.GetKeyDown(Key.Enter) || Input.GetButtonDown(GamepadButton.South) || Input.GetButtonDown(GamepadButton.Start))) return;
         var g = GameManager.instance;
         if (g == null) return;

@@ -149,7 +149,7 @@ public class GameManager : Component
         // pause panel over it and bring the battle display back on resume.
         // While an opening runs the back key skips it instead.
         // A sponsor break on screen takes the back key for itself.
-        if (Input.backKeyDown && !Blocked && !BattleOpening.HoldsKeys && !Shell.SponsorBreakAds.Shared.showing && !Shell.SponsorBreakAds.Shared.endedThisFrame)
+        if (Input.backKeyDown && !Blocked && !BattleOpening.HoldsKeys && !Shell.SponsorBreakAds.HoldsKeys)
         {
             // The back key toggles: a second press leaves the pause the way the resume button does.
             if (GamePaused && Manager != null) { Manager.Resume(Pause_Menu); return; }

@@ -111,7 +111,7 @@ public class MenuManger : Component
 
     public override void LateUpdate()
     {
-        bool enter = (Input.GetKeyDown(Key.Enter) || Input.GetButtonDown(GamepadButton.South)) && !SponsorBreakAds.Shared.showing && !SponsorBreakAds.Shared.endedThisFrame;
+        bool enter = (Input.GetKeyDown(Key.Enter) || Input.GetButtonDown(GamepadButton.South)) && !SponsorBreakAds.HoldsKeys;
         // Judged on last frame's highlight: a highlighted button pressed this frame may have changed the screen.
         if (enter && !_hadHighlight && Escape_RecieveMsg.openCount == 0 && CurrentMenu != null && CurrentMenu.visible
             && Primary.TryGetValue(CurrentMenu, out var primary) && primary() is { } b && b.isActiveAndEnabled)
@@ -121,7 +121,7 @@ public class MenuManger : Component
         // The back key closes the top panel first (see Escape_RecieveMsg); otherwise the screen goes back.
         bool back = Input.backKeyDown || Input.GetButtonDown(GamepadButton.East);
         // A sponsor break on screen takes the back key for itself.
-        if (!back || Escape_RecieveMsg.ConsumedThisFrame || TutorialManager.Blocking || SponsorBreakAds.Shared.showing || SponsorBreakAds.Shared.endedThisFrame) return;
+        if (!back || Escape_RecieveMsg.ConsumedThisFrame || TutorialManager.Blocking || SponsorBreakAds.HoldsKeys) return;
         if (Escape_RecieveMsg.CloseTop()) return;
         if (CurrentMenu != null && Back.TryGetValue(CurrentMenu, out var go)) go();
     }
@@ -299,7 +299,7 @@ public class Escape_RecieveMsg : Component
     public override void Update()
     {
         if (!Input.backKeyDown && !Input.GetButtonDown(GamepadButton.East)) return;
-        if (ConsumedThisFrame || TutorialManager.Blocking || SponsorBreakAds.Shared.showing) return;
+        if (ConsumedThisFrame || TutorialManager.Blocking || SponsorBreakAds.HoldsKeys) return;
         if (_open.Count == 0 || _open[^1] != this || !sceneObject.activeInHierarchy) return;
         _consumedFrame = Time.frameCount;
         sceneObject.SetActive(false);

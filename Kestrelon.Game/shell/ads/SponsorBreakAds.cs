@@ -38,6 +38,8 @@ public sealed class SponsorBreakAds : IAdsService
     SponsorBreakPanel? _panel;
 
     public bool showing => _unit != null;
+    /// <summary>The keys belong to the break while it is up (and on the frame it closed): screens under it leave them alone.</summary>
+    public static bool HoldsKeys => Shared.showing || Shared.endedThisFrame;
     int _endedFrame = -1;
     /// <summary>A break closed by a key this frame: the same key press must not also act on the screen under it.</summary>
     public bool endedThisFrame => _endedFrame == Time.frameCount;
@@ -80,6 +82,8 @@ public sealed class SponsorBreakAds : IAdsService
         rewarded = IsRewardedUnit(adUnitId);
         _left = _length = rewarded ? rewardedSeconds : interstitialSeconds;
         Driver().Open(this);
+        // Like an advert on a phone, the break has the screen: the game stands still behind it.
+        Time.suspended = true;
         listener?.OnShowStart(adUnitId);
     }
 
@@ -116,6 +120,7 @@ public sealed class SponsorBreakAds : IAdsService
         if (_unit is not { } unit) return;
         var listener = _showListener;
         _unit = null; _showListener = null;
+        Time.suspended = false;
         _endedFrame = Time.frameCount;
         _panel?.Hide();
         listener?.OnShowComplete(unit, state);
@@ -124,6 +129,7 @@ public sealed class SponsorBreakAds : IAdsService
     /// <summary>The panel went with the run's last scene: what was on order or on screen went with it.</summary>
     internal void PanelGone()
     {
+        if (showing) Time.suspended = false;
         _loading.Clear();
         _unit = null; _showListener = null; _left = 0;
         _panel = null;
@@ -134,6 +140,7 @@ public sealed class SponsorBreakAds : IAdsService
     {
         _loading.Clear(); _ready.Clear();
         _unit = null; _showListener = null; _left = 0;
+        Time.suspended = false;
         failNextLoad = null; failNextShow = null;
         supported = true; isInitialized = false;
         loadSeconds = 0.5f; rewardedSeconds = 5f; interstitialSeconds = 3f;
@@ -214,6 +221,7 @@ public sealed class SponsorBreakPanel : Component
     internal void Open(SponsorBreakAds ads)
     {
         _card?.SetActive(true);
+        if (_card != null) EventSystem.current.modal = _card.transform;
         if (_title != null) _title.text = ads.rewarded ? "SPONSOR BREAK · REWARD" : "SPONSOR BREAK";
         if (_body != null)
             _body.text = ads.rewarded
@@ -222,7 +230,11 @@ public sealed class SponsorBreakPanel : Component
         Refresh();
     }
 
-    internal void Hide() => _card?.SetActive(false);
+    internal void Hide()
+    {
+        _card?.SetActive(false);
+        if (_card != null && EventSystem.current.modal == _card.transform) EventSystem.current.modal = null;
+    }
 
     public override void OnDestroy() { if (_ads != null && _ads.PanelIs(this)) _ads.PanelGone(); }
 

@@ -70,6 +70,9 @@ public class BattleAdsTests
         Assert.Equal(!continues, p.failed.visible);
         Assert.Equal(!continues, GameManager.GameOver);
         Assert.Equal(1f, Time.timeScale);
+        // The key that closed the break did not also press a button of the screen under it.
+        Assert.False(p.loading.visible);
+        Assert.Null(gamplaymanager.async1);
     }
 
     [Fact]
@@ -117,6 +120,23 @@ public class BattleAdsTests
         p.flow.ContinueLevel();
         Assert.Equal(0, ads.rewardNumber);
         Assert.False(Service.showing);
+    }
+
+    [Fact]
+    public void The_battle_stands_still_behind_a_break_and_runs_on_after_it()
+    {
+        using var host = new HeadlessHost();
+        var p = Battle(host, fail: false);
+        On(p.pause, "ResumeButton").Press();
+        Assert.True(Service.showing);
+        float t = Time.time;
+        host.RunSeconds(2f);
+        Assert.Equal(t, Time.time);
+        host.RunSeconds(Service.interstitialSeconds);
+        host.PressKey(Key.Enter);
+        host.RunSeconds(1f);
+        Assert.True(Time.time > t + 0.5f);
+        Assert.True(p.hud.visible);
     }
 
     [Fact]
