@@ -36,6 +36,12 @@ public static class PlayerNames
         return s[..cut].TrimEnd();
     }
 
+    static readonly string[] Callsigns = { "Falcon", "Osprey", "Harrier", "Merlin", "Kestrel", "Hobby", "Peregrine", "Goshawk", "Buzzard", "Saker" };
+    static int _nextCallsign = Environment.TickCount & 0xFF;
+
+    /// <summary>A ready-made name, a different one each time.</summary>
+    public static string Callsign() => Callsigns[(_nextCallsign++ & 0x7FFFFFFF) % Callsigns.Length];
+
     /// <summary>Characters the field accepts while typing (the cap and the rest are applied by <see cref="Clean"/>).</summary>
     public static bool Typeable(char c) => !char.IsControl(c) && !IsInvisibleFormat(new Rune(char.IsSurrogate(c) ? 'a' : c));
 

@@ -229,7 +229,10 @@ public static class ServiceScreens
         // name
         var (namePanel, nb) = Step(menu.transform, "NamePanel", "YOUR CAPTAIN", "Step 1 of 3  ·  your name, as the squadron will call you");
         var field = UIFactory.InputField(nb, "NameInput", "Type a name", PlayerNames.MaxLength);
-        Place(field, Centre, 0, 20, 560, 70);
+        Place(field, Centre, -80, 20, 460, 70);
+        // A pad has no letters: a callsign fills the field for whoever cannot type.
+        var pick = Button(nb, "CallsignButton", "CALLSIGN", () => field.text = PlayerNames.Callsign(), null, BodyText);
+        Place(pick, Centre, 240, 20, 160, 70);
         var nameHint = Label(nb, "NameHint", "", SmallText, TextAnchor.MiddleCenter, UiStyle.Enemy);
         Place(nameHint, Centre, 0, -36, 560, 28);
         var limits = Label(nb, "Limits", "Up to " + PlayerNames.MaxLength + " letters  ·  Enter to go on", SmallText, TextAnchor.MiddleCenter, Dim);
@@ -288,7 +291,14 @@ public static class ServiceScreens
         mm.namePanelManager = menu.sceneObject;
         mm.nameSelectionMenu = namePanel;
         mm.Back[menu] = () => mm.ShowMenu(mm.Menus[0]);
-        mm.Primary[menu] = () => namePanel.activeSelf ? nameDone : countryPanel.activeSelf ? countryDone : avatarDone;
+        // Enter goes on from the step on screen, but not from one that the same key press just opened.
+        var since = new[] { namePanel.AddComponent<ShownSince>(), countryPanel.AddComponent<ShownSince>(), avatarPanel.AddComponent<ShownSince>() };
+        var nexts = new[] { nameDone, countryDone, avatarDone };
+        mm.Primary[menu] = () =>
+        {
+            for (int i = 0; i < 3; i++) if (since[i].shownBefore) return EventSystem.current.isTyping ? null : nexts[i];
+            return null;
+        };
         return menu;
     }
 
@@ -381,4 +391,13 @@ public sealed class EditProfileOffer : Component
 public sealed class ComesToFront : Component
 {
     public override void OnEnable() => transform.SetAsLastSibling();
+}
+
+/// <summary>Whether its panel has been up since before this frame.</summary>
+public sealed class ShownSince : Component
+{
+    int _frame = int.MaxValue;
+    public override void OnEnable() => _frame = Time.frameCount;
+    public override void OnDisable() => _frame = int.MaxValue;
+    public bool shownBefore => sceneObject.activeInHierarchy && _frame < Time.frameCount;
 }

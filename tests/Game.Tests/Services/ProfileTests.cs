@@ -95,6 +95,23 @@ public class ProfileTests
     }
 
     [Fact]
+    public void Enter_goes_on_one_step_at_a_time_even_without_breaks_between_them()
+    {
+        using var host = Menu(() => Prefs.SetInt(PrefKeys.RemoveAds, 1));
+        Btn("PlayButton").Press();
+        host.Step(2);
+        host.Type("Kestrel");
+        host.Step();
+        host.PressKey(Key.Enter);
+        Assert.Equal("Kestrel", Prefs.GetString(PrefKeys.PlayerName));
+        Assert.True(Steps.m_countryPanel!.activeSelf);
+        Assert.False(Steps.m_avatarPanel!.activeSelf);
+        Assert.False(Service.showing);
+        host.PressKey(Key.Enter);
+        Assert.True(Steps.m_avatarPanel!.activeSelf);
+    }
+
+    [Fact]
     public void With_a_profile_set_up_play_opens_the_level_map_directly()
     {
         using var host = Menu(() => { Prefs.SetInt(PrefKeys.Set, 1); Prefs.SetString(PrefKeys.PlayerName, "Kestrel"); });
@@ -144,6 +161,20 @@ public class ProfileTests
         Assert.False(Prefs.HasKey(PrefKeys.PlayerAvatarIndex));
         Assert.Same(before, Mm.avatarImage!.sprite);
         Assert.Equal(1, Prefs.GetInt(PrefKeys.Set));
+    }
+
+    [Theory]
+    [InlineData(Outcome.Completed, 1)]
+    [InlineData(Outcome.ClosedEarly, 0)]
+    [InlineData(Outcome.NotLoaded, 0)]
+    public void The_level_maps_unlock_next_takes_a_watched_break(Outcome outcome, int cleared)
+    {
+        using var host = Menu(() => Prefs.SetInt(PrefKeys.Set, 1));
+        Btn("PlayButton").Press();
+        host.Step();
+        var sel = Component.FindObjectOfType<LevelSelection>()!;
+        Watch(host, outcome, sel.OnUnlockNextButton);
+        Assert.Equal(cleared, Prefs.GetInt(PrefKeys.LevelsCleared));
     }
 
     [Theory]
