@@ -41,9 +41,13 @@ public static class StoreSaveData
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"<color=yellow>The store reward record {PathOf(data.id)} could not be written ({e.Message}); the item keeps its state in memory.</color>");
+            // Said once per record: a read-only data folder would otherwise say it at every save.
+            if (!WriteWarned.Add(PathOf(data.id))) return;
+            Log.Warning($"<color=yellow>The store reward record {PathOf(data.id)} could not be written ({e.Message}); the reward keeps its state in memory.</color>");
         }
     }
+
+    static readonly HashSet<string> WriteWarned = new();
 
     public static StoreData LoadStoreData(int id)
     {
