@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrelon.Engine;
+using Kestrelon.Engine.Content;
 
 namespace Kestrelon.Game;
 
@@ -17,6 +18,12 @@ public class BattleSceneKit : Component
     public override void Awake()
     {
         var row = CampaignRow.Fill(Options);
+        // The row names the hour and the weather; a scene that sets its own keeps them.
+        if (row != null && sceneObject.scene?.GetService<SceneSettings>() is { } look)
+        {
+            look.timeOfDay ??= Weather.HourOf(row.TimeOfDay);
+            look.weather ??= row.Theatre.Weather;
+        }
         parts = BattleScreen.Build(Options);
         if (row != null) CampaignRow.Apply(parts, row);
     }
