@@ -316,6 +316,7 @@ internal sealed class ScreenTour
         Rng.Seed(1);
         // A sponsor break survives scene loads; a fresh start must not begin under one.
         Game.Shell.SponsorBreakAds.Shared.Interrupt();
+        Game.Shell.SponsorBreakAds.Shared.FinishLoads();
         try { Scenes.LoadNow(_start); }
         catch (Exception e) { _run.faults.Escaped(e); }
         yield return true;

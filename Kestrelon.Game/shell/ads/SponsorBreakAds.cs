@@ -126,6 +126,17 @@ public sealed class SponsorBreakAds : IAdsService
         listener?.OnShowComplete(unit, state);
     }
 
+    /// <summary>Every advert on order arrives now (tools that replay a path need the same adverts each time).</summary>
+    public void FinishLoads()
+    {
+        foreach (var (unit, l) in _loading.ToArray())
+        {
+            _loading.Remove(unit);
+            _ready.Add(unit);
+            l.listener?.OnAdLoaded(unit);
+        }
+    }
+
     /// <summary>The panel went with the run's last scene: what was on order or on screen went with it.</summary>
     internal void PanelGone()
     {
