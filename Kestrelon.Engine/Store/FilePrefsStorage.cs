@@ -74,8 +74,7 @@ public sealed class FilePrefsStorage : IPrefsStorage
     {
         if (_readOnly) throw new PrefsHeldBackException($"the data folder of {path} cannot be written");
         if (heldBack != null) throw new PrefsHeldBackException(heldBack);
-        var bytes = Serialize(values);
-        SafeFile.WriteAllBytesAtomic(path, bytes);
+        AtomicFile.Write(path, Serialize(values));
     }
 
     /// <summary>The file's text for a set of values (keys in ordinal order so saves diff cleanly).</summary>

@@ -84,35 +84,6 @@ public static class SafeFile
     }
 
     /// <summary>
-    /// Replaces a file so a crash or power cut leaves either the old or the new content, never half of
-    /// one: a temporary file beside it is written and synced, then renamed over it, and the rename synced.
-    /// </summary>
-    public static void WriteAllBytesAtomic(string path, ReadOnlySpan<byte> bytes)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        // One temporary name per process: a second process writing the same file cannot clobber ours.
-        var tmp = $"{path}.{Environment.ProcessId}.tmp";
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 14))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-            SyncFolder(dir);
-        }
-        catch
-        {
-            try { File.Delete(tmp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-            throw;
-        }
-    }
-
-    public static void WriteAllTextAtomic(string path, string text) => WriteAllBytesAtomic(path, System.Text.Encoding.UTF8.GetBytes(text));
-
-    /// <summary>
     /// Moves a damaged file out of the way as <c>path.corrupt-&lt;time&gt;</c> (never over an older copy);
     /// null when it could not be moved.
     /// </summary>
@@ -123,30 +94,6 @@ public static class SafeFile
         for (int k = 2; File.Exists(aside); k++) aside = $"{path}.corrupt-{stamp}-{k}";
         try { File.Move(path, aside); return aside; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
-    }
-
-    /// <summary>Makes a rename durable: without it a power cut can bring back the old file.</summary>
-    static void SyncFolder(string dir)
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD()) return;
-        try
-        {
-            int fd = NativeIo.open(dir, 0 /* O_RDONLY */);
-            if (fd < 0) return;
-            NativeIo.fsync(fd);
-            NativeIo.close(fd);
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
-    }
-
-    static class NativeIo
-    {
-        [DllImport("libc", SetLastError = true)]
-        internal static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-        [DllImport("libc", SetLastError = true)]
-        internal static extern int fsync(int fd);
-        [DllImport("libc")]
-        internal static extern int close(int fd);
     }
 
     static string Shown(long bytes) => bytes >= 1 << 20 ? $"{bytes >> 20} MB" : $"{bytes >> 10} KB";

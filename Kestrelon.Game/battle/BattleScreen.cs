@@ -349,6 +349,8 @@ public static class BattleScreen
         Add<RewardedBattleButtons>(p.failed.sceneObject, r => { r.skip = failSkip.sceneObject; r.continueButton = failContinue.sceneObject; r.row = failRow; });
         Add<RewardedBattleButtons>(p.pause.sceneObject, r => r.skip = pauseSkip.sceneObject);
 
+        Settings.MenuExtras.DressBattle(pauseCard, clearCard, failCard);
+
         p.loading = Panel(canvas, "LoadingMenu", stretch: true, color: new Color(0.04f, 0.05f, 0.06f, 1f));
         Label(p.loading.transform, "Title", "LOADING", UiStyle.Title, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(600, 60), UiStyle.Amber);
         var barBack = UIFactory.Image(p.loading.transform, "BarBack", new Color(1, 1, 1, 0.15f));

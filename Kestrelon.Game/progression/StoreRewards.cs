@@ -37,7 +37,7 @@ public static class StoreSaveData
         try
         {
             if (!Directory.Exists(Folder)) Directory.CreateDirectory(Folder);
-            SafeFile.WriteAllTextAtomic(PathOf(data.id), JsonText.ToJson(data, prettyPrint: true));
+            AtomicFile.WriteText(PathOf(data.id), JsonText.ToJson(data, prettyPrint: true));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
