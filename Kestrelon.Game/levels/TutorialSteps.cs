@@ -61,7 +61,17 @@ public class TutorialSteps : LevelScript
         // NEXT would load the scene after this one (the developer menu): the cleared screen offers the main menu.
         var clear = Named("LevelClearMenu");
         var next = clear == null ? null : Descendant(clear.transform, "NextButton");
-        next?.SetActive(false);
+        if (next != null && clear != null)
+        {
+            next.SetActive(false);
+            // The two buttons left close up under the card's middle, half a step toward where NEXT stood.
+            float half = HalfStep(clear.transform);
+            foreach (var name in new[] { "ReplayButton", "MainMenuButton" })
+            {
+                var r = Descendant(clear.transform, name)?.GetComponent<RectTransform>();
+                if (r != null) r.anchoredPosition -= new Vector2(half, 0);
+            }
+        }
     }
 
     public override void Update()
@@ -276,6 +286,14 @@ public class TutorialSteps : LevelScript
         var t = TypewriterText.On<Typing>(label, 0.03f, 0.4f);
         t.challengeType = true;
         return t;
+    }
+
+    /// <summary>Half the distance between two neighbouring end-screen buttons.</summary>
+    static float HalfStep(Transform card)
+    {
+        var a = Descendant(card, "NextButton")?.GetComponent<RectTransform>();
+        var b = Descendant(card, "ReplayButton")?.GetComponent<RectTransform>();
+        return a != null && b != null ? (b.anchoredPosition.X - a.anchoredPosition.X) / 2f : 0f;
     }
 
     static SceneObject? Descendant(Transform t, string name)

@@ -43,7 +43,7 @@ public class SaltmereCoastTests
     public void Idle_bot_never_clears_the_mission(int mission, string outcome)
     {
         using var host = Host(1);
-        var r = BattleSim.Run(host, "Mission" + mission, BattleBot.Style.Idle, 600f);
+        var r = BattleSim.Run(host, "Mission" + mission, BattleBot.Style.Idle, 900f);
         Assert.Equal(outcome, r.outcome);
     }
 
