@@ -116,11 +116,17 @@ public class EnemyShooting : Component
             mover.Target1 = at;
             mover.Owner = sceneObject;
             mover.Offset = Spread > 0 ? Rng.Range(-Spread, Spread) : 0;
+            // Up or down alone misses nothing when the gun fires from almost straight below: the
+            // spread also goes sideways, across the line of fire, so a shot can really pass by.
+            var across = Vector3.Cross(to, Vector3.UnitY);
+            mover.Aside = Spread > 0 && across.LengthSquared() > 1e-6f ? Vector3.Normalize(across) * Rng.Range(-Spread, Spread) : Vector3.Zero;
         }
         else Log.Warning("EnemyShooting on " + name + ": its bullet template carries no MoverBullet");
         var dmg = shot.GetComponent<DamageBase>();
         if (dmg != null) dmg.Owner = sceneObject;
-        EnemyFireKit.Arm(shot);
+        // A friendly gun's rounds fly at the enemies; the enemy's fly at the drone and the friends.
+        if (CompareTag("Friend")) EnemyFireKit.ArmFriendly(shot);
+        else EnemyFireKit.Arm(shot);
     }
 
     // Units turn about the vertical only: a tank does not rear up at a drone overhead.
@@ -133,15 +139,25 @@ public class EnemyShooting : Component
     }
 }
 
-/// <summary>Gives the unit's gun the player's drone as its one candidate when the designer named none.</summary>
+/// <summary>
+/// Gives the unit's gun the player's drone as its one candidate when the designer named none; with
+/// <see cref="andFriends"/> the friendly tanks on the field are candidates too.
+/// </summary>
 public class AimAtPlayer : Component
 {
+    public bool andFriends;
+
     public override void Start()
     {
         var gun = GetComponent<EnemyShooting>();
         var drone = SceneObject.Find("Fighter");
-        if (gun == null || drone == null || gun.Targets.Length > 0) return;
-        gun.Targets = new[] { drone };
+        if (gun == null || gun.Targets.Length > 0) return;
+        var list = new List<SceneObject>();
+        if (drone != null) list.Add(drone);
+        if (andFriends)
+            foreach (var f in SceneObject.FindObjectsWithTag("Friend"))
+                if (f.GetComponent<FreindTankAI>() != null) list.Add(f);
+        if (list.Count > 0) gun.Targets = list.ToArray();
     }
 }
 
@@ -408,16 +424,19 @@ public class GlassTexture : Component
     /// <summary>One more hit on the glass.</summary>
     public void Scratch()
     {
+        // Every crack is showing: the glass has nothing left to take but the blow that breaks it.
+        if (count >= Limit && !once) return;
         if (Time.time < _lastCrack + HitCooldown) return;
         _lastCrack = Time.time;
-        Log.Info("Glass hit " + (count + 1) + " of " + Limit);
-        if (count == Limit && once)
+        if (count >= Limit)
         {
+            Log.Info("Glass broken after " + Limit + " cracks");
             TvScreenEffect?.SetActive(true);
             once = false;
             return;
         }
         if (count >= ScratchEffects.Count) return;
+        Log.Info("Glass hit " + (count + 1) + " of " + Limit);
         ScratchEffects[count]?.SetActive(true);
         count += 1;
         if (_crack != null) WeaponSounds.PlayAt(_crack, transform.position);
@@ -429,8 +448,10 @@ public static class EnemyFireKit
 {
     /// <summary>The layer enemy shots fly on: they meet the player's drone, not the ground, the units or the player's own shots.</summary>
     public const int ShotLayer = 9;
+    /// <summary>The layer friendly tanks' rounds fly on: they meet the enemies and the ground, never the friends or the drone.</summary>
+    public const int FriendShotLayer = 10;
     /// <summary>A ray mask that looks through enemy shots (the player's aim and marking).</summary>
-    public const int NotShots = ~(1 << ShotLayer);
+    public const int NotShots = ~((1 << ShotLayer) | (1 << FriendShotLayer));
     static bool _ready;
 
     static void Ready()
@@ -440,13 +461,28 @@ public static class EnemyFireKit
         Layers.SetName(ShotLayer, "EnemyFire");
         Physics.IgnoreLayerCollision(ShotLayer, 0);
         Physics.IgnoreLayerCollision(ShotLayer, ShotLayer);
+        Layers.SetName(FriendShotLayer, "FriendFire");
+        Physics.IgnoreLayerCollision(FriendShotLayer, FriendShotLayer);
+        Physics.IgnoreLayerCollision(FriendShotLayer, ShotLayer);
+        Physics.IgnoreLayerCollision(FriendShotLayer, 2);
+    }
+
+    /// <summary>Puts a friendly tank's fresh round on the friendly-fire layer.</summary>
+    public static void ArmFriendly(SceneObject shot)
+    {
+        Ready();
+        foreach (var c in shot.GetComponentsInChildren<Collider>(true)) c.sceneObject.layer = FriendShotLayer;
     }
 
     /// <summary>Puts a fresh shot on the enemy-fire layer, so a tank's shell cannot stop the rocket flying down at it.</summary>
+    static readonly List<Collider> _colliders = new();
+
     public static void Arm(SceneObject shot)
     {
         Ready();
-        foreach (var c in shot.GetComponentsInChildren<Collider>(true)) c.sceneObject.layer = ShotLayer;
+        shot.GetComponentsInChildren(_colliders, true);
+        foreach (var c in _colliders) c.sceneObject.layer = ShotLayer;
+        _colliders.Clear();
     }
 }
 

@@ -68,10 +68,10 @@ public class CreateMyIconsOnMap : Component
         Template? icon = targetIcon_template, arrow = targetArrow_template;
         if (mm != null)
         {
-            if (GetComponent<EnemyAI>() != null) { icon = mm.TargetIconHuman; arrow = mm.TargetArrowHuman; }
-            else if (GetComponent<FreindTankAI>() != null) { icon = mm.TargetIconFriend; arrow = mm.TargetArrowFriend; }
+            var unit = GetComponent<IMapMarked>();
+            if (unit?.MapSide == MapSide.Enemy) { icon = mm.TargetIconHuman; arrow = mm.TargetArrowHuman; }
+            else if (unit?.MapSide == MapSide.Friend) { icon = mm.TargetIconFriend; arrow = mm.TargetArrowFriend; }
             else if (GetComponent<MoverMissile>() != null) { icon = mm.TargetIconMissile; arrow = mm.TargetArrowMissile; }
-            else if (Flyer() != null) { icon = mm.TargetIconHuman; arrow = mm.TargetArrowHuman; }
         }
         if (icon != null)
         {
@@ -107,28 +107,18 @@ public class CreateMyIconsOnMap : Component
             }
         }
         var bar = targetIcon?.GetComponent<TargetIconItems>()?.HealthBar;
-        var e = GetComponent<EnemyAI>();
-        if (e != null) e.MyHealthBar = bar;
-        var f = GetComponent<FreindTankAI>();
-        if (f != null) f.MyHealthBar = bar;
-        var flyer = Flyer();
-        flyer?.GetType().GetField("MyHealthBar")?.SetValue(flyer, bar);
+        GetComponent<IMapMarked>()?.ShowHealthOn(bar);
     }
+}
 
-    // Aircraft and helicopters are marked like ground enemies; they are found by name so the map
-    // does not depend on the flying units being part of this build.
-    static readonly Type?[] FlyerTypes =
-    {
-        typeof(CreateMyIconsOnMap).Assembly.GetType("Kestrelon.Game.aircraft_AI"),
-        typeof(CreateMyIconsOnMap).Assembly.GetType("Kestrelon.Game.HelicoptorAI"),
-    };
+/// <summary>Which side's marker an actor wears on the map.</summary>
+public enum MapSide { Enemy, Friend }
 
-    Component? Flyer()
-    {
-        foreach (var t in FlyerTypes)
-            if (t != null && sceneObject.GetComponent(t) is Component c) return c;
-        return null;
-    }
+/// <summary>An actor the map marks: its side picks the icon, and its health shows on the icon's bar.</summary>
+public interface IMapMarked
+{
+    MapSide MapSide { get; }
+    void ShowHealthOn(Image? bar);
 }
 
 /// <summary>Full-screen panels carry this: while one is open the markers are hidden.</summary>
@@ -313,8 +303,13 @@ public class RotateRadar : Component
 /// </summary>
 public class MarkerLayout : Component
 {
-    /// <summary>Where arrows may sit: fractions of the screen (x, y from the bottom-left, width, height).</summary>
-    public Rect safeArea = new(0.31f, 0.25f, 0.54f, 0.55f);
+    /// <summary>
+    /// Where arrows sit: the screen inset by the heads-up panels round its edges, in canvas units
+    /// (left, bottom, right, top), so an arrow rides the edge of the open battlefield, clear of the
+    /// HUD's texts and far from the aim point in the middle.
+    /// </summary>
+    public Vector4 hudMargins = new(330f, 152f, 272f, 112f);
+    Canvas? _canvas;
     /// <summary>Arrows closer than this (pixels at 720 lines) fold into one.</summary>
     public float clusterPixels = 36f;
 
@@ -337,6 +332,14 @@ public class MarkerLayout : Component
     public override void OnEnable() { if (!EngineLoop.LateSystems.Contains(_pass)) EngineLoop.LateSystems.Add(_pass); }
     public override void OnDisable() => EngineLoop.LateSystems.Remove(_pass);
 
+    /// <summary>The screen less the HUD's margins (canvas units times the canvas scale), never inside out.</summary>
+    public static Rect SafeArea(float w, float h, float scale, Vector4 margins)
+    {
+        float l = margins.X * scale, b = margins.Y * scale, r = margins.Z * scale, t = margins.W * scale;
+        float width = MathF.Max(w * 0.2f, w - l - r), height = MathF.Max(h * 0.2f, h - b - t);
+        return new Rect(MathF.Min(l, w - width), MathF.Min(b, h - height), width, height);
+    }
+
     /// <summary>Where on the safe area's border a ray from the screen centre at this angle leaves it.</summary>
     public static Vector2 OnBorder(Rect safe, Vector2 centre, float angleDeg)
     {
@@ -355,7 +358,9 @@ public class MarkerLayout : Component
     {
         if (Camera.main == null || !sceneObject.activeInHierarchy) return;
         float w = Screen.width, h = Screen.height;
-        var safe = new Rect(safeArea.x * w, safeArea.y * h, safeArea.width * w, safeArea.height * h);
+        _canvas ??= GetComponentInParent<Canvas>();
+        float k = _canvas?.scaleFactor ?? h / 1080f;
+        var safe = SafeArea(w, h, k, hudMargins);
         var centre = new Vector2(w * 0.5f, h * 0.5f);
         if (!safe.Contains(centre)) centre = safe.center;
         _arrows.Clear();

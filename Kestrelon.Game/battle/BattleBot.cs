@@ -21,13 +21,16 @@ public sealed class BattleBot
     public float fireRadius = 3.5f;
     /// <summary>Fraction of the aim error corrected by one frame's drag.</summary>
     public float gain = 0.06f;
+    /// <summary>Seconds the bot keeps after one target before it tries the next nearest.</summary>
+    public float giveUpSeconds = 8f;
 
     bool _dragging, _startHeld, _fireHeld;
     int _regripWait;
     Vector2 _pointer;
     int _weapon = -1, _weaponKeyHeld = -1;
     float _nextShot;
-    SceneObject? _target;
+    SceneObject? _target, _skip;
+    float _targetSince;
     int _scene = -1;
 
     public BattleBot(Style style) { this.style = style; }
@@ -41,13 +44,13 @@ public sealed class BattleBot
 
     public void BeforeFrame()
     {
-        if (style == Style.Idle) return;
         if (_scene != Scenes.loadCount) NewScene();
         var flow = gamplaymanager.instance;
         var gm = GameManager.instance;
-        if (flow == null || gm == null) { ReleaseAll(); return; }
+        if (flow == null || gm == null) { if (style != Style.Idle) ReleaseAll(); return; }
 
-        // The briefing: press the start key for one frame; an opening is skipped with the same key.
+        // The briefing: press the start key for one frame, as any player does (the idle bot too: the
+        // countdown only runs once the mission has been started); an opening is skipped with the same key.
         if (BattleOpening.Running || flow.InstructionsMenu != null && flow.InstructionsMenu.visible)
         {
             _startHeld = !_startHeld;
@@ -55,6 +58,7 @@ public sealed class BattleBot
             return;
         }
         if (_startHeld) { _startHeld = false; Input.SetKey(Key.Enter, false); }
+        if (style == Style.Idle) return;
         if (GameManager.GameOver || GameManager.LevelCleared || GameManager.GamePaused) { ReleaseAll(); return; }
         if (_weaponKeyHeld >= 0) { Input.SetKey(Key.Alpha1 + _weaponKeyHeld, false); _weaponKeyHeld = -1; }
 
@@ -62,7 +66,17 @@ public sealed class BattleBot
         if (cam == null) return;
         if (!Ground(cam, out var aim)) return;
 
-        if (_target == null || _target.destroyed || !_target.activeInHierarchy || IsDead(_target)) _target = Nearest(aim);
+        // A target the bot cannot pin down (a darting drone) is left for a while for the next nearest.
+        if (_target != null && Time.time - _targetSince > giveUpSeconds) { _skip = _target; _target = null; }
+        // A bomber with townsfolk inside his ring must not be killed now: wait for a clean moment.
+        if (_target != null && IsCrowdedBomber(_target)) { _target = null; if (_fireHeld) SetFire(false); }
+        if (_target == null || _target.destroyed || !_target.activeInHierarchy || IsDead(_target))
+        {
+            _target = Nearest(aim, _skip) ?? Nearest(aim, null);
+            _targetSince = Time.time;
+        }
+        // A bomber clear of the townsfolk is the moment to take: he comes before anything else.
+        else if (!IsBomber(_target) && CleanBomber() is { } clean) { _target = clean; _targetSince = Time.time; }
         if (_target == null) { ReleaseAll(); return; }
         var goal = _target.transform.position;
         // A flyer is aimed where the crosshair ray crosses its own height, not the ground under it.
@@ -71,7 +85,9 @@ public sealed class BattleBot
 
         // Rockets for everything; the heavy rocket while the launcher rocket reloads. Rockets pass
         // an aircraft by, so it gets the mini gun.
-        int want = _target.GetComponent<aircraft_AI>() != null ? 0 : Ready(gm, 1) ? 1 : Ready(gm, 2) && BattleLinks.SlotOffered(2) ? 2 : 0;
+        // A blast near a crowded bomber would set him off among the townsfolk: the mini gun then.
+        bool gunOnly = _target.GetComponent<aircraft_AI>() != null || CrowdedBomberNear(goal, 13f);
+        int want = gunOnly ? 0 : Ready(gm, 1) ? 1 : Ready(gm, 2) && BattleLinks.SlotOffered(2) ? 2 : 0;
         if (want != _weapon && !_fireHeld)
         {
             Input.SetKey(Key.Alpha1 + want, true);
@@ -97,6 +113,52 @@ public sealed class BattleBot
 
     static bool IsDead(SceneObject o) => o.GetComponent<EnemyAI>() is { Destroyed: true }
         || o.GetComponent<HelicoptorAI>() is { Dead: true } || o.GetComponent<aircraft_AI>() is { Dead: true };
+
+    static bool IsBomber(SceneObject o) => o.GetComponent<EnemyAI>() is { Red_Zone: true, Destroyed: false };
+
+    /// <summary>A bomber with townsfolk inside his ring, or close enough to step in before the shot lands.</summary>
+    static bool IsCrowdedBomber(SceneObject o)
+    {
+        if (o.GetComponent<EnemyAI>() is not { Red_Zone: true, Destroyed: false } e) return false;
+        if (e.EffectedCrowd is { } zone && zone.Crowd_Array.Count > 0) return true;
+        var scene = Scene.Current;
+        if (scene == null) return false;
+        var p = o.transform.position;
+        var crowd = scene.ObjectsWithTag("Crowd");
+        for (int i = 0; i < crowd.Count; i++)
+        {
+            var q = crowd[i].transform.position;
+            if (crowd[i].activeInHierarchy && (q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z) < BomberMargin * BomberMargin) return true;
+        }
+        return false;
+    }
+
+    /// <summary>How near (units) a civilian may come to a bomber before the bot holds its fire on him.</summary>
+    const float BomberMargin = 8f;
+
+    static SceneObject? CleanBomber()
+    {
+        var list = Scene.Current?.ObjectsWithTag("Human");
+        if (list == null) return null;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].activeInHierarchy && IsBomber(list[i]) && !IsCrowdedBomber(list[i])) return list[i];
+        return null;
+    }
+
+    static bool CrowdedBomberNear(Vector3 p, float radius)
+    {
+        var scene = Scene.Current;
+        if (scene == null) return false;
+        var list = scene.ObjectsWithTag("Human");
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (!o.activeInHierarchy || !IsCrowdedBomber(o)) continue;
+            var q = o.transform.position;
+            if ((q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z) < radius * radius) return true;
+        }
+        return false;
+    }
 
     // Some helicopters fly their route on EnemyAI like a ground unit: their tag says they fly.
     static bool IsFlyer(SceneObject o) => o.GetComponent<HelicoptorAI>() != null || o.GetComponent<aircraft_AI>() != null
@@ -171,6 +233,7 @@ public sealed class BattleBot
         _weapon = -1;
         _nextShot = 0;
         _target = null;
+        _skip = null;
     }
 
     void ReleaseAll()
@@ -181,7 +244,7 @@ public sealed class BattleBot
         if (_dragging) { Input.SetMouseButton(0, false); _dragging = false; }
     }
 
-    static SceneObject? Nearest(Vector3 aim)
+    static SceneObject? Nearest(Vector3 aim, SceneObject? skip)
     {
         var scene = Scene.Current;
         if (scene == null) return null;
@@ -190,9 +253,11 @@ public sealed class BattleBot
         foreach (var tag in EnemyTags)
             foreach (var o in scene.ObjectsWithTag(tag))
             {
-                if (!o.activeInHierarchy || o.destroyed || IsDead(o)) continue;
+                if (!o.activeInHierarchy || o.destroyed || IsDead(o) || o == skip || IsCrowdedBomber(o)) continue;
                 var p = o.transform.position;
                 float d = (p.X - aim.X) * (p.X - aim.X) + (p.Z - aim.Z) * (p.Z - aim.Z);
+                // Bombers are the ones that matter most: a clean one is worth a longer pan.
+                if (IsBomber(o)) d *= 0.1f;
                 if (d < bestD) { bestD = d; best = o; }
             }
         return best;
