@@ -5,8 +5,7 @@ namespace Kestrelon.Game.Tests.Missions;
 /// <summary>
 /// The Saltmere coast and early Qadir desert battles, played headless: a bot that fights clears
 /// each one, a pilot who never fires never does (the boat, the fence, the canyon line or the glass
-/// ends it first). The missions with an opening flight or cinematic (14, 17, 20) are left out for
-/// now: a battle after them in the same process fails the night button's test.
+/// ends it first).
 /// </summary>
 [Collection("Engine")]
 public class CoastAndDesertMissionTests
@@ -21,8 +20,11 @@ public class CoastAndDesertMissionTests
     }
 
     [Theory]
+    [InlineData("Mission14")]
     [InlineData("Mission15")]
+    [InlineData("Mission17")]
     [InlineData("Mission19")]
+    [InlineData("Mission20")]
     public void A_fighting_bot_clears_and_an_idle_one_does_not(string scene)
     {
         using (var host = Host())
