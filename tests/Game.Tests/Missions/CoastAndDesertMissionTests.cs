@@ -4,8 +4,8 @@ namespace Kestrelon.Game.Tests.Missions;
 
 /// <summary>
 /// The Saltmere coast and early Qadir desert battles, played headless: a bot that fights clears
-/// each one, a pilot who never fires never does (the boat, the fence, the canyon line or the glass
-/// ends it first).
+/// each one, a pilot who never fires loses it (the boat, the fence, the canyon
+/// line, the lost tanks or the glass ends it).
 /// </summary>
 [Collection("Engine")]
 public class CoastAndDesertMissionTests
@@ -23,13 +23,14 @@ public class CoastAndDesertMissionTests
     [InlineData("Mission14")]
     [InlineData("Mission15")]
     [InlineData("Mission17")]
+    [InlineData("Mission18")]
     [InlineData("Mission19")]
     [InlineData("Mission20")]
-    public void A_fighting_bot_clears_and_an_idle_one_does_not(string scene)
+    public void A_fighting_bot_clears_and_an_idle_one_fails(string scene)
     {
         using (var host = Host())
             Assert.Equal("cleared", BattleSim.Run(host, scene, BattleBot.Style.Aggressive, 300f).outcome);
         using (var host = Host())
-            Assert.NotEqual("cleared", BattleSim.Run(host, scene, BattleBot.Style.Idle, 400f).outcome);
+            Assert.Equal("failed", BattleSim.Run(host, scene, BattleBot.Style.Idle, 600f).outcome);
     }
 }
