@@ -22,6 +22,7 @@ public class CoastAndDesertMissionTests
     [Theory]
     [InlineData("Mission14")]
     [InlineData("Mission15")]
+    [InlineData("Mission16")]
     [InlineData("Mission17")]
     [InlineData("Mission18")]
     [InlineData("Mission19")]
