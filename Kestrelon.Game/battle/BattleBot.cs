@@ -13,7 +13,7 @@ public sealed class BattleBot
     public enum Style { Aggressive, Idle }
 
     public readonly Style style;
-    static readonly string[] EnemyTags = { "Jeep", "Tank", "EnemyRPG", "Human", "Heli", "Drone", "Aircraft", "Jet", "Selector" };
+    static readonly string[] EnemyTags = { "Jeep", "Tank", "EnemyRPG", "Human", "Heli", "Drone", "Aircraft", "Jet", "Selector", "Mine" };
 
     /// <summary>Where on the screen the weapons aim (the crosshair), as a viewport point.</summary>
     public Vector2 crosshair = new(0.5f, 0.4f);
@@ -86,8 +86,9 @@ public sealed class BattleBot
         // Rockets for everything; the heavy rocket while the launcher rocket reloads. Rockets pass
         // an aircraft by, so it gets the mini gun.
         // A blast near a crowded bomber would set him off among the townsfolk: the mini gun then.
-        bool gunOnly = _target.GetComponent<aircraft_AI>() != null || CrowdedBomberNear(goal, 13f);
-        int want = gunOnly ? 0 : Ready(gm, 1) ? 1 : Ready(gm, 2) && BattleLinks.SlotOffered(2) ? 2 : 0;
+        // Only bullets clear a mine.
+        bool gunOnly = _target.GetComponent<aircraft_AI>() != null || _target.GetComponent<MinesAI>() != null || CrowdedBomberNear(goal, 13f);
+        int want = gunOnly ? 0 : Ready(gm, 1) && BattleLinks.SlotOffered(1) ? 1 : Ready(gm, 2) && BattleLinks.SlotOffered(2) ? 2 : 0;
         if (want != _weapon && !_fireHeld)
         {
             Input.SetKey(Key.Alpha1 + want, true);
@@ -160,7 +161,9 @@ public sealed class BattleBot
         return false;
     }
 
-    static bool IsFlyer(SceneObject o) => o.GetComponent<HelicoptorAI>() != null || o.GetComponent<aircraft_AI>() != null;
+    // Some helicopters fly their route on EnemyAI like a ground unit: their tag says they fly.
+    static bool IsFlyer(SceneObject o) => o.GetComponent<HelicoptorAI>() != null || o.GetComponent<aircraft_AI>() != null
+        || o.CompareTag("Heli") || o.CompareTag("Drone") || o.CompareTag("Aircraft") || o.CompareTag("Jet");
 
     Vector3 AtHeight(Camera cam, float height, Vector3 fallback)
     {

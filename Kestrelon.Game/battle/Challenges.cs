@@ -78,7 +78,25 @@ public class LevelArrangment_UI : Component
         WriteCompletionRecord(m);
     }
 
-    public int GetTagCount(string tag) => Scene.Current?.CountWithTag(tag) ?? 0;
+    /// <summary>The enemies of a kind in this battle: those on the field, and those of later waves still held back.</summary>
+    public int GetTagCount(string tag)
+    {
+        int n = Scene.Current?.CountWithTag(tag) ?? 0;
+        foreach (var r in FindObjectsOfType<Reinforcements>(includeInactive: true))
+        {
+            if (r.Sent) continue;
+            foreach (var o in r.Objects)
+                if (o != null && !o.destroyed && !o.activeSelf) n += HeldWithTag(o.transform, tag);
+        }
+        return n;
+    }
+
+    static int HeldWithTag(Transform t, string tag)
+    {
+        int n = t.sceneObject.CompareTag(tag) ? 1 : 0;
+        for (int i = 0; i < t.childCount; i++) n += HeldWithTag(t.GetChild(i), tag);
+        return n;
+    }
 
     public string GetCompletionKey(int missionIndex) => PrefKeys.ChallengeCompletion(missionIndex);
 

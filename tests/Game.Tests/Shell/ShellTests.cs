@@ -56,7 +56,8 @@ public class MainMenuTests
     [Fact]
     public void Play_opens_the_level_map_and_escape_comes_back()
     {
-        using var host = Menu();
+        // A captain with a profile: the first PLAY sets one up on the way (see ProfileScreenTests).
+        using var host = Menu(() => Prefs.SetInt(PrefKeys.Set, 1));
         Btn("PlayButton").Press();
         host.Step(2);
         Assert.False(Mm.Menus[0].visible);
@@ -353,9 +354,10 @@ public class ShellScenarioTests
         host.RunSeconds(SplashScene.Seconds + 1f);
         Assert.True(SceneObject.Find("TapScreen")!.activeSelf);
         SceneObject.Find("TapToContinue")!.GetComponent<TaptoContinue>()!.LoadMenu();
-        // The first run starts from a clean store; without a tutorial battle in the build it goes on to the menu.
-        Assert.True(host.RunUntil(() => Scene.Current?.name == SceneNames.MainMenu, 10f));
+        // The first run starts from a clean store and goes to the basic training battle; its cleared screen leads to the menu.
+        Assert.True(host.RunUntil(() => Scene.Current?.name == SceneNames.Tutorial, 10f));
         Assert.False(Prefs.HasKey("Money"));
+        host.Load(SceneNames.MainMenu);
         host.Step(2);
         var tour = TutorialManager.instance!;
         Assert.Equal(0, tour.Counter);
