@@ -18,11 +18,12 @@ public class VarnTests
     }
 
     [Fact]
-    public void A_fighting_drone_outlasts_the_ending_and_next_rolls_the_credits_then_the_main_menu()
+    public void The_citadel_falls_when_the_ending_runs_out_and_next_rolls_the_credits_then_the_main_menu()
     {
         using var host = Host();
         var ending = Campaign.Mission(39).Ending!;
-        var r = BattleSim.Run(host, "Mission39", BattleBot.Style.Aggressive, 900f);
+        // Glass that cannot break: the ending alone decides.
+        var r = BattleSim.Run(host, "Mission39", BattleBot.Style.Aggressive, 900f, () => GlassTexture.once = false);
         Assert.Equal("cleared", r.outcome);
         // Nothing but the citadel's fall clears it, however many flyers are down.
         Assert.InRange(r.gameSeconds, ending.Seconds, ending.Seconds + 10f);
