@@ -81,11 +81,12 @@ public static class BattleScreen
 
         // ---- scopes, under everything else ----
         var scopes = UIFactory.Element("Scopes", canvas).Rect().Stretch().sceneObject;
+        var scopeVoice = Add<AudioSource>(scopes, a => { a.volume = 0.35f; a.priority = 2; });
         var miniScopes = new List<SceneObject>();
-        for (int i = 0; i < 6; i++) miniScopes.Add(Scope(scopes.transform, "MiniGunScope" + i, 90 + 12 * i, new Color(0.6f, 1f, 0.6f, 0.85f)));
+        for (int i = 0; i < 6; i++) miniScopes.Add(ScopeFeedback.Place(Scope(scopes.transform, "MiniGunScope" + i, 90 + 12 * i, new Color(0.6f, 1f, 0.6f, 0.85f)), scopeVoice, missile: false));
         var missileScopes = new List<SceneObject>();
-        for (int i = 0; i < 4; i++) missileScopes.Add(Scope(scopes.transform, "MissileScope" + i, 160 + 20 * i, new Color(1f, 0.8f, 0.3f, 0.85f)));
-        var rocketScope = Scope(scopes.transform, "RocketScope", 260, new Color(1f, 0.45f, 0.3f, 0.9f));
+        for (int i = 0; i < 4; i++) missileScopes.Add(ScopeFeedback.Place(Scope(scopes.transform, "MissileScope" + i, 160 + 20 * i, new Color(1f, 0.8f, 0.3f, 0.85f)), scopeVoice, missile: true));
+        var rocketScope = ScopeFeedback.Place(Scope(scopes.transform, "RocketScope", 260, new Color(1f, 0.45f, 0.3f, 0.9f)), scopeVoice, missile: false);
 
         // ---- in-battle display ----
         p.hud = Panel(canvas, "GameplayMenu", stretch: true, clear: true);
@@ -377,7 +378,8 @@ public static class BattleScreen
         // Button bindings: the same operations the keys and the bot use.
         p.start.onClick.AddListener(() => { flow.ShowMenu(flow.gamplaymenu); flow.ContinueToMission(); });
         zoomBtn.onClick.AddListener(flow.ZoomFocus);
-        nightBtn.onClick.AddListener(flow.NightVision);
+        // The button's own component binds the click, as on every night-vision button.
+        nightBtn.AddComponent<NightVisionToggle>();
         pauseBtn.onClick.AddListener(flow.GamePause);
         var fold = listObj.GetComponent<ChallengeFold>()!;
         showBtn.onClick.AddListener(() => fold.Open(pinned: true));

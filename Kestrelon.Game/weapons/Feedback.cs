@@ -212,6 +212,8 @@ public class NightVisionToggle : Component
 
     public override void Awake() { NightVision = FindObjectOfType<SmoothMouseLook>(); }
 
+    public override void Start() { GetComponent<Kestrelon.Engine.UI.Button>()?.onClick.AddListener(ToggleNightVision); }
+
     public void ToggleNightVision()
     {
         var g = gamplaymanager.instance;
@@ -293,4 +295,51 @@ public class ScopeAnimation : Component
     }
 
     public void PlayCaptureSound() => GetComponent<AudioSource>()?.Play();
+}
+
+/// <summary>The scopes' motions and the crosshair's sounds: the ring tightens and turns while firing, relaxes on release; a missile scope snaps in.</summary>
+public static class ScopeFeedback
+{
+    public const string Fire = "ScopeFire", Spin = "ScopeSpin", Relax = "ScopeRelax", Lock = "ScopeLock";
+
+    /// <summary>Gives a scope overlay its animation, its <see cref="ScopeAnimation"/> and the crosshair's sounds.</summary>
+    public static SceneObject Place(SceneObject scope, AudioSource voice, bool missile)
+    {
+        var sounds = scope.AddComponent<CrossHaiAnimations>();
+        sounds.AudioSrc = voice;
+        sounds.RotClip = AudioClip.Find("scope_turn");
+        sounds.ShrinkClip = AudioClip.Find("scope_shrink");
+        sounds.RelaxClip = AudioClip.Find("scope_relax");
+        if (AnimationClip.Find(Fire) == null || SoundsChanged(sounds)) Register(sounds);
+        var anim = scope.AddComponent<Kestrelon.Engine.Animation>();
+        anim.playAutomatically = false;
+        foreach (var n in missile ? new[] { Lock, Spin } : new[] { Fire, Spin, Relax }) anim.AddClip(AnimationClip.Find(n)!, n);
+        var s = scope.AddComponent<ScopeAnimation>();
+        s.isMissile = missile;
+        s.ClipNames = missile ? new List<string> { Lock, Spin } : new List<string> { Fire, Spin };
+        s.StopAnim = missile ? "" : Relax;
+        return scope;
+    }
+
+    /// <summary>The clips (built again only when the sound library changed); their events hand the crosshair's sounds to <see cref="CrossHaiAnimations.PlayAudio"/>.</summary>
+    static bool SoundsChanged(CrossHaiAnimations sounds) => AnimationClip.Find(Spin)?.events[0].argument != sounds.RotClip;
+
+    static void Register(CrossHaiAnimations sounds)
+    {
+        var fire = new AnimationClip(Fire, 0.14f, WrapMode.Loop);
+        var beat = new AnimationCurve(new(0, 1f), new(0.05f, 0.9f), new(0.14f, 1f));
+        fire.AddCurve("", "localScale.x", beat).AddCurve("", "localScale.y", beat);
+        AnimationClip.Register(fire);
+        AnimationClip.Register(new AnimationClip(Spin, 1f, WrapMode.Loop).AddRate("", "localEulerAngles.z", 70f).AddEvent(0f, nameof(CrossHaiAnimations.PlayAudio), sounds.RotClip));
+        var relax = new AnimationClip(Relax, 0.25f);
+        var back = AnimationCurve.EaseInOut(0, 1.12f, 0.25f, 1f);
+        relax.AddCurve("", "localScale.x", back).AddCurve("", "localScale.y", back).AddEvent(0f, nameof(CrossHaiAnimations.PlayAudio), sounds.RelaxClip);
+        AnimationClip.Register(relax);
+        var snap = new AnimationClip(Lock, 0.3f);
+        var inward = AnimationCurve.EaseInOut(0, 1.35f, 0.3f, 1f);
+        snap.AddCurve("", "localScale.x", inward).AddCurve("", "localScale.y", inward)
+            .AddCurve("", "localEulerAngles.z", AnimationCurve.EaseInOut(0, 45f, 0.3f, 0f))
+            .AddEvent(0f, nameof(CrossHaiAnimations.PlayAudio), sounds.ShrinkClip);
+        AnimationClip.Register(snap);
+    }
 }
