@@ -78,7 +78,18 @@ public class LevelArrangment_UI : Component
         WriteCompletionRecord(m);
     }
 
-    public int GetTagCount(string tag) => Scene.Current?.CountWithTag(tag) ?? 0;
+    public int GetTagCount(string tag)
+    {
+        var scene = Scene.Current;
+        if (scene == null) return 0;
+        int n = scene.CountWithTag(tag);
+        // A helicopter wave keeps its later members switched off until the one before falls: they
+        // are this battle's enemies all the same, and the challenge asks for every one of them.
+        foreach (var wave in scene.FindObjectsOfType<ActiveSelectedHeliCopters>(includeInactive: true))
+            foreach (var h in wave.Heli)
+                if (h != null && !h.destroyed && !h.activeInHierarchy && h.CompareTag(tag)) n++;
+        return n;
+    }
 
     public string GetCompletionKey(int missionIndex) => PrefKeys.ChallengeCompletion(missionIndex);
 
