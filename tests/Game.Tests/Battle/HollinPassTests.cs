@@ -20,6 +20,8 @@ public class HollinPassTests
     [InlineData(28)]
     [InlineData(29)]
     [InlineData(30)]
+    [InlineData(31)]
+    [InlineData(32)]
     public void Aggressive_bot_clears_the_mission_and_opens_the_next(int mission)
     {
         using var host = Host(1);
@@ -30,12 +32,14 @@ public class HollinPassTests
         Assert.True(Kestrelon.Game.Shell.LevelMapView.MissionPlayable(mission));
     }
 
-    /// <summary>Doing nothing never wins; a tank at the fort gate or the dam loses it.</summary>
+    /// <summary>Doing nothing never wins; a tank at the fort gate or the dam, or two air-defence tanks lost, loses it.</summary>
     [Theory]
     [InlineData(27, "failed")]
     [InlineData(28, "none")]
     [InlineData(29, "failed")]
     [InlineData(30, "none")]
+    [InlineData(31, "none")]
+    [InlineData(32, "failed")]
     public void Idle_bot_never_clears_the_mission(int mission, string outcome)
     {
         using var host = Host(1);
