@@ -56,7 +56,7 @@ public sealed class DesktopWindow : IDisposable
     public static DesktopWindow Open(DesktopOptions o)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new NoDisplayException("No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Run in a desktop session, or under a virtual one: xvfb-run -a kestrelon ...");
+            throw new NoDisplayException("No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Run in a desktop session, or under a virtual one: xvfb-run -a dotnet run --project Kestrelon");
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (o.vsync) flags |= ConfigFlags.VSyncHint;

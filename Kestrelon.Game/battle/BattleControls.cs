@@ -13,7 +13,7 @@ public class BattleControls : Component
     public const string Help =
         "Drag: aim    WASD / arrows: pan    F or Left Ctrl (hold): fire\n" +
         "1-4: mini gun, launcher rocket, heavy rocket, target missile\n" +
-        "Z or wheel: zoom    N: night vision    Esc: pause    Enter: start, resume, next\n" +
+        "Z or wheel: zoom    N: night vision    Esc: pause and resume    Enter: start, resume, next\n" +
         "Gamepad: sticks aim, RT fire, LB/RB weapon, Y zoom, X night vision, A start, Back pause";
 
     /// <summary>The briefing's controls table: what to press, and what it does.</summary>
@@ -21,7 +21,7 @@ public class BattleControls : Component
     {
         ("Drag", "aim"), ("WASD / arrows", "pan"), ("F / Left Ctrl (hold)", "fire"),
         ("1 - 4", "mini gun, rocket, heavy, lock-on"), ("Click a target", "lock it (lock-on)"),
-        ("Z / wheel", "zoom"), ("N", "night vision"), ("Esc", "pause"), ("Enter", "start, resume, next"),
+        ("Z / wheel", "zoom"), ("N", "night vision"), ("Esc", "pause, resume"), ("Enter", "start, resume, next"),
     };
 
     public static readonly (string keys, string action)[] GamepadHelp =

@@ -95,6 +95,7 @@ public class gamplaymanager : Component
             ChallengeMenu.Show();
         }
         GameManager.StartMission = true;
+        GameManager.BeginMission();
         BattleLinks.ReleaseEnemies();
         Log.Info("Start from here");
         setTimerText.stop = false;
