@@ -78,7 +78,18 @@ public class LevelArrangment_UI : Component
         WriteCompletionRecord(m);
     }
 
-    public int GetTagCount(string tag) => Scene.Current?.CountWithTag(tag) ?? 0;
+    /// <summary>
+    /// Units of a kind on the field, reserves that wait hidden for their turn (a wave's next
+    /// helicopters) included: the challenge asks for every one the battle will send.
+    /// </summary>
+    public int GetTagCount(string tag)
+    {
+        var list = Scene.Current?.ObjectsWithTag(tag);
+        if (list == null) return 0;
+        int n = 0;
+        for (int i = 0; i < list.Count; i++) if (!list[i].destroyed) n++;
+        return n;
+    }
 
     public string GetCompletionKey(int missionIndex) => PrefKeys.ChallengeCompletion(missionIndex);
 
