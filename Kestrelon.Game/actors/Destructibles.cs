@@ -238,7 +238,7 @@ public class bothColliderChecking : Component
         _friends.Remove(other.sceneObject);
     }
 
-    static bool Gone(SceneObject o) => o.destroyed || !o.activeInHierarchy
+    static bool Gone(SceneObject o) => o.destroyed
         || o.GetComponent<EnemyAI>() is { Destroyed: true } || o.GetComponent<FreindTankAI>() is { Destroyed: true };
 
     static readonly Predicate<SceneObject> IsGone = Gone;
