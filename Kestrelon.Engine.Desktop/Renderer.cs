@@ -46,7 +46,7 @@ public sealed unsafe class Renderer : IDisposable
     public float lod1Pixels = float.TryParse(Environment.GetEnvironmentVariable("KESTRELON_LOD1"), out var l1) ? l1 : 18f, lod2Pixels = float.TryParse(Environment.GetEnvironmentVariable("KESTRELON_LOD2"), out var l2) ? l2 : 8f;
     public int lodDraws { get; private set; }
     /// <summary>Pixel radius below which a plain model is drawn as a picture of itself (0 turns pictures off).</summary>
-    public float impostorPixels = float.TryParse(Environment.GetEnvironmentVariable("KESTRELON_IMPOSTOR"), out var ip) ? ip : 28f;
+    public float impostorPixels { get => RenderQuality.impostorPixels; set => RenderQuality.impostorPixels = value; }
     public int impostorsDrawn { get; private set; }
     Impostors _impostors = null!;
     bool _inPost;
@@ -695,7 +695,7 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>Soft dark ovals on the ground under small models: they seat units on the terrain and show how high aircraft fly.</summary>
     void DrawBlobShadows()
     {
-        if (_shadowed.Count == 0 || skip.Contains("shadows")) return;
+        if (_shadowed.Count == 0 || !RenderQuality.shadows || skip.Contains("shadows")) return;
         var sun = Light.sun?.direction ?? RenderSettings.sunDirection;
         var off = new Vector3(sun.X, 0, sun.Z);
         var q = _shadowQuads;

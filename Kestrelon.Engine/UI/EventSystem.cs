@@ -138,6 +138,13 @@ public sealed class EventSystem
         var cur = navigationSelected;
         // The pointer takes over from the keys.
         if (Input.GetMouseButtonDown(0) || _ped.delta != Vector2.Zero) { _navSelected = null; return; }
+        // Left and right move a highlighted slider's value instead of the highlight.
+        if (dir.Y == 0f && dir.X != 0f && cur is Slider sl && Reachable(cur))
+        {
+            float step = sl.wholeNumbers ? 1f : (sl.maxValue - sl.minValue) / 20f;
+            sl.value += dir.X * step;
+            return;
+        }
         if (dir != Vector2.Zero)
         {
             _navSelected = Pick(cur, dir);

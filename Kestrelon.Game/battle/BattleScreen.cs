@@ -344,6 +344,8 @@ public static class BattleScreen
         var failRow = ButtonRow(failCard, ("ReplayButton", "REPLAY"), ("MainMenuButton", "MAIN MENU"));
         var failReplay = failRow[0]; var failMenu = failRow[1];
 
+        Settings.MenuExtras.DressBattle(pauseCard, clearCard, failCard);
+
         p.loading = Panel(canvas, "LoadingMenu", stretch: true, color: new Color(0.04f, 0.05f, 0.06f, 1f));
         Label(p.loading.transform, "Title", "LOADING", UiStyle.Title, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(600, 60), UiStyle.Amber);
         var barBack = UIFactory.Image(p.loading.transform, "BarBack", new Color(1, 1, 1, 0.15f));

@@ -148,7 +148,8 @@ public class GameManager : Component
         // Once an end screen is up there is nothing left to pause; the back key would only stack the
         // pause panel over it and bring the battle display back on resume.
         // While an opening runs the back key skips it instead.
-        if (Input.backKeyDown && !Blocked && !BattleOpening.HoldsKeys)
+        // The settings screen over the pause takes the back key for itself.
+        if (Input.backKeyDown && !Blocked && !BattleOpening.HoldsKeys && !Settings.MenuExtras.ScreenOpen && !Shell.Escape_RecieveMsg.ConsumedThisFrame)
         {
             // The back key toggles: a second press leaves the pause the way the resume button does.
             if (GamePaused && Manager != null) { Manager.Resume(Pause_Menu); return; }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrelon.Engine;
 using Kestrelon.Engine.UI;
+using Kestrelon.Game.Settings;
 using static Kestrelon.Game.Shell.ShellUi;
 
 namespace Kestrelon.Game.Shell;
@@ -68,6 +69,8 @@ public sealed class MainMenuScene : ISceneProvider
         Place(tag, Left, 60, 146, 600, 34);
         var play = Button(m, "PlayButton", "PLAY", () => mm.ShowMenu(mapScreen), PrimaryFill, 34);
         Place(play, Left, 56, 60, 420, 84);
+        var playPulse = play.AddComponent<UIPulseEffect>();
+        playPulse.playOnEnable = true; playPulse.scaleFactor = 1.03f; playPulse.duration = 2.4f;
         var hangarBtn = Button(m, "HangarButton", "HANGAR", () => mm.ShowMenu(hangar));
         Place(hangarBtn, Left, 56, -38, 420, 66);
         var settingsBtn = Button(m, "SettingsButton", "SETTINGS", () => settings.Show());
@@ -112,7 +115,8 @@ public sealed class MainMenuScene : ISceneProvider
         // The level map handles its own back key.
         var guard = mm.AddComponent<ModalGuard>();
         guard.screens = screensGroup;
-        guard.dialogs = [store.sceneObject, locked.sceneObject, settings.sceneObject, clearConfirm.sceneObject, quitConfirm.sceneObject, loading.sceneObject];
+        var extras = MenuExtras.Build(overlays, loading);
+        guard.dialogs = [store.sceneObject, locked.sceneObject, settings.sceneObject, clearConfirm.sceneObject, quitConfirm.sceneObject, loading.sceneObject, .. extras];
 
         // The tour's buttons, by step.
         var lmStart = lm?.GetComponent<LevelMapView>()?.startButton?.sceneObject;
@@ -171,7 +175,7 @@ public sealed class MainMenuScene : ISceneProvider
 
     static Menu Settings(Transform overlays, MenuManger mm, out Menu clearConfirm)
     {
-        var (menu, box) = Dialog(overlays, "SettingsMenu", 640, 520, "SETTINGS");
+        var (menu, box) = Dialog(overlays, "SettingsMenu", 640, 600, "SETTINGS");
         var soundBtn = Button(box, "SoundButton", "", mm.Sound);
         Place(soundBtn, Top, -150, -96, 260, 80);
         var si = Icon(soundBtn.transform, "sound_on", Color.White);
@@ -204,9 +208,14 @@ public sealed class MainMenuScene : ISceneProvider
         Place(clear, Top, -150, -330, 260, 66);
         var close = Button(box, "CloseButton", "CLOSE", menu.Hide, null, BodyText);
         Place(close, Top, 150, -330, 260, 66);
-        var keys = Label(box, "Keys", "In battle: drag or WASD to aim · F fires · 1–4 weapons · Esc pauses", SmallText, TextAnchor.MiddleCenter, Dim);
-        Place(keys, Bottom, 0, 24, 600, 60);
+        var more = Button(box, "GameSettingsButton", "DISPLAY, SOUND, KEYS", () => MenuExtras.OpenSettings(menu), null, BodyText);
+        Place(more, Top, -150, -412, 260, 66);
+        var privacy = Button(box, "PrivacyButton", "PRIVACY", () => MenuExtras.OpenPrivacy(menu), null, BodyText);
+        Place(privacy, Top, 150, -412, 260, 66);
+        var keys = Label(box, "Keys", "", SmallText, TextAnchor.MiddleCenter, Dim);
+        Place(keys, Bottom, 0, 18, 600, 60);
         keys.wrapping = true;
+        keys.AddComponent<KeysHint>();
         return menu;
     }
 

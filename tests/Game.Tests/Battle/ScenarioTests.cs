@@ -222,9 +222,11 @@ public class ScenarioTests
         using var host = Host();
         host.Load("Mission24");
         host.Step();
-        float scale = Kestrelon.Engine.UI.Canvas.ScaleFor(800, 600, new System.Numerics.Vector2(1920, 1080));
+        // Each label at the scale of its own canvas (the settings screen lays out on a smaller reference).
+        static float ScaleOf(Kestrelon.Engine.UI.Text t)
+            => Kestrelon.Engine.UI.Canvas.ScaleFor(800, 600, t.GetComponentInParent<Kestrelon.Engine.UI.Canvas>()?.rootCanvas.referenceResolution ?? new System.Numerics.Vector2(1920, 1080));
         var small = Component.FindObjectsOfType<Kestrelon.Engine.UI.Text>(true)
-            .Where(t => (t.autoSize ? MathF.Min(t.fontSizeMin, t.fontSize) : t.fontSize) * scale < 12f)
+            .Where(t => (t.autoSize ? MathF.Min(t.fontSizeMin, t.fontSize) : t.fontSize) * ScaleOf(t) < 12f)
             .Select(t => t.sceneObject.name + " " + t.fontSize).ToList();
         Assert.True(small.Count == 0, "too small at 800 x 600: " + string.Join(", ", small));
     }
