@@ -13,7 +13,8 @@ public sealed class BattleBot
     public enum Style { Aggressive, Idle }
 
     public readonly Style style;
-    static readonly string[] EnemyTags = { "Jeep", "Tank", "EnemyRPG", "Human", "Heli", "Drone", "Aircraft", "Jet", "Selector" };
+    // Mines too: a column's road is cleared of them as a player would, with the mini gun.
+    static readonly string[] EnemyTags = { "Jeep", "Tank", "EnemyRPG", "Human", "Heli", "Drone", "Aircraft", "Jet", "Selector", "Mine" };
 
     /// <summary>Where on the screen the weapons aim (the crosshair), as a viewport point.</summary>
     public Vector2 crosshair = new(0.5f, 0.4f);
@@ -86,7 +87,7 @@ public sealed class BattleBot
         // Rockets for everything; the heavy rocket while the launcher rocket reloads. Rockets pass
         // an aircraft by, so it gets the mini gun.
         // A blast near a crowded bomber would set him off among the townsfolk: the mini gun then.
-        bool gunOnly = _target.GetComponent<aircraft_AI>() != null || CrowdedBomberNear(goal, 13f);
+        bool gunOnly = _target.GetComponent<aircraft_AI>() != null || _target.CompareTag("Mine") || CrowdedBomberNear(goal, 13f);
         int want = gunOnly ? 0 : Ready(gm, 1) ? 1 : Ready(gm, 2) && BattleLinks.SlotOffered(2) ? 2 : 0;
         if (want != _weapon && !_fireHeld)
         {

@@ -22,6 +22,7 @@ public class DesertAndValleyMissionTests
 
     [Theory]
     [InlineData("Mission21")]
+    [InlineData("Mission22")]
     [InlineData("Mission23")]
     [InlineData("Mission25")]
     [InlineData("Mission26")]
