@@ -198,11 +198,29 @@ public sealed class EventSystem
         return MathF.Floor((Screen.height - c.Y) / 24f) * 100000f + c.X;
     }
 
+    /// <summary>
+    /// A panel that holds the keys while it is up (a modal break over every screen): the arrows, Enter and
+    /// the pad reach only the elements inside it. Null when no panel does.
+    /// </summary>
+    public Transform? modal
+    {
+        get => _modal is { } m && !m.sceneObject.destroyed && m.sceneObject.activeInHierarchy ? m : null;
+        set { _modal = value; _navSelected = null; }
+    }
+    Transform? _modal;
+
     static bool Reachable(Selectable s)
     {
         if (!s.isActiveAndEnabled || !s.IsInteractable()) return false;
+        if (current.modal is { } m && !Inside(s.transform, m)) return false;
         CanvasGroup.Resolve(s.sceneObject, out float a, out _, out bool blocks);
         return blocks && a > 0.01f && s.GetComponent<RectTransform>() != null;
+    }
+
+    static bool Inside(Transform t, Transform root)
+    {
+        for (var p = t; p != null; p = p.parent) if (p == root) return true;
+        return false;
     }
 
     static Selectable? Pick(Selectable? from, Vector2 dir)

@@ -56,7 +56,7 @@ public class BattleControls : Component
         // The settings screen over the pause has the keys while it is open.
         if (gm == null || MenuExtras.ScreenOpen) return;
         // An opening has its own keys (skip, next) and the weapons wait for the mission.
-        if (BattleOpening.HoldsKeys) return;
+        if (BattleOpening.HoldsKeys || Shell.SponsorBreakAds.HoldsKeys) return;
 
         if (gm.InstructionsMenu != null && gm.InstructionsMenu.visible)
         {
@@ -118,6 +118,7 @@ public class BattleControls : Component
             flow.ShowChallenge?.SetActive(false);
             flow.HideChallenge?.SetActive(false);
         }
+        if (Shell.SponsorBreakAds.HoldsKeys) return;
         if (!(Bindings.Down(BattleAction.Continue) || Bindings.Down(PadAction.Continue) || Bindings.Down(PadAction.Pause))) return;
         var g = GameManager.instance;
         if (g == null) return;

@@ -325,10 +325,11 @@ public static class BattleScreen
 
         // ---- pause, cleared, failed ----
         p.pause = Panel(canvas, "PauseMenu", stretch: true, color: Dim);
-        var pauseCard = Box(p.pause.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 540));
+        var pauseCard = Box(p.pause.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 640));
         Label(pauseCard, "Title", "PAUSED", UiStyle.Banner, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(560, 80), UiStyle.Amber);
-        var resume = Choice(pauseCard, "ResumeButton", "RESUME", 0);
-        var pauseReplay = Choice(pauseCard, "ReplayButton", "REPLAY", 1);
+        var resume = Choice(pauseCard, "ResumeButton", "RESUME", -1);
+        var pauseReplay = Choice(pauseCard, "ReplayButton", "REPLAY", 0);
+        var pauseSkip = Choice(pauseCard, "SkipLevelButton", "SKIP LEVEL · AD", 1);
         var pauseMenu = Choice(pauseCard, "MainMenuButton", "MAIN MENU", 2);
 
         // End screens size their card to what they show and lay out just the buttons they have.
@@ -339,10 +340,14 @@ public static class BattleScreen
         var next = clearRow[0]; var clearReplay = clearRow[1]; var clearMenu = clearRow[2];
 
         p.failed = Panel(canvas, "GameOverMenu", stretch: true, color: Dim);
-        var failCard = Box(p.failed.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 560));
+        var failCard = Box(p.failed.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 680));
         var failedTime = EndScreen(failCard, false, o, out var failedFill);
-        var failRow = ButtonRow(failCard, ("ReplayButton", "REPLAY"), ("MainMenuButton", "MAIN MENU"));
-        var failReplay = failRow[0]; var failMenu = failRow[1];
+        var failRow = ButtonRow(failCard, ("ContinueButton", "CONTINUE · AD"), ("ReplayButton", "REPLAY"), ("MainMenuButton", "MAIN MENU"));
+        var failContinue = failRow[0]; var failReplay = failRow[1]; var failMenu = failRow[2];
+        var failSkip = UIFactory.Button(failCard, "SkipLevelButton", "SKIP LEVEL · WATCH A SPONSOR BREAK", null, 30);
+        failSkip.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 144), new Vector2(760, 64), new Vector2(0.5f, 0));
+        Add<RewardedBattleButtons>(p.failed.sceneObject, r => { r.skip = failSkip.sceneObject; r.continueButton = failContinue.sceneObject; r.row = failRow; });
+        Add<RewardedBattleButtons>(p.pause.sceneObject, r => r.skip = pauseSkip.sceneObject);
 
         Settings.MenuExtras.DressBattle(pauseCard, clearCard, failCard);
 
@@ -393,6 +398,9 @@ public static class BattleScreen
         clearReplay.onClick.AddListener(() => flow.Replay(p.cleared));
         clearMenu.onClick.AddListener(() => flow.Mainmenu(p.cleared));
         failReplay.onClick.AddListener(() => flow.Replay(p.failed));
+        failContinue.onClick.AddListener(flow.ContinueLevel);
+        failSkip.onClick.AddListener(flow.SkipLevel);
+        pauseSkip.onClick.AddListener(flow.SkipLevel);
         failMenu.onClick.AddListener(() => flow.Mainmenu(p.failed));
 
         p.gm = Add<GameManager>(gmObj, g =>

@@ -148,8 +148,8 @@ public class GameManager : Component
         // Once an end screen is up there is nothing left to pause; the back key would only stack the
         // pause panel over it and bring the battle display back on resume.
         // While an opening runs the back key skips it instead.
-        // The settings screen over the pause takes the back key for itself.
-        if (Input.backKeyDown && !Blocked && !BattleOpening.HoldsKeys && !Settings.MenuExtras.ScreenOpen && !Shell.Escape_RecieveMsg.ConsumedThisFrame)
+        // The settings screen over the pause and a sponsor break on screen take the back key for themselves.
+        if (Input.backKeyDown && !Blocked && !BattleOpening.HoldsKeys && !Settings.MenuExtras.ScreenOpen && !Shell.Escape_RecieveMsg.ConsumedThisFrame && !Shell.SponsorBreakAds.HoldsKeys)
         {
             // The back key toggles: a second press leaves the pause the way the resume button does.
             if (GamePaused && Manager != null) { Manager.Resume(Pause_Menu); return; }
@@ -278,6 +278,45 @@ public class GameManager : Component
         Invoke(flagCall, 3f);
     }
 
+    /// <summary>
+    /// After a rewarded continue on the failed screen: the battle runs on and can be won or lost again.
+    /// The glass starts whole, with a fresh failure waiting behind the broken screen.
+    /// </summary>
+    public const float ContinueSeconds = 60f;
+
+    public void ResumeAfterFailure()
+    {
+        if (!GameOver) return;
+        GameOver = false;
+        CompleteFail = false;
+        Blocked = false;
+        GameOverOnce = true;
+        CancelInvoke(nameof(MissionFailed));
+        Prefs.SetInt(PrefKeys.GameOver, 0);
+        Manager?.OtherMenu(GameOver_Menu);
+        BattleLinks.SetMiniMapAlpha(1f);
+        setTimerText.stop = false;
+        if (MusicSource != null) MusicSource.loop = true;
+        PlayMusic(GamePlay_Music);
+        BattleLinks.ResumeEnemyLaunchers();
+        // Lost to the clock: the continue buys one more minute on it.
+        var countdown = FindObjectOfType<TimeMission>();
+        if (countdown != null && countdown.MissionTimeInSec > 0 && countdown.timer >= countdown.MissionTimeInSec)
+        {
+            countdown.MissionTimeInSec = countdown.timer + ContinueSeconds;
+            countdown.TimeMissionBool = true;
+        }
+        var glass = FindObjectOfType<GlassTexture>();
+        if (glass != null) { glass.count = 0; GlassTexture.once = true; }
+        var tv = Manager?.tvEffect;
+        if (tv != null && tv.GetComponentInChildren<LevelFailed>(true) is null or { destroyed: true })
+        {
+            var fail = new SceneObject("Failure");
+            fail.transform.SetParent(tv.transform, false);
+            fail.AddComponent<LevelFailed>();
+        }
+    }
+
     public void MissionCompleted() { LevelCleared = true; }
     public void MissionFailed() { GameOver = true; }
 
@@ -351,7 +390,7 @@ public class GameManager : Component
         Prefs.SetInt(PrefKeys.A, to);
     }
 
-    public void ShowAd() => BattleLinks.ShowInterstitial();
+    public void ShowAd() { if (Prefs.GetInt(PrefKeys.RemoveAds) != 1) BattleLinks.ShowInterstitial(); }
 
     public void ZoomFunc()
     {

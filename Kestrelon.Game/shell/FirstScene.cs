@@ -16,6 +16,8 @@ public sealed class FirstScene : ISceneProvider
 
     public static void Build(Scene scene)
     {
+        // The ads manager starts with the game and lives on through every scene.
+        OvrelAdsManager.Ensure();
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
         cam.tag = "MainCamera";
         cam.backgroundColor = new Color(0.05f, 0.07f, 0.07f);

@@ -589,6 +589,7 @@ public sealed class LevelMapView : Component
             return;
         }
         // Left and right walk the open levels (the map follows); page keys and bumpers turn pages.
+        if (SponsorBreakAds.HoldsKeys) return;
         if (Input.GetKeyDown(Key.Left) || Input.GetButtonDown(GamepadButton.DpadLeft)) Step(-1);
         if (Input.GetKeyDown(Key.Right) || Input.GetButtonDown(GamepadButton.DpadRight)) Step(1);
         if (Input.GetKeyDown(Key.PageUp) || Input.GetButtonDown(GamepadButton.LeftBumper)) pager?.PreviousScreen();

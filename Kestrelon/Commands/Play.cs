@@ -18,6 +18,17 @@ internal static class WindowRun
         return p.Length == 2 && int.TryParse(p[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out w) && int.TryParse(p[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out h) && w >= 320 && h >= 240 && w <= 8192 && h <= 8192;
     }
 
+    /// <summary>
+    /// Loads the first scene. The desktop's advertising service (the in-game sponsor break) serves the
+    /// whole run, so a battle started straight from the command line offers its rewarded skip and continue too.
+    /// </summary>
+    public static void Start(string scene)
+    {
+        Engine.Ads.Advertising.service ??= Kestrelon.Game.Shell.SponsorBreakAds.Shared;
+        Scenes.LoadNow(scene);
+        Kestrelon.Game.Shell.OvrelAdsManager.Ensure();
+    }
+
     /// <summary>Registers the scenes and loads the content; null when ready, else the message to print.</summary>
     public static string? Prepare(string? scene, int? seed, string? dataDir, out string startScene)
     {
@@ -68,7 +79,7 @@ public sealed class PlayCommand : ICliCommand
             Kestrelon.Game.Settings.GameSettings.drivesWindow = true;
             var o = new DesktopOptions { width = w, height = h, fullscreen = mode == WindowMode.Borderless, vsync = vsync, dataDir = AppData.Folder };
             if (AudioOutFile.Begin(r.GetValue(audioOut)) is { } audioError) { Console.Error.WriteLine(audioError); AppData.Shutdown(); return 1; }
-            try { int code = DesktopHost.Run(o, () => { if (mode == WindowMode.Fullscreen) Kestrelon.Game.Settings.GameSettings.ApplyWindow(); Scenes.LoadNow(start); }); return AudioOutFile.End() ? code : 1; }
+            try { int code = DesktopHost.Run(o, () => { if (mode == WindowMode.Fullscreen) Kestrelon.Game.Settings.GameSettings.ApplyWindow(); WindowRun.Start(start); }); return AudioOutFile.End() ? code : 1; }
             finally { AudioMixer.StopRecording(); AppData.Shutdown(); }
         });
         return cmd;
