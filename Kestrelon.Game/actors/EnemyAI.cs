@@ -155,7 +155,8 @@ public class EnemyAI : Component, IMapMarked
         }
         Health_Messile *= factor;
         if (Prefs.GetInt("MessileSelectedUpgrade1" + n, 0) == 1) Health_Messile *= extra;
-        MissileDamageArea = Prefs.GetInt("MessileSelectedUpgrade2" + n, 0) == 1 ? big : small;
+        // The upgrade widens the blast a missile needs to land in; a big target's own wider area stays.
+        MissileDamageArea = MathF.Max(MissileDamageArea, Prefs.GetInt("MessileSelectedUpgrade2" + n, 0) == 1 ? big : small);
     }
 
     public override void Update()

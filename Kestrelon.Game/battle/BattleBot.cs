@@ -161,7 +161,9 @@ public sealed class BattleBot
         return false;
     }
 
-    static bool IsFlyer(SceneObject o) => o.GetComponent<HelicoptorAI>() != null || o.GetComponent<aircraft_AI>() != null;
+    // Some helicopters fly their route on EnemyAI like a ground unit: their tag says they fly.
+    static bool IsFlyer(SceneObject o) => o.GetComponent<HelicoptorAI>() != null || o.GetComponent<aircraft_AI>() != null
+        || o.CompareTag("Heli") || o.CompareTag("Drone") || o.CompareTag("Aircraft") || o.CompareTag("Jet");
 
     Vector3 AtHeight(Camera cam, float height, Vector3 fallback)
     {
