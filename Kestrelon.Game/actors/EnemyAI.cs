@@ -334,6 +334,10 @@ public class EnemyAI : Component, IMapMarked
             }
             return;
         }
+        // A structure is hit by a burst over its roof as much as by one at its foot: its origin is
+        // on the ground, so only the distance across the ground counts.
+        var gap = BombObj.transform.position - transform.position;
+        d = MathF.Sqrt(gap.X * gap.X + gap.Z * gap.Z);
         if (_tag == "Rocket" && d < RocketDamageArea && !shielded)
         {
             HitFlash.Flash(sceneObject);

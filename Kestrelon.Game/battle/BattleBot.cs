@@ -13,6 +13,7 @@ public sealed class BattleBot
     public enum Style { Aggressive, Idle }
 
     public readonly Style style;
+    // Mines too: a column's road is cleared of them as a player would, with the mini gun.
     static readonly string[] EnemyTags = { "Jeep", "Tank", "EnemyRPG", "Human", "Heli", "Drone", "Aircraft", "Jet", "Selector", "Mine" };
 
     /// <summary>Where on the screen the weapons aim (the crosshair), as a viewport point.</summary>
@@ -87,7 +88,7 @@ public sealed class BattleBot
         // an aircraft by, so it gets the mini gun.
         // A blast near a crowded bomber would set him off among the townsfolk: the mini gun then.
         // Only bullets clear a mine.
-        bool gunOnly = _target.GetComponent<aircraft_AI>() != null || _target.GetComponent<MinesAI>() != null || CrowdedBomberNear(goal, 13f);
+        bool gunOnly = _target.GetComponent<aircraft_AI>() != null || _target.GetComponent<MinesAI>() != null || _target.CompareTag("Mine") || CrowdedBomberNear(goal, 13f);
         int want = gunOnly ? 0 : Ready(gm, 1) && BattleLinks.SlotOffered(1) ? 1 : Ready(gm, 2) && BattleLinks.SlotOffered(2) ? 2 : 0;
         if (want != _weapon && !_fireHeld)
         {
