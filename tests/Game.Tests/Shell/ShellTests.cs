@@ -340,7 +340,7 @@ public class ScrollSnapTests
         => Assert.Equal(page, ScrollSnapRect.PageForLevelsCleared(cleared));
 }
 
-/// <summary>First run to the first battle: the splash, the tap screen, the hangar tour, a purchase, the equip and mission 24 with the equipped weapons.</summary>
+/// <summary>First run to the first battle: the splash, the tap screen, the basic training, the hangar tour, a purchase, the equip and mission 24 with the equipped weapons.</summary>
 [Collection("Engine")]
 public class ShellScenarioTests
 {
@@ -357,19 +357,21 @@ public class ShellScenarioTests
         // The first run starts from a clean store and goes to the basic training battle; its cleared screen leads to the menu.
         Assert.True(host.RunUntil(() => Scene.Current?.name == SceneNames.Tutorial, 10f));
         Assert.False(Prefs.HasKey("Money"));
+        // The basic training, played through as a player would: it clears and records its completion.
+        var training = BattleSim.Run(host, SceneNames.Tutorial, BattleBot.Style.Aggressive, 600f);
+        Assert.Equal("cleared", training.outcome);
+        Assert.Equal(1, Prefs.GetInt("TutorialLevel"));
         host.Load(SceneNames.MainMenu);
         host.Step(2);
+        // The training done, the tour goes on from its hangar steps.
         var tour = TutorialManager.instance!;
-        Assert.Equal(0, tour.Counter);
-        Assert.Equal("It's time for Basic Training at Headquarter", tour.caption);
+        Assert.Equal(2, tour.Counter);
 
-        // What the basic training leaves behind: its completion, its pay and the tour's next step.
-        Prefs.SetInt("TutorialLevel", 1);
+        // Enough for the tour's purchases, and the tour's next step.
         Prefs.SetInt("Money", 1600);
         Prefs.SetInt("Coins", 45);
         Prefs.SetInt("LevelsCleared", 23);
         Prefs.SetInt("MissionSelected", 24);
-        tour.ChangeInputFromHere(2);
         var mm = MenuManger.instance!;
         SceneObject.Find("HangarButton")!.GetComponent<Button>()!.Press();
         host.RunSeconds(1f);
