@@ -10,7 +10,7 @@ namespace Kestrelon.Game;
 /// </summary>
 public sealed class BattleBot
 {
-    public enum Style { Aggressive, Idle }
+    public enum Style { Aggressive, Idle, Human }
 
     public readonly Style style;
     static readonly string[] EnemyTags = { "Jeep", "Tank", "EnemyRPG", "Human", "Heli", "Drone", "Aircraft", "Jet", "Selector" };
@@ -29,18 +29,30 @@ public sealed class BattleBot
     float _nextShot;
     SceneObject? _target;
 
-    public BattleBot(Style style) { this.style = style; }
+    /// <summary>The person-paced player behind <see cref="Style.Human"/>, seeded for a replayable run.</summary>
+    public readonly HumanBot? human;
+
+    public BattleBot(Style style, int seed = 1)
+    {
+        this.style = style;
+        if (style == Style.Human) human = new HumanBot(seed);
+    }
+
+    /// <summary>The style's name as the command line takes it.</summary>
+    public static string Name(Style style) => style.ToString().ToLowerInvariant();
 
     public static Style Parse(string? name) => name?.ToLowerInvariant() switch
     {
         null or "" or "aggressive" => Style.Aggressive,
         "idle" => Style.Idle,
-        _ => throw new ArgumentException($"unknown bot \"{name}\": use aggressive or idle."),
+        "human" => Style.Human,
+        _ => throw new ArgumentException($"unknown bot \"{name}\": use aggressive, human or idle."),
     };
 
     public void BeforeFrame()
     {
         if (style == Style.Idle) return;
+        if (human != null) { human.BeforeFrame(); return; }
         var flow = gamplaymanager.instance;
         var gm = GameManager.instance;
         if (flow == null || gm == null) { ReleaseAll(); return; }

@@ -9,7 +9,7 @@ public sealed class Sim : ICliCommand
 {
     public Command Build(GlobalOptions global)
     {
-        var bot = new Option<string>("--bot") { Description = "Bot style: aggressive or idle", DefaultValueFactory = _ => "aggressive" };
+        var bot = new Option<string>("--bot") { Description = "Bot style: aggressive, human (a person's pace) or idle", DefaultValueFactory = _ => "aggressive" };
         var seconds = new Option<float>("--seconds") { Description = "Game seconds to play at most", DefaultValueFactory = _ => 900f };
         var cmd = new Command("sim", "Play a battle headless with a bot and print the outcome, tallies and changed store keys as JSON");
         cmd.Options.Add(bot);
@@ -36,7 +36,7 @@ public sealed class Sim : ICliCommand
             SoundLibrary.LoadDirectory(Path.Combine(Boot.FindContentDir(), "sounds"));
             using var host = new HeadlessHost(seed: parse.GetValue(global.Seed) ?? 1);
             if (AudioOutFile.Begin(parse.GetValue(audioOut)) is { } audioError) { Console.Error.WriteLine("sim: " + audioError); SimStore.Close(); return 2; }
-            var result = BattleSim.Run(host, scene, style, limit);
+            var result = BattleSim.Run(host, scene, style, limit, seed: parse.GetValue(global.Seed) ?? 1);
             bool audioOk = AudioOutFile.End();
             SimStore.Close();
             Console.WriteLine(result.ToJson());
