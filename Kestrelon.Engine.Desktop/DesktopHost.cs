@@ -26,6 +26,12 @@ public sealed class DesktopOptions
     public string? dataDir;
     /// <summary>Called once per frame after the 3D view and overlays, before the frame is shown (benchmarks).</summary>
     public Action<DesktopWindow>? afterDraw;
+    /// <summary>Asked before each frame; false closes the window (a tool that drives the game and is done).</summary>
+    public Func<bool>? keepRunning;
+    /// <summary>Asked each frame whether to draw the 3D view; false draws only the 2D layers (tools that need few pictures run faster).</summary>
+    public Func<bool>? drawWorld;
+    /// <summary>Gets a fault that escaped the frame step instead of ending the run (tools that hunt faults).</summary>
+    public Action<Exception>? onFrameFault;
 }
 
 /// <summary>Why a window could not open; the command line prints the message and exits with code 2.</summary>
@@ -89,12 +95,12 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>Draws the running scene: every camera's view (night vision as a post effect), then the 2D layers.</summary>
-    public void DrawFrame()
+    public void DrawFrame(bool world = true)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         var cam = Engine.Camera.main;
-        if (cam != null)
+        if (cam != null && world)
         {
             bool post = renderer.BeginPost(w, h);
             renderer.DrawView(cam, w, h);
@@ -164,8 +170,9 @@ public static class DesktopHost
             int frame = 0;
             int appliedFps = int.MinValue;
             bool wasFullscreen = o.fullscreen;
-            while (!Raylib.WindowShouldClose() && !Screen.quitRequested)
+            while (!Raylib.WindowShouldClose() && !Screen.quitRequested && (o.keepRunning?.Invoke() ?? true))
             {
+                if (_resize is (int rw, int rh)) { _resize = null; Raylib.SetWindowSize(rw, rh); }
                 if (o.fixedStep <= 0 && Screen.targetFrameRate != appliedFps) { appliedFps = Screen.targetFrameRate; Raylib.SetTargetFPS(Math.Max(0, appliedFps)); }
                 Screen.width = Raylib.GetScreenWidth();
                 Screen.height = Raylib.GetScreenHeight();
@@ -177,8 +184,13 @@ public static class DesktopHost
                 if (Input.GetKeyDown(Key.F11)) { Raylib.ToggleBorderlessWindowed(); wasFullscreen = !wasFullscreen; Screen.fullScreen = wasFullscreen; }
                 float dt = o.fixedStep > 0 ? o.fixedStep : Raylib.GetFrameTime();
                 bool f12 = Input.GetKeyDown(Key.F12);
-                EngineLoop.Tick(dt);
-                win.DrawFrame();
+                if (o.onFrameFault == null) EngineLoop.Tick(dt);
+                else
+                {
+                    try { EngineLoop.Tick(dt); }
+                    catch (Exception e) { o.onFrameFault(e); }
+                }
+                win.DrawFrame(o.drawWorld?.Invoke() ?? true);
                 o.afterDraw?.Invoke(win);
                 bool last = o.frames > 0 && frame + 1 >= o.frames;
                 if (last && o.screenshotPath != null) DesktopWindow.SaveScreenshot(o.screenshotPath);
@@ -192,6 +204,11 @@ public static class DesktopHost
         }
         return 0;
     }
+
+    static (int w, int h)? _resize;
+
+    /// <summary>Asks the running window to take a new size before its next frame.</summary>
+    public static void RequestSize(int width, int height) => _resize = (Math.Max(320, width), Math.Max(240, height));
 
     static void TakeF12(string? dataDir)
     {

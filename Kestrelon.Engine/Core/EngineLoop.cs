@@ -10,6 +10,13 @@ public static class EngineLoop
     public static int MaxPhysicsStepsPerFrame = 8;
     /// <summary>Tests set this so a fault in a component fails the test instead of being logged.</summary>
     public static bool RethrowComponentErrors;
+    /// <summary>
+    /// Raised for every fault the loop catches and logs instead of stopping (a component, routine, tween or
+    /// pointer handler that threw), with where it happened; tools that hunt faults listen here.
+    /// </summary>
+    public static event Action<Exception, string>? Faulted;
+
+    internal static void RaiseFault(Exception ex, string where) => Faulted?.Invoke(ex, where);
 
     /// <summary>Systems that run every frame after the late step (tweens, UI event system, camera shake).</summary>
     public static readonly List<Action> LateSystems = new();

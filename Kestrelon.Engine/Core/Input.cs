@@ -202,6 +202,8 @@ public static class Screen
     public static bool quitRequested { get; private set; }
     public static void Quit() => quitRequested = true;
     internal static void ClearQuit() => quitRequested = false;
+    /// <summary>Takes a quit request back (a tool that drives the game and must keep it running).</summary>
+    public static void CancelQuit() => quitRequested = false;
     /// <summary>Opens a web address in the system's browser (the backend provides it; headless logs it).</summary>
     public static Action<string> OpenURL = url => Log.Info("Open URL: " + url);
 }

@@ -249,6 +249,7 @@ internal sealed class Lifecycle
     /// <summary>One faulty component must not take the loop down; tests can make faults fatal.</summary>
     internal static void Report(Component? c, string moment, Exception ex)
     {
+        EngineLoop.RaiseFault(ex, c == null || c is Hole ? moment : $"{c.GetType().Name}.{moment} on '{c._owner?.name}'");
         if (c == null || c is Hole) { Log.Error($"{moment} failed: {ex.GetType().Name}: {ex.Message}"); return; }
         if (EngineLoop.RethrowComponentErrors) throw new ComponentException($"{c.GetType().Name}.{moment} on '{c._owner?.name}' failed: {ex.Message}", ex);
         Log.Error($"{c.GetType().Name}.{moment} on '{c._owner?.name}': {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");

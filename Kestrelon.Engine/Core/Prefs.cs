@@ -57,7 +57,19 @@ public static class Prefs
     public static void SetString(string key, string value) { _values[key] = PrefValue.Text(value ?? ""); _dirty = true; }
     public static bool HasKey(string key) => _values.ContainsKey(key);
     public static void DeleteKey(string key) { if (_values.Remove(key)) _dirty = true; }
-    public static void DeleteAll() { if (_values.Count > 0) _dirty = true; _values.Clear(); }
+    public static void DeleteAll() { if (_values.Count > 0) _dirty = true; _values.Clear(); clearCount++; }
+    /// <summary>How many times the whole store was cleared in this process (tools notice a clear by it).</summary>
+    public static int clearCount { get; private set; }
+
+    /// <summary>A copy of every value, for <see cref="Restore"/>.</summary>
+    public static Dictionary<string, PrefValue> Snapshot() => new(_values);
+
+    /// <summary>Puts back exactly the values of a snapshot (keys added since go away).</summary>
+    public static void Restore(IReadOnlyDictionary<string, PrefValue> snapshot)
+    {
+        _values = new Dictionary<string, PrefValue>(snapshot);
+        _dirty = true;
+    }
 
     /// <summary>The kind stored under a key, or null when it is absent.</summary>
     public static PrefKind? KindOf(string key) => _values.TryGetValue(key, out var v) ? v.kind : null;

@@ -172,6 +172,7 @@ internal sealed class Routines
     static void Fault(Routine r, Exception ex)
     {
         var what = $"Routine {r.methodName ?? "(enumerator)"} on {r.owner.GetType().Name} '{r.owner._owner?.name}'";
+        EngineLoop.RaiseFault(ex, what);
         if (EngineLoop.RethrowComponentErrors) throw new ComponentException($"{what} failed: {ex.Message}", ex);
         Log.Error($"{what} failed: {ex.GetType().Name}: {ex.Message}");
     }

@@ -48,6 +48,8 @@ public static class Scenes
 
     public static int sceneCountInBuildSettings => BuildList.Count;
     public static Scene? activeScene => Scene.Current;
+    /// <summary>Whether a scene is being built or waits to start.</summary>
+    public static bool isLoading => _pending != null;
     /// <summary>Raised after a scene became the running one.</summary>
     public static event Action<Scene>? SceneLoaded;
 

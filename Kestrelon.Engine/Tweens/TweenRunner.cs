@@ -52,6 +52,7 @@ public static class TweenRunner
             try { t.Advance(real, scaled); }
             catch (Exception e)
             {
+                EngineLoop.RaiseFault(e, "Tween");
                 if (EngineLoop.RethrowComponentErrors) throw;
                 Log.Error("Tween failed and was stopped: " + e.Message);
                 t._active = false;

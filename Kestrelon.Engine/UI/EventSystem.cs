@@ -270,6 +270,7 @@ public sealed class EventSystem
             try { call(h, _ped); }
             catch (Exception ex) when (!EngineLoop.RethrowComponentErrors)
             {
+                EngineLoop.RaiseFault(ex, $"{comps[i].GetType().Name} on '{target.name}' handling the pointer");
                 Log.Error($"{comps[i].GetType().Name} on '{target.name}' failed handling the pointer: {ex.Message}");
             }
         }

@@ -368,6 +368,28 @@ public sealed class Text : Graphic
         };
     }
 
+    /// <summary>Where the letters fall, in local units (empty for no text), and whether they spill out of the rectangle.</summary>
+    internal Rect InkRect(out bool spills)
+    {
+        var r = rectTransform.rect;
+        Layout(r);
+        spills = false;
+        float x0 = float.MaxValue, x1 = float.MinValue;
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            if (_lines[i].Length == 0) continue;
+            float x = LineX(r, i);
+            x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x + _widths[i]);
+        }
+        if (x0 > x1) return default;
+        float lh = _size * lineSpacing, h = _lines.Count * lh - (lh - _size), top = BlockTop(r);
+        var ink = new Rect(x0, top - h, x1 - x0, h);
+        // Half a letter's slack: the box is the letter height, descenders may dip a little below it.
+        float tol = MathF.Max(1f, _size * 0.15f);
+        spills = ink.xMin < r.xMin - 1f || ink.xMax > r.xMax + 1f || ink.yMin < r.yMin - tol || ink.yMax > r.yMax + tol;
+        return ink;
+    }
+
     internal override void Populate(UiMesh m, RectTransform rt, float groupAlpha)
     {
         var c = Final(groupAlpha);

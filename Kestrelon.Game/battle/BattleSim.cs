@@ -64,8 +64,18 @@ public static class BattleSim
     public static Result Run(HeadlessHost host, string scene, BattleBot bot, float maxGameSeconds, Action? afterFrame = null)
     {
         var before = Snapshot();
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         host.Load(scene);
+        return Play(host, bot, maxGameSeconds, afterFrame, before);
+    }
+
+    /// <summary>Plays the battle that is running now, as <see cref="Run"/> does after loading it.</summary>
+    public static Result Play(HeadlessHost host, BattleBot.Style style, float maxGameSeconds, Action? afterFrame = null, Dictionary<string, string>? before = null)
+        => Play(host, new BattleBot(style), maxGameSeconds, afterFrame, before);
+
+    public static Result Play(HeadlessHost host, BattleBot bot, float maxGameSeconds, Action? afterFrame = null, Dictionary<string, string>? before = null)
+    {
+        before ??= Snapshot();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
         float start = Time.time;
         var r = new Result { bot = BattleBot.Name(bot.style) };
         while (true)
@@ -101,6 +111,60 @@ public static class BattleSim
         foreach (var (k, v) in before)
             if (!after.ContainsKey(k)) r.changedKeys[k] = (v, null);
         return r;
+    }
+
+    /// <summary>Memory after one battle of a soak.</summary>
+    public readonly record struct Battle(int number, string scene, string outcome, float gameSeconds, long heapBytes, long rssBytes);
+
+    /// <summary>
+    /// Plays battles back to back in one process, leaving each the way a player would: next after a win when
+    /// the next build index is a mission, else replay. After each the managed heap is measured after a full
+    /// collection, with the process's resident memory. Returns the battles and the last one's result.
+    /// </summary>
+    public static (List<Battle> battles, Result last) Soak(HeadlessHost host, string scene, BattleBot.Style style, int count, float maxGameSeconds, Action? afterFrame = null)
+    {
+        var battles = new List<Battle>();
+        host.Load(scene);
+        Result r = null!;
+        for (int i = 1; i <= count; i++)
+        {
+            var name = Scene.Current?.name ?? scene;
+            r = Play(host, style, maxGameSeconds, afterFrame);
+            GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+            long heap = GC.GetTotalMemory(true);
+            long rss = Environment.WorkingSet;
+            battles.Add(new Battle(i, name, r.outcome, r.gameSeconds, heap, rss));
+            if (i == count) break;
+            if (!Leave(host, r.outcome, afterFrame)) { Log.Warning($"soak: battle {i} could not be left for another one"); break; }
+        }
+        return (battles, r);
+    }
+
+    /// <summary>Presses the end screen's next or replay button (the pause screen's replay when the time ran out) and waits for the new battle.</summary>
+    static bool Leave(HeadlessHost host, string outcome, Action? afterFrame)
+    {
+        var gm = GameManager.instance;
+        var old = Scene.Current;
+        if (gm == null || old == null) return false;
+        int index = old.buildIndex;
+        bool nextIsBattle = index + 1 >= SceneNames.MissionIndex(1) && index + 1 <= SceneNames.MissionIndex(39) && Scenes.NameOf(index + 1) != null;
+        Menu? panel = outcome switch { "cleared" => gm.Levelclear_menu, "failed" => gm.GameOver_Menu, _ => null };
+        if (panel == null)
+        {
+            // Out of time with no outcome: pause and replay, as a player giving up would.
+            gm.gamepause();
+            host.Step();
+            panel = gm.Pause_Menu;
+        }
+        if (panel == null) return false;
+        string want = outcome == "cleared" && nextIsBattle ? "NextButton" : "ReplayButton";
+        Engine.UI.UiProbe.Clickable? button = null;
+        foreach (var b in Engine.UI.UiProbe.Buttons().clickable)
+            if (b.selectable.sceneObject.name == want && b.selectable.transform.IsChildOf(panel.transform)) button = b;
+        if (button is not { } press) return false;
+        host.Tap(press.point);
+        for (int f = 0; f < 60 * 30 && (Scene.Current == old || Scenes.isLoading); f++) { host.Step(); afterFrame?.Invoke(); }
+        return Scene.Current != old && GameManager.instance != null;
     }
 
     static Dictionary<string, string> Snapshot()

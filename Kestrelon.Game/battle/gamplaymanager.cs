@@ -137,7 +137,8 @@ public class gamplaymanager : Component
         GameManager.GamePaused = false;
         GameManager.PauseOnce = true;
         BattleLinks.SetMiniMapAlpha(1f);
-        gamplaymenu?.Show();
+        // Paused over the briefing, the game goes back to the briefing: the battle display waits for its start.
+        if (InstructionsMenu == null || !InstructionsMenu.visible) gamplaymenu?.Show();
         current_menu?.Hide();
         RestoreVolume();
         Time.timeScale = 1f;

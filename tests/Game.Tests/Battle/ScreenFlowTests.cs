@@ -6,6 +6,26 @@ namespace Kestrelon.Game.Tests.Battle;
 public class ScreenFlowTests
 {
     [Fact]
+    public void Back_on_the_briefing_pauses_and_resume_returns_to_the_briefing_not_the_battle_display()
+    {
+        using var host = new HeadlessHost();
+        var p = BattleFixture.Load(host);
+        host.Step();
+        host.PressKey(Key.Escape);
+        Assert.True(p.pause.visible);
+        p.flow.Resume(p.pause);
+        host.Step();
+        Assert.True(p.briefing.visible);
+        Assert.False(p.hud.visible);
+        Assert.False(p.pause.visible);
+        // Started from there, the battle goes on as usual.
+        p.start.Press();
+        host.Step();
+        Assert.True(p.hud.visible);
+        Assert.False(p.briefing.visible);
+    }
+
+    [Fact]
     public void ShowMenu_without_a_current_panel_does_nothing()
     {
         using var host = new HeadlessHost();

@@ -6,14 +6,7 @@ namespace Kestrelon.Game.Tests.Battle;
 [Collection("Engine")]
 public class SimCommandTests
 {
-    static (int code, string stdout, string stderr) Run(params string[] args)
-    {
-        var o = Console.Out; var e = Console.Error;
-        var so = new StringWriter(); var se = new StringWriter();
-        Console.SetOut(so); Console.SetError(se);
-        try { return (Kestrelon.Program.Main(args), so.ToString(), se.ToString()); }
-        finally { Console.SetOut(o); Console.SetError(e); Log.ConsoleEnabled = false; }
-    }
+    static (int code, string stdout, string stderr) Run(params string[] args) => Cli.Run(args);
 
     [Fact]
     public void Prints_one_json_object_with_outcome_tallies_cash_and_changed_keys()
