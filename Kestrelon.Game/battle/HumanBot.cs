@@ -75,6 +75,9 @@ public sealed class HumanBot
     int _tapStage;
     Vector2 _tapAt;
     float _nextMark, _salvoAgainAt;
+    int _marksBefore = -1, _missedMarks;
+    /// <summary>Farthest (world units) a unit may be for this player to try to tap it.</summary>
+    public float markRange = 120f;
 
     public HumanBot(int seed) { _rng = new Random(seed); }
 
@@ -305,6 +308,8 @@ public sealed class HumanBot
     {
         int want;
         if (_weapon == 3 && _fireHeld) return false;
+        // What the highlighted button says, in case a press did not take.
+        if (_weapon >= 0 && _keyHeld < 0 && _clock >= _switchAt + 0.2f && Current(gm) != _weapon) _weapon = Current(gm);
         if (_target!.GetComponent<aircraft_AI>() != null) want = 0;
         else if (Ready(gm, 3) && (_weapon == 3 || (_clock >= _salvoAgainAt && InView(cam) >= 3))) want = 3;
         else want = Ready(gm, 1) ? 1 : Ready(gm, 2) ? 2 : 0;
@@ -334,7 +339,8 @@ public sealed class HumanBot
         {
             if (tag == "Selector") continue;
             foreach (var o in scene.ObjectsWithTag(tag))
-                if (!Gone(o) && o.GetComponent<EnemyAI>() is { Registered: false } && OnScreen(cam, o.transform.position, out _)) n++;
+                if (!Gone(o) && o.GetComponent<EnemyAI>() is { Registered: false } && Vector3.Distance(o.transform.position, cam.transform.position) <= markRange
+                    && OnScreen(cam, o.transform.position, out _)) n++;
         }
         return n;
     }
@@ -346,6 +352,13 @@ public sealed class HumanBot
         if (pc == null) return;
         if (_fireHeld) { SetFire(false); _salvoAgainAt = _clock + 8f; _weapon = -2; return; }
         if (_clock < _nextMark) return;
+        // A tap that marked nothing: after a few the salvo is given up for now.
+        if (_marksBefore >= 0)
+        {
+            _missedMarks = pc.LockTarget_count > _marksBefore ? 0 : _missedMarks + 1;
+            _marksBefore = -1;
+            if (_missedMarks >= 3 && pc.LockTarget_count == 0) { _missedMarks = 0; _salvoAgainAt = _clock + 8f; _weapon = -2; return; }
+        }
         int limit = Math.Max(1, Prefs.GetInt("TargetsValue", 3));
         if (pc.LockTarget_count >= limit || (pc.LockTarget_count > 0 && InView(cam) == 0))
         {
@@ -362,13 +375,15 @@ public sealed class HumanBot
             foreach (var o in scene.ObjectsWithTag(tag))
             {
                 if (Gone(o) || o.GetComponent<EnemyAI>() is not { Registered: false }) continue;
-                if (!OnScreen(cam, o.transform.position, out var v)) continue;
+                var body = o.transform.position + new Vector3(0, 1f, 0);
+                if (Vector3.Distance(body, cam.transform.position) > markRange || !OnScreen(cam, body, out var v)) continue;
                 float d = Vector2.DistanceSquared(v, crosshair);
                 if (d < bestD) { bestD = d; best = o; bestV = v; }
             }
         _nextMark = _clock + Between(markMin, markMax);
         if (best == null) { if (pc.LockTarget_count == 0) { _salvoAgainAt = _clock + 8f; _weapon = -2; } return; }
         marks++;
+        _marksBefore = pc.LockTarget_count;
         BeginTap(new Vector2(bestV.X * Screen.width, bestV.Y * Screen.height));
     }
 
@@ -429,13 +444,16 @@ public sealed class HumanBot
         return t > 0 ? ray.origin + ray.direction * t : fallback;
     }
 
+    /// <summary>A weapon whose button shows and that has rounds.</summary>
     static bool Ready(GameManager gm, int slot)
     {
         var wc = gm.P_Controlar?.GetComponent<WeaponController>();
-        if (wc == null || slot >= wc.WeaponLists.Count) return false;
+        if (wc == null || slot >= wc.WeaponLists.Count || BattleLinks.WeaponLocked(slot)) return false;
         var l = wc.WeaponLists[slot];
         return l != null && !l.Lock && l.Ammo > 0;
     }
+
+    static int Current(GameManager gm) => gm.P_Controlar?.GetComponent<WeaponController>()?.CurrentWeapon ?? -1;
 
     void SetFire(bool down)
     {
