@@ -26,6 +26,9 @@ public sealed class DesktopOptions
     public string? dataDir;
     /// <summary>Called once per frame after the 3D view and overlays, before the frame is shown (benchmarks).</summary>
     public Action<DesktopWindow>? afterDraw;
+    /// <summary>Set by the run: frames it ran, and whether the screenshot was written.</summary>
+    public int framesRun;
+    public bool screenshotSaved;
     /// <summary>Asked before each frame; false closes the window (a tool that drives the game and is done).</summary>
     public Func<bool>? keepRunning;
     /// <summary>Asked each frame whether to draw the 3D view; false draws only the 2D layers (tools that need few pictures run faster).</summary>
@@ -117,10 +120,30 @@ public sealed class DesktopWindow : IDisposable
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Written beside and moved into place, and checked: a full disk leaves a short file while the
+        // writer still says it succeeded, and the picture the path held before must not be lost for it.
+        var part = path + $".{Environment.ProcessId}.part.png";
         var img = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(img, path);
+        bool ok = Raylib.ExportImage(img, part);
         Raylib.UnloadImage(img);
-        if (!ok) throw new IOException($"Could not write the screenshot {path}.");
+        long size = ok && File.Exists(part) ? new FileInfo(part).Length : 0;
+        if (!ok || size < 8 || !HasPngEnd(part))
+        {
+            try { File.Delete(part); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw new IOException($"Could not write the screenshot {path} (the disk may be full or the folder not writable).");
+        }
+        File.Move(part, path, overwrite: true);
+    }
+
+    /// <summary>A whole PNG ends with its IEND chunk; a cut-off write does not.</summary>
+    static bool HasPngEnd(string file)
+    {
+        using var fs = new FileStream(file, FileMode.Open, FileAccess.Read);
+        if (fs.Length < 12) return false;
+        fs.Seek(-12, SeekOrigin.End);
+        var tail = new byte[12];
+        fs.ReadExactly(tail);
+        return tail[4] == (byte)'I' && tail[5] == (byte)'E' && tail[6] == (byte)'N' && tail[7] == (byte)'D';
     }
 
     /// <summary>What the window shows now as RGBA rows from the top (call between DrawFrame and EndFrame).</summary>
@@ -193,11 +216,12 @@ public static class DesktopHost
                 win.DrawFrame(o.drawWorld?.Invoke() ?? true);
                 o.afterDraw?.Invoke(win);
                 bool last = o.frames > 0 && frame + 1 >= o.frames;
-                if (last && o.screenshotPath != null) DesktopWindow.SaveScreenshot(o.screenshotPath);
+                if (last && o.screenshotPath != null) { DesktopWindow.SaveScreenshot(o.screenshotPath); o.screenshotSaved = true; }
                 if (f12) TakeF12(o.dataDir);
                 win.EndFrame();
                 win.audio.Pump();
                 frame++;
+                o.framesRun = frame;
                 if (last) break;
             }
             Scenes.UnloadAll();

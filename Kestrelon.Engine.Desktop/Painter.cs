@@ -32,7 +32,7 @@ public static class SystemFont
         var l = new List<int>();
         for (int c = 32; c < 127; c++) l.Add(c);
         for (int c = 160; c < 384; c++) l.Add(c);
-        l.AddRange(new[] { 0x2018, 0x2019, 0x201C, 0x201D, 0x2013, 0x2014, 0x2026, 0x2022, 0x20AC, 0x2122, 0x25B2, 0x25BC, 0x25B6, 0x25C0, 0x2605 });
+        l.AddRange(new[] { 0x2018, 0x2019, 0x201C, 0x201D, 0x2013, 0x2014, 0x2026, 0x2022, 0x20AC, 0x2122, 0x25B2, 0x25BC, 0x25B6, 0x25C0, 0x2605, 0x25A1 });
         return l.ToArray();
     }
 }
@@ -44,8 +44,16 @@ public sealed unsafe class Painter : IPainter2D, IDisposable
     readonly Dictionary<ImageData, (Texture2D tex, int version)> _textures = new(ReferenceEqualityComparer.Instance);
     readonly Stack<Engine.Rect> _clips = new();
     readonly string? _fontPath;
-    readonly int[] _codepoints = SystemFont.Codepoints();
-    bool _fallbackWarned;
+    int[] _codepoints = SystemFont.Codepoints();
+    readonly HashSet<int> _inAtlas;
+    readonly Dictionary<int, bool> _fontHas = new();
+    byte[]? _fontFile;
+    bool _fallbackWarned, _missingWarned;
+
+    /// <summary>Drawn for a character no font here has: plainly a gap in the font, not a question the text asks.</summary>
+    public const int MissingGlyph = 0x25A1; // □
+    /// <summary>Characters added to the atlases as texts need them stop here (a text of every CJK sign must not grow them without end).</summary>
+    public const int MaxExtraGlyphs = 2048;
 
     public int width => Raylib.GetScreenWidth();
     public int height => Raylib.GetScreenHeight();
@@ -55,6 +63,7 @@ public sealed unsafe class Painter : IPainter2D, IDisposable
 
     public Painter()
     {
+        _inAtlas = new HashSet<int>(_codepoints);
         _fontPath = SystemFont.Find();
         if (_fontPath == null) Log.Warning("No TrueType font found through fontconfig; using the built-in font.");
         _previousMeasure = TextMetrics.Measure;
@@ -88,11 +97,82 @@ public sealed unsafe class Painter : IPainter2D, IDisposable
     {
         if (_utf8.TryGetValue(text, out var b)) return b;
         if (_utf8.Count > 4096) _utf8.Clear();
-        int n = System.Text.Encoding.UTF8.GetByteCount(text);
+        var shown = Drawable(text);
+        int n = System.Text.Encoding.UTF8.GetByteCount(shown);
         b = new byte[n + 1];
-        System.Text.Encoding.UTF8.GetBytes(text, 0, text.Length, b, 0);
+        System.Text.Encoding.UTF8.GetBytes(shown, 0, shown.Length, b, 0);
         _utf8[text] = b;
         return b;
+    }
+
+    /// <summary>
+    /// The text as the font can draw it: characters the font has but the atlases lack are added to them
+    /// (the atlases are rebuilt once), and characters it does not have become <see cref="MissingGlyph"/>.
+    /// Runs once per distinct text; steady frames hit the cache above.
+    /// </summary>
+    string Drawable(string text)
+    {
+        System.Text.StringBuilder? sb = null;
+        bool grew = false;
+        int i = 0;
+        foreach (var r in text.EnumerateRunes())
+        {
+            int cp = r.Value;
+            bool ok = cp < 32 || _inAtlas.Contains(cp);
+            if (!ok && _inAtlas.Count < _codepoints.Length + MaxExtraGlyphs && FontHas(cp)) { _inAtlas.Add(cp); grew = ok = true; }
+            if (!ok)
+            {
+                sb ??= new System.Text.StringBuilder(text, 0, i, text.Length + 8);
+                sb.Append(char.ConvertFromUtf32(_inAtlas.Contains(MissingGlyph) ? MissingGlyph : '?'));
+                if (!_missingWarned) { _missingWarned = true; Log.Warning($"The font has no glyph for U+{cp:X4} (and maybe others); such characters are drawn as {char.ConvertFromUtf32(MissingGlyph)}."); }
+            }
+            else sb?.Append(r.ToString());
+            i += r.Utf16SequenceLength;
+        }
+        if (grew)
+        {
+            _codepoints = _inAtlas.ToArray();
+            DropAtlases();
+        }
+        return sb?.ToString() ?? text;
+    }
+
+    /// <summary>The text as it will be drawn (characters no font has replaced by <see cref="MissingGlyph"/>).</summary>
+    public string DrawnAs(string text) => Drawable(text);
+
+    /// <summary>Whether the TrueType file has a drawing for a character (asked once per character).</summary>
+    bool FontHas(int cp)
+    {
+        if (_fontHas.TryGetValue(cp, out var has)) return has;
+        has = false;
+        if (_fontPath != null && !char.IsWhiteSpace((char)Math.Min(cp, 0xFFFF)))
+        {
+            try
+            {
+                _fontFile ??= File.ReadAllBytes(_fontPath);
+                fixed (byte* data = _fontFile)
+                {
+                    int one = cp;
+                    var g = Raylib.LoadFontData(data, _fontFile.Length, 24, &one, 1, FontType.Default);
+                    if (g != null)
+                    {
+                        has = g[0].Image.Width > 0 && g[0].Image.Height > 0;
+                        Raylib.UnloadFontData(g, 1);
+                    }
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        _fontHas[cp] = has;
+        return has;
+    }
+
+    void DropAtlases()
+    {
+        var def = Raylib.GetFontDefault();
+        foreach (var f in _fonts.Values) if (f.Texture.Id != def.Texture.Id) Raylib.UnloadFont(f);
+        _fonts.Clear();
+        _sizes.Clear();
     }
 
     public Vector2 Measure(string text, float pixelSize)

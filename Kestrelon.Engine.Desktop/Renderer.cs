@@ -240,10 +240,18 @@ public sealed unsafe class Renderer : IDisposable
         return Upload(d);
     }
 
+    readonly HashSet<string> _unknownModels = new(StringComparer.Ordinal);
+
     public bool TryGetMesh(string model, out Mesh mesh, out ModelData? data)
     {
         data = ModelLibrary.TryGet(model);
-        if (data == null) { mesh = default; return false; }
+        if (data == null)
+        {
+            // An invisible unit with nothing said is a puzzle: name the missing model once.
+            if (!string.IsNullOrEmpty(model) && _unknownModels.Add(model)) Log.Warning($"No model named '{model}': objects using it are not drawn.");
+            mesh = default;
+            return false;
+        }
         if (_meshes.TryGetValue(model, out var e) && ReferenceEquals(e.data, data)) { mesh = e.mesh; return true; }
         if (e.data != null)
         {
@@ -271,6 +279,22 @@ public sealed unsafe class Renderer : IDisposable
 
     /// <summary>Cells a side of one terrain piece: pieces out of view are not drawn at all.</summary>
     const int TerrainChunkCells = 16;
+
+    int _seenLoads = -1;
+
+    /// <summary>A terrain of a scene that has unloaded leaves the cache with its meshes, or every battle's ground stays in memory.</summary>
+    void ForgetGoneTerrains()
+    {
+        _seenLoads = Scenes.loadCount;
+        List<TerrainRenderer>? gone = null;
+        foreach (var (t, _) in _terrains) if (t.destroyed) (gone ??= new()).Add(t);
+        if (gone == null) return;
+        foreach (var t in gone)
+        {
+            foreach (var c in _terrains[t].chunks) Raylib.UnloadMesh(c.mesh);
+            _terrains.Remove(t);
+        }
+    }
 
     TerrainChunk[] TerrainChunks(TerrainRenderer t)
     {
@@ -429,6 +453,7 @@ public sealed unsafe class Renderer : IDisposable
     public void DrawView(Engine.Camera cam, int width, int height)
     {
         Load();
+        if (_seenLoads != Scenes.loadCount) ForgetGoneTerrains();
         if (_impostors.hasPending)
         {
             // Pictures are taken into their own targets, which ends the night-vision target: take it up again.

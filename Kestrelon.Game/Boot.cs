@@ -19,14 +19,31 @@ public static class Boot
         return Path.Combine(AppContext.BaseDirectory, "content");
     }
 
-    /// <summary>Fills the build list from every scene provider.</summary>
-    public static void RegisterScenes(string? contentDir = null)
+    /// <summary>Where providers report scenes that clash while <see cref="RegisterScenes"/> runs.</summary>
+    internal static Kestrelon.Engine.Content.ContentErrors? Problems;
+
+    /// <summary>
+    /// Fills the build list from every scene provider. Two providers (or the build list and a provider)
+    /// declaring one index or one name is an error: logged, and collected into <paramref name="problems"/> when given.
+    /// </summary>
+    public static void RegisterScenes(string? contentDir = null, Kestrelon.Engine.Content.ContentErrors? problems = null)
     {
         contentDir ??= FindContentDir();
-        foreach (var t in typeof(Boot).Assembly.GetTypes())
+        Problems = problems ?? new Kestrelon.Engine.Content.ContentErrors();
+        try
         {
-            if (t.IsAbstract || t.IsInterface || !typeof(ISceneProvider).IsAssignableFrom(t)) continue;
-            ((ISceneProvider)Activator.CreateInstance(t)!).Register(contentDir);
+            // Content first, so a clash is reported against the scene built in code.
+            foreach (var t in typeof(Boot).Assembly.GetTypes().OrderBy(t => t == typeof(ContentScenes) ? 0 : 1).ThenBy(t => t.FullName, StringComparer.Ordinal))
+            {
+                if (t.IsAbstract || t.IsInterface || !typeof(ISceneProvider).IsAssignableFrom(t)) continue;
+                try { ((ISceneProvider)Activator.CreateInstance(t)!).Register(contentDir); }
+                catch (ArgumentException e)
+                {
+                    Kestrelon.Engine.Log.Error(e.Message);
+                    Problems.Add(Kestrelon.Engine.Content.ContentLibrary.BuildListFile, 0, 0, e.Message);
+                }
+            }
         }
+        finally { Problems = null; }
     }
 }

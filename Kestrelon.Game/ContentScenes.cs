@@ -28,7 +28,8 @@ public sealed class ContentScenes : ISceneProvider
         ContentLibrary.Default = library;
         // Game code that asks for templates by name (effects, projectiles) falls back to the content's.
         Templates.Resolver ??= name => ContentLibrary.Default.HasTemplate(name) ? ContentLibrary.Default.GetTemplate(name) : null;
-        library.RegisterBuildList();
+        var errors = Boot.Problems ?? new ContentErrors();
+        library.RegisterBuildList(errors);
     }
 }
 
@@ -44,7 +45,7 @@ public sealed class CampaignCheck : IContentSetup
         try
         {
             // Parse only: linting must not replace the table the game is using.
-            Campaign.Parse(File.ReadAllText(path), Campaign.FileName);
+            Campaign.Parse(Campaign.ReadText(path, Campaign.FileName), Campaign.FileName);
             return Array.Empty<ContentError>();
         }
         catch (CampaignException e)

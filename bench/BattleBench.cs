@@ -118,4 +118,22 @@ static class BattleBench
         if (seconds <= 0) throw new InvalidOperationException("the window closed before the measurement ended");
         return frames / seconds;
     }
+
+    /// <summary>
+    /// Managed heap kept per battle load: mission 24 loaded and played briefly 40 times after 5 warm-up
+    /// loads, heap after a full collection at the end against the heap after the warm-up, in KB per load.
+    /// </summary>
+    [Figure("battle.heap_kb_per_load")]
+    static double HeapPerLoad()
+    {
+        using var host = Fresh();
+        var bot = new BattleBot(BattleBot.Style.Aggressive);
+        void Load() { host.Load(Mission24Scene.SceneName); for (int f = 0; f < 60; f++) { bot.BeforeFrame(); host.Step(); } }
+        static long Heap() { for (int i = 0; i < 3; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); } return GC.GetTotalMemory(true); }
+        for (int i = 0; i < 5; i++) Load();
+        long before = Heap();
+        const int loads = 40;
+        for (int i = 0; i < loads; i++) Load();
+        return (Heap() - before) / 1024.0 / loads;
+    }
 }

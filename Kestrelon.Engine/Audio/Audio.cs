@@ -67,7 +67,7 @@ public sealed class AudioSource : Component
     public bool playOnAwake;
     /// <summary>0 = heard the same everywhere (UI, music), 1 = fades and dulls with distance from the listener.</summary>
     public float spatialBlend;
-    public float minDistance = 15f, maxDistance = 150f;
+    [Range(0, 100_000)] public float minDistance = 15f, maxDistance = 150f;
     public AudioBus bus = AudioBus.Effects;
     /// <summary>When voices run out, lower priorities give way first (0 = first to go).</summary>
     public int priority = 1;

@@ -203,30 +203,30 @@ public static class SoundLibrary
         var files = Directory.GetFiles(dir, "*.yaml", SearchOption.AllDirectories);
         Array.Sort(files, StringComparer.Ordinal);
         int n = 0;
-        foreach (var f in files) n += LoadYaml(File.ReadAllText(f), f).Count;
+        foreach (var f in files) n += LoadYaml(AssetFileException.ReadText(f), f).Count;
         return n;
     }
 
     static readonly Dictionary<string, Action<SynthLayer, YamlNode, string>> LayerFields = new()
     {
         ["wave"] = (l, n, f) => l.wave = ParseEnum<Wave>(n, f),
-        ["freq"] = (l, n, f) => l.freq = Num(n, f),
-        ["freqEnd"] = (l, n, f) => l.freqEnd = Num(n, f),
-        ["start"] = (l, n, f) => l.start = Num(n, f),
-        ["length"] = (l, n, f) => l.length = Num(n, f),
-        ["attack"] = (l, n, f) => l.attack = Num(n, f),
-        ["release"] = (l, n, f) => l.release = Num(n, f),
-        ["decay"] = (l, n, f) => l.decay = Num(n, f),
-        ["volume"] = (l, n, f) => l.volume = Num(n, f),
-        ["lowpass"] = (l, n, f) => l.lowpass = Num(n, f),
-        ["tremoloRate"] = (l, n, f) => l.tremoloRate = Num(n, f),
-        ["tremoloDepth"] = (l, n, f) => l.tremoloDepth = Num(n, f),
-        ["vibratoRate"] = (l, n, f) => l.vibratoRate = Num(n, f),
-        ["vibratoDepth"] = (l, n, f) => l.vibratoDepth = Num(n, f),
-        ["repeatEvery"] = (l, n, f) => l.repeatEvery = Num(n, f),
-        ["repeatCount"] = (l, n, f) => l.repeatCount = (int)Num(n, f),
+        ["freq"] = (l, n, f) => l.freq = Num(n, f, 0, 24000),
+        ["freqEnd"] = (l, n, f) => l.freqEnd = Num(n, f, 0, 24000),
+        ["start"] = (l, n, f) => l.start = Num(n, f, 0, MaxSeconds),
+        ["length"] = (l, n, f) => l.length = Num(n, f, 0, MaxSeconds),
+        ["attack"] = (l, n, f) => l.attack = Num(n, f, 0, MaxSeconds),
+        ["release"] = (l, n, f) => l.release = Num(n, f, 0, MaxSeconds),
+        ["decay"] = (l, n, f) => l.decay = Num(n, f, 0, MaxSeconds),
+        ["volume"] = (l, n, f) => l.volume = Num(n, f, 0, 4),
+        ["lowpass"] = (l, n, f) => l.lowpass = Num(n, f, 0, 24000),
+        ["tremoloRate"] = (l, n, f) => l.tremoloRate = Num(n, f, 0, 1000),
+        ["tremoloDepth"] = (l, n, f) => l.tremoloDepth = Num(n, f, 0, 1),
+        ["vibratoRate"] = (l, n, f) => l.vibratoRate = Num(n, f, 0, 1000),
+        ["vibratoDepth"] = (l, n, f) => l.vibratoDepth = Num(n, f, 0, 1),
+        ["repeatEvery"] = (l, n, f) => l.repeatEvery = Num(n, f, 0, MaxSeconds),
+        ["repeatCount"] = (l, n, f) => l.repeatCount = (int)Num(n, f, 0, 1000),
         ["notes"] = (l, n, f) => l.notes = Str(n, f),
-        ["step"] = (l, n, f) => l.step = Num(n, f),
+        ["step"] = (l, n, f) => l.step = Num(n, f, 0, 64),
     };
 
     /// <summary>Reads patches from YAML text; returns their names. Faults name file, line and column.</summary>
@@ -234,7 +234,7 @@ public static class SoundLibrary
     {
         var names = new List<string>();
         var ys = new YamlStream();
-        try { ys.Load(new StringReader(text)); }
+        try { Content.YamlLimits.Check(text); ys.Load(new StringReader(text)); }
         catch (YamlDotNet.Core.YamlException e) { throw new AssetFileException(file, (int)e.Start.Line, (int)e.Start.Column, e.InnerException?.Message ?? e.Message); }
         if (ys.Documents.Count == 0) return names;
         if (ys.Documents[0].RootNode is not YamlMappingNode root) throw Err(file, ys.Documents[0].RootNode, "expected a mapping of sound names");
@@ -247,11 +247,11 @@ public static class SoundLibrary
                 var k = Str(f.Key, file);
                 switch (k)
                 {
-                    case "duration": p.duration = Num(f.Value, file); break;
-                    case "volume": p.volume = Num(f.Value, file); break;
+                    case "duration": p.duration = Num(f.Value, file, 0.001f, MaxSeconds); break;
+                    case "volume": p.volume = Num(f.Value, file, 0, 4); break;
                     case "loop": p.loop = Str(f.Value, file) is "true" or "yes"; break;
-                    case "tempo": p.tempo = Num(f.Value, file); break;
-                    case "seed": p.seed = (int)Num(f.Value, file); break;
+                    case "tempo": p.tempo = Num(f.Value, file, 1, 1000); break;
+                    case "seed": p.seed = (int)Num(f.Value, file, int.MinValue, int.MaxValue); break;
                     case "layers":
                         if (f.Value is not YamlSequenceNode seq) throw Err(file, f.Value, "layers must be a list");
                         foreach (var ln in seq.Children)
@@ -279,10 +279,15 @@ public static class SoundLibrary
 
     static AssetFileException Err(string file, YamlNode n, string msg) => new(file, (int)n.Start.Line, (int)n.Start.Column, msg);
     static string Str(YamlNode n, string file) => n is YamlScalarNode s ? s.Value ?? "" : throw Err(file, n, "expected a single value");
-    static float Num(YamlNode n, string file)
+    /// <summary>Longest sound a patch may ask for: every patch is synthesised into memory at start-up.</summary>
+    public const float MaxSeconds = 60f;
+
+    /// <summary>A number within [min, max]: a sound asking for hours of samples or an infinite pitch is a content error, not a crash.</summary>
+    static float Num(YamlNode n, string file, float min, float max)
     {
         var s = Str(n, file);
-        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) throw Err(file, n, $"'{s}' is not a number");
+        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v)) throw Err(file, n, $"'{s}' is not a finite number");
+        if (v < min || v > max) throw Err(file, n, $"{s} is outside {min.ToString(CultureInfo.InvariantCulture)}–{max.ToString(CultureInfo.InvariantCulture)}");
         return v;
     }
     static T ParseEnum<T>(YamlNode n, string file) where T : struct, Enum

@@ -47,6 +47,7 @@ internal sealed class Builder : IRefScope
                 if (f.member.Deferred) { _pending.Add((c, f, o)); continue; }
                 SetField(c, f, o, null);
             }
+            if (FieldRules.HasRequired(rc.type)) FieldRules.CheckGiven(c, rc.fields.Select(f => f.member.name).ToHashSet(), rc.at, _errors);
             o.AddComponent(c);
             if (_sceneScope) _made.Add((c, rc.at));
         }
@@ -62,6 +63,7 @@ internal sealed class Builder : IRefScope
         _reader.owner = owner;
         _reader.scopeUp = f.val.scopeUp;
         if (!_reader.TryRead(f.val.node, f.member.type, f.member.name, out var v)) return;
+        if (!FieldRules.Accept(f.member, v, f.val.node, _errors)) return;
         try { f.member.Set(c, v); }
         catch (Exception e) { _errors.At(f.val.node, $"setting '{f.member.name}' of {c.GetType().Name} failed: {(e.InnerException ?? e).Message}"); }
     }

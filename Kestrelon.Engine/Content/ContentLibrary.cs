@@ -3,7 +3,11 @@ using System.Reflection;
 namespace Kestrelon.Engine.Content;
 
 /// <summary>One scene of the build list as the list file names it.</summary>
-public sealed record BuildListEntry(int index, string name, string file);
+public sealed record BuildListEntry(int index, string name, string file)
+{
+    /// <summary>Line of the entry in the build list file.</summary>
+    public int line { get; init; }
+}
 
 /// <summary>
 /// The content folder: templates by name, scenes by file, the build list, and the checks over all of it.
@@ -145,7 +149,12 @@ public sealed class ContentLibrary
 
     internal string? ReadFile(string rel, ContentErrors errors)
     {
-        try { return File.ReadAllText(Path.Combine(root, rel)); }
+        try { return SafeFile.ReadAllText(Path.Combine(root, rel)); }
+        catch (BadTextException e)
+        {
+            errors.Add(rel, e.Line, e.Column, e.Message);
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             errors.Add(rel, 1, 1, e is FileNotFoundException or DirectoryNotFoundException ? "file not found" : "cannot read the file: " + e.Message);
@@ -168,6 +177,9 @@ public sealed class ContentLibrary
             var e = new ContentErrors();
             var text = ReadFile(rel, e);
             var doc = text == null ? null : YamlTree.Parse(text, rel, e);
+            // An empty file is a template that builds nothing: every unit made from it would silently be missing.
+            if (text != null && e.Count == 0 && (doc == null || doc is YScalar { IsNull: true }))
+                e.Add(rel, 1, 1, $"template '{name}' is empty: give it components, children or 'use:'");
             var tree = doc == null ? new RObj { name = name } : new DescriptionReader(this, e).ReadTemplate(doc, name);
             _trees[name] = (tree, e.List.ToArray());
             errors.AddRange(e.List);
@@ -261,18 +273,25 @@ public sealed class ContentLibrary
             else if (!File.Exists(full)) { errors.At(fileAt!, $"no scene file scenes/{file}"); ok = false; }
             byIndex.TryAdd(index.Value, indexAt!);
             byName.TryAdd(name, nameAt!);
-            if (ok) list.Add(new BuildListEntry(index.Value, name, file));
+            if (ok) list.Add(new BuildListEntry(index.Value, name, file) { line = m.line });
         }
         return list;
     }
 
     /// <summary>Puts every scene of the build list into <see cref="Scenes"/>; problems are logged.</summary>
-    public IReadOnlyList<BuildListEntry> RegisterBuildList()
+    public IReadOnlyList<BuildListEntry> RegisterBuildList() => RegisterBuildList(new ContentErrors());
+
+    /// <summary>As <see cref="RegisterBuildList()"/>, also collecting the problems (lint): a scene clashing with one built in code is one.</summary>
+    public IReadOnlyList<BuildListEntry> RegisterBuildList(ContentErrors errors)
     {
-        var errors = new ContentErrors();
+        int before = errors.Count;
         var list = ReadBuildList(errors);
-        foreach (var e in errors.List) Log.Error(e.ToString());
-        foreach (var e in list) Scenes.Register(e.index, e.name, Scene(e.file));
+        foreach (var e in list)
+        {
+            try { Scenes.Add(e.index, e.name, Scene(e.file), $"{BuildListFile}:{e.line}"); }
+            catch (ArgumentException x) { errors.Add(BuildListFile, e.line, 1, x.Message); }
+        }
+        foreach (var e in errors.List.Skip(before)) Log.Error(e.ToString());
         return list;
     }
 
@@ -283,6 +302,14 @@ public sealed class ContentLibrary
     {
         ComponentTypes.Refresh();
         var errors = new ContentErrors();
+        Dictionary<string, Func<string, IEnumerable<ContentError>>> linters;
+        lock (Linters) linters = new(Linters);
+        // The other loaders first: their models and sounds are what templates and scenes name.
+        foreach (var (folder, lint) in linters.OrderBy(k => k.Key, StringComparer.Ordinal))
+        {
+            try { errors.AddRange(lint(root)); }
+            catch (Exception e) { errors.Add(folder, 0, 0, $"the {folder} check failed: {e.Message}"); }
+        }
         errors.AddRange(_indexErrors);
         foreach (var name in _templateFiles.Keys.OrderBy(n => _templateFiles[n], StringComparer.Ordinal)) BuildTemplate(name, errors);
         var scenes = Path.Combine(root, "scenes");
@@ -294,8 +321,6 @@ public sealed class ContentLibrary
                 errors.AddRange(new ContentScene(this, rel).Check());
             }
         ReadBuildList(errors);
-        Dictionary<string, Func<string, IEnumerable<ContentError>>> linters;
-        lock (Linters) linters = new(Linters);
         if (Directory.Exists(root))
             foreach (var f in Directory.EnumerateFiles(root, "*.yaml", SearchOption.AllDirectories).OrderBy(x => x, StringComparer.Ordinal))
             {
@@ -306,11 +331,6 @@ public sealed class ContentLibrary
                 var text = ReadFile(rel, errors);
                 if (text != null) YamlTree.Parse(text, rel, errors);
             }
-        foreach (var (folder, lint) in linters.OrderBy(k => k.Key, StringComparer.Ordinal))
-        {
-            try { errors.AddRange(lint(root)); }
-            catch (Exception e) { errors.Add(folder, 0, 0, $"the {folder} check failed: {e.Message}"); }
-        }
         return errors.Sorted();
     }
 }

@@ -17,6 +17,8 @@ internal sealed class Member
     public Member(FieldInfo f) { name = f.Name; type = f.FieldType; _field = f; readOnly = f.IsInitOnly || f.IsLiteral; required = f.GetCustomAttribute<SceneRequiredAttribute>(); }
     public Member(PropertyInfo p) { name = p.Name; type = p.PropertyType; _prop = p; readOnly = p.SetMethod == null; required = p.GetCustomAttribute<SceneRequiredAttribute>(); }
 
+    public MemberInfo info => (MemberInfo?)_field ?? _prop!;
+
     /// <summary>True when the value names things that exist only once the whole scene (or template) is built.</summary>
     public bool Deferred => Kinds.NeedsTree(type);
     public bool IsProperty => _prop != null;

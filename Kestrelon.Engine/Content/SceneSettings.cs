@@ -59,7 +59,7 @@ public sealed class TerrainSettings
     /// <summary>0 = rolling, 1 = rugged.</summary>
     public float roughness = 0.5f;
     /// <summary>Height-field samples per side.</summary>
-    public int resolution = 129;
+    [Range(2, 1025)] public int resolution = 129;
     public List<RoadPath> roads = new();
     /// <summary>Flat pads (bases, villages) the hills are levelled around.</summary>
     public List<FlatArea> flats = new();

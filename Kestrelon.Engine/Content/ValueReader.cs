@@ -154,6 +154,7 @@ internal sealed class ValueReader
             var mem = FindMember(members, k, target.GetType());
             if (mem == null) { ok = false; continue; }
             if (!TryRead(v, mem.type, label.Length == 0 ? k.value : label + "." + k.value, out var val)) { ok = false; continue; }
+            if (!FieldRules.Accept(mem, val, v, _errors)) { ok = false; continue; }
             mem.Set(target, val);
         }
         return ok;
@@ -205,9 +206,8 @@ internal sealed class ValueReader
 
     public static bool TryNumber(string s, out double d)
     {
-        if (s is ".inf" or "+.inf") { d = double.PositiveInfinity; return true; }
-        if (s is "-.inf") { d = double.NegativeInfinity; return true; }
-        return double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out d) && !double.IsNaN(d);
+        // Infinity is no value a designer means: it turns positions, timers and counts into nonsense.
+        return double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out d) && double.IsFinite(d) && Math.Abs(d) <= float.MaxValue;
     }
 
     float[]? Floats(YNode n, string label, int min, int max, Type t)

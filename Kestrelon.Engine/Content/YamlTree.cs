@@ -55,6 +55,7 @@ internal static class YamlTree
         int docs = 0;
         try
         {
+            YamlLimits.Check(text);
             var p = new Parser(new StringReader(text));
             while (p.MoveNext())
             {

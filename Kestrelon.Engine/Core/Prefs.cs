@@ -43,12 +43,53 @@ public static class Prefs
         _values = storage?.Load() ?? new Dictionary<string, PrefValue>();
         _dirty = false;
         _saveFailing = false;
+        lastSaveProblem = "";
+        _warned.Clear();
     }
 
     public static int GetInt(string key, int defaultValue = 0)
         => _values.TryGetValue(key, out var v) && v.kind == PrefKind.Int ? v.i : defaultValue;
+    /// <summary>A stored NaN or infinity reads as the default (said once per key): no caller can do anything sane with one.</summary>
     public static float GetFloat(string key, float defaultValue = 0f)
-        => _values.TryGetValue(key, out var v) && v.kind == PrefKind.Float ? v.f : defaultValue;
+    {
+        if (!_values.TryGetValue(key, out var v) || v.kind != PrefKind.Float) return defaultValue;
+        if (float.IsFinite(v.f)) return v.f;
+        WarnOnce(key, $"The saved value of \"{key}\" is {v.f.ToString(System.Globalization.CultureInfo.InvariantCulture)}; using {defaultValue.ToString(System.Globalization.CultureInfo.InvariantCulture)} instead.");
+        return defaultValue;
+    }
+
+    /// <summary>A stored value outside [min, max] (or not finite) reads as the default, said once per key.</summary>
+    public static float GetFloat(string key, float defaultValue, float min, float max)
+    {
+        float f = GetFloat(key, defaultValue);
+        if (f >= min && f <= max) return f;
+        WarnOnce(key, $"The saved value of \"{key}\" ({f.ToString(System.Globalization.CultureInfo.InvariantCulture)}) is outside {min.ToString(System.Globalization.CultureInfo.InvariantCulture)}–{max.ToString(System.Globalization.CultureInfo.InvariantCulture)}; using {defaultValue.ToString(System.Globalization.CultureInfo.InvariantCulture)} instead.");
+        return defaultValue;
+    }
+
+    /// <summary>A stored value outside [min, max] reads as the default, said once per key.</summary>
+    public static int GetInt(string key, int defaultValue, int min, int max)
+    {
+        int i = GetInt(key, defaultValue);
+        if (i >= min && i <= max) return i;
+        WarnOnce(key, $"The saved value of \"{key}\" ({i}) is outside {min}–{max}; using {defaultValue} instead.");
+        return defaultValue;
+    }
+
+    /// <summary>Adds to an integer key without wrapping: the sum stops at <paramref name="min"/> and <paramref name="max"/>.</summary>
+    public static int AddInt(string key, int delta, int min = int.MinValue, int max = int.MaxValue)
+    {
+        long sum = (long)GetInt(key) + delta;
+        int v = (int)Math.Clamp(sum, min, max);
+        SetInt(key, v);
+        return v;
+    }
+
+    static readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    static void WarnOnce(string key, string line)
+    {
+        if (_warned.Add(key)) Log.Warning($"<color=yellow>{line}</color>");
+    }
     public static string GetString(string key, string defaultValue = "")
         => _values.TryGetValue(key, out var v) && v.kind == PrefKind.Text ? v.s ?? "" : defaultValue;
 
@@ -74,22 +115,32 @@ public static class Prefs
     /// <summary>The kind stored under a key, or null when it is absent.</summary>
     public static PrefKind? KindOf(string key) => _values.TryGetValue(key, out var v) ? v.kind : null;
 
-    /// <summary>Writes the store now. A storage fault is logged once and the values stay marked for the next try.</summary>
-    public static void Flush()
+    /// <summary>
+    /// Writes the store now; false when nothing reached the disk. A storage fault is logged once and the
+    /// values stay marked for the next try.
+    /// </summary>
+    public static bool Flush()
     {
-        if (_storage == null) { _dirty = false; return; }
+        if (_storage == null) { _dirty = false; return true; }
         try
         {
             _storage.Save(_values);
             _dirty = false;
             if (_saveFailing) { _saveFailing = false; Log.Info("Progress is being saved again."); }
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            if (!_saveFailing) Log.Warning($"<color=yellow>Could not save progress: {ex.Message}</color>");
+            lastSaveProblem = ex.Message;
+            // A held-back save was explained when it loaded; one line is enough.
+            if (!_saveFailing && ex is not PrefsHeldBackException) Log.Warning($"<color=yellow>Could not save progress: {ex.Message}</color>");
             _saveFailing = true;
+            return false;
         }
     }
+
+    /// <summary>Why the last flush failed (empty while saving works).</summary>
+    public static string lastSaveProblem { get; private set; } = "";
 
     /// <summary>Flushes only when something changed (periodic and on quit).</summary>
     public static void FlushIfDirty() { if (_dirty) Flush(); }

@@ -37,7 +37,7 @@ public sealed class SceneLoad
 /// <summary>The build list and scene loading.</summary>
 public static class Scenes
 {
-    sealed record Entry(int index, string name, ISceneSource source);
+    sealed record Entry(int index, string name, ISceneSource source, string? owner = null);
     static readonly List<Entry> BuildList = new();
     static SceneLoad? _pending;
 
@@ -47,6 +47,8 @@ public static class Scenes
     public static int MinBackgroundFrames = 5;
 
     public static int sceneCountInBuildSettings => BuildList.Count;
+    /// <summary>Counts scene activations, so a long-lived helper can tell that the scene it knew is gone without holding it.</summary>
+    public static int loadCount { get; private set; }
     public static Scene? activeScene => Scene.Current;
     /// <summary>Whether a scene is being built or waits to start.</summary>
     public static bool isLoading => _pending != null;
@@ -55,11 +57,31 @@ public static class Scenes
 
     public static void ClearBuildList() { BuildList.Clear(); _pending = null; }
 
-    /// <summary>Adds (or replaces) a scene at a build index.</summary>
-    public static void Register(int index, string name, ISceneSource source)
+    /// <summary>Adds (or replaces) a scene at a build index (tests and tools that stand one scene in for another).</summary>
+    public static void Register(int index, string name, ISceneSource source) => Put(new Entry(index, name, source));
+
+    /// <summary>
+    /// Adds a scene declared by <paramref name="owner"/> (a build-list line, a provider). A build index or name
+    /// another owner already declared is an error, never a silent replacement; the same owner declaring
+    /// again (a second start-up in one process) replaces its own entry.
+    /// </summary>
+    /// <exception cref="ArgumentException">The index or the name is taken by another owner.</exception>
+    public static void Add(int index, string name, ISceneSource source, string owner)
     {
-        BuildList.RemoveAll(e => e.index == index || e.name == name);
-        BuildList.Add(new Entry(index, name, source));
+        foreach (var e in BuildList)
+        {
+            if (e.owner == null || e.owner == owner) continue;
+            if (e.index == index && e.name == name) throw new ArgumentException($"scene {index} '{name}' of {owner} is already declared by {e.owner}");
+            if (e.index == index) throw new ArgumentException($"build index {index} of scene '{name}' ({owner}) is already used by '{e.name}' ({e.owner})");
+            if (e.name == name) throw new ArgumentException($"scene name '{name}' ({owner}, index {index}) is already used at index {e.index} ({e.owner})");
+        }
+        Put(new Entry(index, name, source, owner));
+    }
+
+    static void Put(Entry entry)
+    {
+        BuildList.RemoveAll(e => e.index == entry.index || e.name == entry.name);
+        BuildList.Add(entry);
         BuildList.Sort((a, b) => a.index.CompareTo(b.index));
     }
 
@@ -108,8 +130,9 @@ public static class Scenes
     public static Scene LoadNow(string nameOrIndex)
     {
         var op = Queue(Resolve(nameOrIndex), false);
+        var scene = op.scene!;
         Activate(op);
-        return op.scene!;
+        return scene;
     }
 
     /// <summary>Runs by the loop at the end of each frame step.</summary>
@@ -154,18 +177,28 @@ public static class Scenes
         var next = op.scene!;
         old?.Unload(next);
         Scene.Current = next;
+        loadCount++;
+        // Before the new scene wakes, so nothing in it picks up a singleton left by the old one.
+        if (old != null && old != next) StaticRelease.Sweep();
         Time._levelLoadTime = Time._time;
         next.Start();
         op.progress = 1f;
         op.isDone = true;
+        // A finished load is often kept in a static (a loading bar's); it must not hold the scene.
+        op.scene = null;
+        op.builder = null;
         SceneLoaded?.Invoke(next);
     }
+
+    internal static bool IsPending(Scene s) => _pending?.scene == s;
 
     /// <summary>Drops the running scene (host shutdown, tests).</summary>
     public static void UnloadAll()
     {
+        var had = Scene.Current != null;
         Scene.Current?.Unload(null);
         Scene.Current = null;
         _pending = null;
+        if (had) StaticRelease.Sweep();
     }
 }

@@ -97,4 +97,22 @@ internal sealed class Timers
     }
 
     public void Clear() { _queue.Clear(); _cancelledInQueue = 0; }
+
+    /// <summary>
+    /// Takes cancelled calls and calls on destroyed components out of the heap now rather than at their
+    /// due time: a call due in ten minutes would otherwise keep an unloaded scene alive that long.
+    /// </summary>
+    public void Purge()
+    {
+        if (_queue.Count == 0) return;
+        var keep = new List<(TimedCall, (double, long))>(_queue.Count);
+        while (_queue.TryDequeue(out var t, out var key))
+        {
+            if (t.cancelled) { Recycle(t); continue; }
+            if (t.target._destroyed) { TimedCall.Detach(t); Recycle(t); continue; }
+            keep.Add((t, key));
+        }
+        _cancelledInQueue = 0;
+        foreach (var (t, key) in keep) _queue.Enqueue(t, key);
+    }
 }

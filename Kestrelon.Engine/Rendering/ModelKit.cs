@@ -11,6 +11,14 @@ public sealed class AssetFileException : Exception
     public readonly int line, column;
     public AssetFileException(string file, int line, int column, string message)
         : base($"{file}:{line}:{column}: {message}") { this.file = file; this.line = line; this.column = column; }
+
+    /// <summary>An asset file's text: a file that is not UTF-8, too big or unreadable is an error at where it breaks.</summary>
+    public static string ReadText(string file)
+    {
+        try { return SafeFile.ReadAllText(file); }
+        catch (BadTextException e) { throw new AssetFileException(file, e.Line, e.Column, e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new AssetFileException(file, 1, 1, "cannot read the file: " + e.Message); }
+    }
 }
 
 /// <summary>Flat-shaded triangles (three vertices each, own normal and colour per vertex), in the engine's left-handed space.</summary>
@@ -410,6 +418,8 @@ public static class ModelLibrary
     public static int version { get; private set; }
     public static IEnumerable<string> names => _models.Keys;
     public static int count => _models.Count;
+    /// <summary>True once a models folder loaded: from then on a name content gives must be one of these.</summary>
+    public static bool folderLoaded { get; private set; }
 
     public static void Register(ModelData d)
     {
@@ -421,7 +431,7 @@ public static class ModelLibrary
     public static ModelData? TryGet(string? name) => name != null && _models.TryGetValue(name, out var d) ? d : null;
     public static ModelData Get(string name) => TryGet(name) ?? throw new KeyNotFoundException($"No model named '{name}'.");
     public static bool Contains(string name) => _models.ContainsKey(name);
-    public static void Clear() { _models.Clear(); _palette.Clear(); version++; }
+    public static void Clear() { _models.Clear(); _palette.Clear(); folderLoaded = false; version++; }
 
     /// <summary>Loads every *.yaml under a folder (palettes first, so colours may be named anywhere). Returns the models loaded.</summary>
     public static int LoadDirectory(string dir)
@@ -432,7 +442,7 @@ public static class ModelLibrary
         var docs = new List<(string file, YamlMappingNode root)>();
         foreach (var f in files)
         {
-            var root = Parse(File.ReadAllText(f), f);
+            var root = Parse(AssetFileException.ReadText(f), f);
             if (root != null) docs.Add((f, root));
         }
         foreach (var (f, root) in docs) LoadPalette(root, f);
@@ -458,10 +468,12 @@ public static class ModelLibrary
             }
             if (pending.Count == before)
             {
+                ThrowUseCycle(pending);
                 var (f, name, node) = pending[0];
                 LoadModel(name, node, f); // throws naming the missing model
             }
         }
+        folderLoaded = true;
         return loaded;
     }
 
@@ -485,7 +497,7 @@ public static class ModelLibrary
     static YamlMappingNode? Parse(string text, string file)
     {
         var ys = new YamlStream();
-        try { ys.Load(new StringReader(text)); }
+        try { Content.YamlLimits.Check(text); ys.Load(new StringReader(text)); }
         catch (YamlDotNet.Core.YamlException e) { throw new AssetFileException(file, (int)e.Start.Line, (int)e.Start.Column, e.InnerException?.Message ?? e.Message); }
         if (ys.Documents.Count == 0) return null;
         var root = ys.Documents[0].RootNode;
@@ -501,6 +513,40 @@ public static class ModelLibrary
             if (Scalar(kv.Key, file) != "palette") continue;
             if (kv.Value is not YamlMappingNode pm) throw Err(file, kv.Value, "palette must map names to colours");
             foreach (var c in pm.Children) _palette[Scalar(c.Key, file)] = ParseColor(c.Value, file);
+        }
+    }
+
+    /// <summary>Models still waiting that wait on each other: a loop of uses is named as such, not as an unknown model.</summary>
+    static void ThrowUseCycle(List<(string file, string name, YamlNode node)> pending)
+    {
+        var waiting = new Dictionary<string, (string file, List<(string use, YamlNode at)> uses)>(StringComparer.Ordinal);
+        foreach (var (f, name, node) in pending)
+        {
+            var uses = new List<(string, YamlNode)>();
+            if (PartsNode(node, f) is { } parts)
+                foreach (var p in parts.Children)
+                    if (p is YamlMappingNode pm && pm.Children.TryGetValue(new YamlScalarNode("use"), out var u) && u is YamlScalarNode us && !Contains(us.Value ?? ""))
+                        uses.Add((us.Value ?? "", us));
+            waiting.TryAdd(name, (f, uses));
+        }
+        foreach (var start in waiting.Keys)
+        {
+            // Follow the first waiting use from each model; coming back to one seen on this walk is a loop.
+            var path = new List<string> { start };
+            var at = start;
+            while (waiting.TryGetValue(at, out var w))
+            {
+                var next = w.uses.FirstOrDefault(x => waiting.ContainsKey(x.use));
+                if (next.use == null) break;
+                int seen = path.IndexOf(next.use);
+                if (seen >= 0)
+                {
+                    var loop = path.Skip(seen).Append(next.use);
+                    throw Err(w.file, next.at, $"models use each other in a loop: {string.Join(" → ", loop)}");
+                }
+                path.Add(next.use);
+                at = next.use;
+            }
         }
     }
 
@@ -585,7 +631,7 @@ public static class ModelLibrary
     static float Num(YamlNode n, string file)
     {
         var s = Scalar(n, file);
-        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) throw Err(file, n, $"'{s}' is not a number");
+        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v)) throw Err(file, n, $"'{s}' is not a finite number");
         return v;
     }
 

@@ -14,7 +14,7 @@ public sealed class ModelRenderer : Component
     internal int _activeIdx = -1;
 
     /// <summary>Model library name (content/models/*.yaml).</summary>
-    public string model = "";
+    [Required, ModelName] public string model = "";
     /// <summary>When false the renderer draws nothing but stays enabled (blinking, hidden wrecks).</summary>
     public bool visible = true;
     public bool castShadows = true;

@@ -35,13 +35,13 @@ public sealed class ParticleSystem : Component
     public Color endColor = new(1, 1, 1, 0);
     public float startSize = 1f, endSize = 1f;
     public float minSpeed = 1f, maxSpeed = 2f;
-    public float minLifetime = 1f, maxLifetime = 1.5f;
+    [Range(0, 600)] public float minLifetime = 1f, maxLifetime = 1.5f;
     /// <summary>Gravity multiplier: positive falls, negative rises (smoke).</summary>
     public float gravity;
     /// <summary>Velocity lost per second, as a fraction.</summary>
     public float drag;
     /// <summary>Particles per second while emitting.</summary>
-    public float emissionRate = 10f;
+    [Range(0, 10_000)] public float emissionRate = 10f;
     /// <summary>Particles emitted at once when played.</summary>
     public int burst;
     /// <summary>Extra streak particles emitted with the burst (explosion sparks).</summary>
@@ -58,7 +58,7 @@ public sealed class ParticleSystem : Component
     public float spreadAngle = 25f;
     /// <summary>Particles start anywhere within this radius.</summary>
     public float shapeRadius;
-    public int maxParticles = 256;
+    [Range(0, 10_000)] public int maxParticles = 256;
     public bool additive;
     public ParticleShape shape = ParticleShape.Billboard;
     /// <summary>Horizontal drift added per second (wind on smoke).</summary>

@@ -54,13 +54,25 @@ public static class AppData
     /// periodic flush. A folder that cannot be created or written gives one clear line and an
     /// in-memory store (values already saved there are still read).
     /// </summary>
-    public static void Init(string? dataDirOverride)
+    public static void Init(string? dataDirOverride) => Init(dataDirOverride, TimeSpan.Zero);
+
+    /// <param name="waitForLock">
+    /// How long to wait for another process using the same folder to let go of it. One that still holds it
+    /// after that leaves this run on a store that reads the save but never writes it (<see cref="InUse"/>).
+    /// </param>
+    public static void Init(string? dataDirOverride, TimeSpan waitForLock)
     {
         if (Initialized) Shutdown();
         Folder = Path.GetFullPath(string.IsNullOrWhiteSpace(dataDirOverride) ? DefaultFolder() : dataDirOverride);
         var problem = ProbeWritable(Folder);
         Writable = problem == null;
+        InUse = false;
         if (Writable)
+        {
+            _lock = DataFolderLock.TryTake(Folder, waitForLock);
+            InUse = _lock == null;
+        }
+        if (Writable && !InUse)
         {
             _logSink = LogFileSink.TryOpen(LogPath);
             if (_logSink != null) Log.AddSink(_logSink);
@@ -68,7 +80,8 @@ public static class AppData
         }
         else
         {
-            Log.Warning($"<color=yellow>The data folder {Folder} cannot be written ({problem}); progress is kept in memory for this run only.</color>");
+            if (InUse) Log.Warning($"<color=yellow>Another Kestrelon process is using the data folder {Folder}; this one reads the saved progress but keeps its own in memory.</color>");
+            else Log.Warning($"<color=yellow>The data folder {Folder} cannot be written ({problem}); progress is kept in memory for this run only.</color>");
             Prefs.Open(new ReadOnlyPrefsStorage(PrefsPath));
         }
         if (!_flushInstalled) { EngineLoop.LateSystems.Add(PeriodicFlush); _flushInstalled = true; }
@@ -77,13 +90,21 @@ public static class AppData
         Initialized = true;
     }
 
+    /// <summary>Whether another process held the data folder when this one started (progress then stays in memory).</summary>
+    public static bool InUse { get; private set; }
+    static DataFolderLock? _lock;
+
     /// <summary>Flushes the store and closes the log file (quit).</summary>
     public static void Shutdown()
     {
         if (!Initialized) return;
         Prefs.FlushIfDirty();
         if (_logSink != null) { Log.RemoveSink(_logSink); _logSink.Dispose(); _logSink = null; }
+        _lock?.Dispose();
+        _lock = null;
         Initialized = false;
+        // Read after this, the folder is a scratch one again: the run's folder may be gone (tests, tools).
+        _folder = null;
     }
 
     static void PeriodicFlush()
@@ -117,6 +138,36 @@ public static class AppData
         catch (UnauthorizedAccessException) { return "permission denied"; }
         catch (IOException ex) { return ex.Message; }
     }
+}
+
+/// <summary>
+/// One process at a time writes a data folder: the game and the prefs tool each hold this lock while they
+/// have the save open, so neither silently overwrites what the other saved. The lock is the operating
+/// system's (released when the process ends, however it ends); the file itself holds nothing.
+/// </summary>
+public sealed class DataFolderLock : IDisposable
+{
+    public const string FileName = "kestrelon.lock";
+    readonly FileStream? _fs;
+    DataFolderLock(FileStream? fs) { _fs = fs; }
+
+    /// <summary>The lock on a folder, waiting up to <paramref name="wait"/> for a holder to let go; null when it did not.</summary>
+    public static DataFolderLock? TryTake(string folder, TimeSpan wait)
+    {
+        var path = Path.Combine(folder, FileName);
+        var until = DateTime.UtcNow + wait;
+        var rng = new Random();
+        while (true)
+        {
+            try { return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None)); }
+            catch (IOException) when (DateTime.UtcNow < until) { Thread.Sleep(rng.Next(10, 40)); }
+            catch (IOException) { return null; }
+            // A folder that takes files but not this one: go on without the lock rather than without the save.
+            catch (UnauthorizedAccessException) { return new DataFolderLock(null); }
+        }
+    }
+
+    public void Dispose() => _fs?.Dispose();
 }
 
 /// <summary>Appends log lines, markup stripped and stamped, to a file in the data folder.</summary>

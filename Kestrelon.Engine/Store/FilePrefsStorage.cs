@@ -28,19 +28,35 @@ public sealed class FilePrefsStorage : IPrefsStorage
     /// <summary>Where the last corrupt file was moved to, if loading found one.</summary>
     public string? corruptCopy { get; private set; }
 
-    public FilePrefsStorage(string path) { this.path = path; }
+    /// <summary>Saves past this size are not ones this game wrote (a few hundred keys take a few KB).</summary>
+    public const long MaxBytes = 4 << 20;
+
+    /// <summary>Set when the save could not be read and was left where it is: this store then never writes over it.</summary>
+    public string? heldBack { get; private set; }
+    readonly bool _readOnly;
+
+    /// <param name="readOnly">The folder cannot be written: load what is there, set nothing aside, never save.</param>
+    public FilePrefsStorage(string path, bool readOnly = false) { this.path = path; _readOnly = readOnly; }
 
     public static FilePrefsStorage InFolder(string folder) => new(Path.Combine(folder, FileName));
 
     public Dictionary<string, PrefValue> Load()
     {
-        RemoveStaleTempFiles();
-        if (!File.Exists(path)) return new Dictionary<string, PrefValue>();
+        heldBack = null;
+        if (!_readOnly) RemoveStaleTempFiles();
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try
+        {
+            var kind = SafeFile.KindOf(path);
+            if (kind == SafeFile.Kind.Missing) return new Dictionary<string, PrefValue>();
+            bytes = SafeFile.ReadAllBytes(path, MaxBytes);
+        }
+        catch (FileTooLargeException) { SetAside($"it is larger than {MaxBytes >> 20} MB"); return new Dictionary<string, PrefValue>(); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            SetAside($"it cannot be read ({ex.Message})");
+            // Nothing is wrong with the save itself (or it is not a file at all): leave it for the player to mend.
+            var why = ex is UnauthorizedAccessException ? "permission denied" : ex is NotARegularFileException ? ex.Message.Replace(path + " ", "") : ex.Message;
+            HoldBack($"The save {path} cannot be read ({why}); it is left as it is and progress is kept in memory for this run only.");
             return new Dictionary<string, PrefValue>();
         }
         if (TryParse(bytes, out var values, out var problem)) return values;
@@ -48,8 +64,16 @@ public sealed class FilePrefsStorage : IPrefsStorage
         return new Dictionary<string, PrefValue>();
     }
 
+    void HoldBack(string line)
+    {
+        heldBack = line;
+        Log.Warning($"<color=yellow>{line}</color>");
+    }
+
     public void Save(IReadOnlyDictionary<string, PrefValue> values)
     {
+        if (_readOnly) throw new PrefsHeldBackException($"the data folder of {path} cannot be written");
+        if (heldBack != null) throw new PrefsHeldBackException(heldBack);
         var bytes = Serialize(values);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
@@ -131,6 +155,12 @@ public sealed class FilePrefsStorage : IPrefsStorage
     {
         values = new Dictionary<string, PrefValue>();
         problem = "";
+        int bad = SafeFile.InvalidUtf8At(bytes);
+        if (bad >= 0)
+        {
+            problem = $"it is not UTF-8 text (a bad byte at offset {bad})";
+            return false;
+        }
         try
         {
             // Editors on some systems start a file with a byte order mark; it is not part of the JSON.
@@ -164,9 +194,11 @@ public sealed class FilePrefsStorage : IPrefsStorage
             problem = $"it is not valid JSON (line {ex.LineNumber + 1}, byte {ex.BytePositionInLine + 1})";
             return false;
         }
-        catch (ArgumentException ex)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            problem = $"it is not valid text ({ex.Message})";
+            // Whatever else a parser can throw on hostile bytes (bad text, numbers out of range, nesting too deep).
+            problem = $"it cannot be read as a save ({ex.Message.TrimEnd('.')})";
+            values.Clear();
             return false;
         }
     }
@@ -197,6 +229,11 @@ public sealed class FilePrefsStorage : IPrefsStorage
 
     void SetAside(string why)
     {
+        if (_readOnly)
+        {
+            Log.Warning($"<color=yellow>The save {path} is damaged: {why}. The folder is read-only, so it stays as it is; starting with fresh progress in memory.</color>");
+            return;
+        }
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var aside = $"{path}.corrupt-{stamp}";
         for (int k = 2; File.Exists(aside); k++) aside = $"{path}.corrupt-{stamp}-{k}";
@@ -241,18 +278,11 @@ public sealed class FilePrefsStorage : IPrefsStorage
 /// <summary>A save that can be read but not written (read-only data folder): values load, flushes go nowhere.</summary>
 public sealed class ReadOnlyPrefsStorage : IPrefsStorage
 {
-    readonly string _path;
-    public ReadOnlyPrefsStorage(string path) { _path = path; }
-
-    public Dictionary<string, PrefValue> Load()
-    {
-        try
-        {
-            if (File.Exists(_path) && FilePrefsStorage.TryParse(File.ReadAllBytes(_path), out var v, out _)) return v;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-        return new Dictionary<string, PrefValue>();
-    }
-
-    public void Save(IReadOnlyDictionary<string, PrefValue> values) { }
+    readonly FilePrefsStorage _file;
+    public ReadOnlyPrefsStorage(string path) { _file = new FilePrefsStorage(path, readOnly: true); }
+    public Dictionary<string, PrefValue> Load() => _file.Load();
+    public void Save(IReadOnlyDictionary<string, PrefValue> values) => _file.Save(values);
 }
+
+/// <summary>A save is not written because this run could not read or may not replace what is on disk (said once, when it loaded).</summary>
+public sealed class PrefsHeldBackException(string message) : IOException(message);

@@ -143,6 +143,12 @@ public sealed class EventSystem
             _navSelected = Pick(cur, dir);
             return;
         }
+        if (Input.GetKeyDown(Key.Tab))
+        {
+            bool back = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+            _navSelected = PickInOrder(cur, back ? -1 : 1);
+            return;
+        }
         if (cur != null && Reachable(cur) && (Input.GetKeyDown(Key.Enter) || Input.GetButtonDown(GamepadButton.South)))
         {
             switch (cur)
@@ -152,6 +158,37 @@ public sealed class EventSystem
                 case InputField f: f.ActivateInputField(); break;
             }
         }
+    }
+
+    /// <summary>Gives the keyboard highlight to an element (a screen's first button when it opens).</summary>
+    public void SetNavigationSelected(Selectable? s) => _navSelected = s;
+
+    /// <summary>The next reachable element in reading order (rows top to bottom, then left to right), wrapping round.</summary>
+    static Selectable? PickInOrder(Selectable? from, int step)
+    {
+        var scene = Scene.Current;
+        if (scene == null) return null;
+        var all = scene.ComponentsOfType(typeof(Selectable));
+        Selectable? best = null, wrap = null;
+        float bestKey = 0, wrapKey = 0;
+        float fromKey = from != null ? OrderKey(from) : step > 0 ? float.MinValue : float.MaxValue;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var s = (Selectable)all[i];
+            if (s == from || !Reachable(s)) continue;
+            float k = OrderKey(s);
+            bool ahead = step > 0 ? k > fromKey : k < fromKey;
+            if (ahead && (best == null || (step > 0 ? k < bestKey : k > bestKey))) { best = s; bestKey = k; }
+            if (wrap == null || (step > 0 ? k < wrapKey : k > wrapKey)) { wrap = s; wrapKey = k; }
+        }
+        return best ?? wrap ?? from;
+    }
+
+    // Rows of 24 pixels read top to bottom, left to right within a row.
+    static float OrderKey(Selectable s)
+    {
+        var c = s.rectTransform.screenRect.center;
+        return MathF.Floor((Screen.height - c.Y) / 24f) * 100000f + c.X;
     }
 
     static bool Reachable(Selectable s)

@@ -184,6 +184,7 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
     void Set(float v, bool notify)
     {
         float lo = MathF.Min(_min, _max), hi = MathF.Max(_min, _max);
+        if (float.IsNaN(v)) v = _value; // a NaN would pass the clamp and spread to whatever reads the slider
         v = Mathx.Clamp(v, lo, hi);
         if (wholeNumbers) v = MathF.Round(v);
         bool changed = v != _value;

@@ -127,16 +127,14 @@ public static class UiSystem
     internal static void Build()
     {
         var scene = Scene.Current;
-        if (scene == null) { _count = 0; _roots.Clear(); _builtScene = null; return; }
+        if (scene == null) { Forget(); _roots.Clear(); _builtScene = null; return; }
         UiLayout.CheckScreen();
         if (ReferenceEquals(scene, _builtScene) && _builtVersion == SceneObject.hierarchyVersion && GroupsUnchanged())
         {
             RefreshClips();
             return;
         }
-        _count = 0;
-        _clipCount = 0;
-        _groupCount = 0;
+        Forget();
         _roots.Clear();
         _builtScene = scene;
         _builtVersion = SceneObject.hierarchyVersion;
@@ -163,6 +161,15 @@ public static class UiSystem
             if (parent != null) ParentClip(parent, ref clip);
             Walk(root.transform, true, alpha, inter, blocks, clip);
         }
+    }
+
+    /// <summary>Empties the lists so that slots past the next walk's end hold nothing of a scene already gone.</summary>
+    static void Forget()
+    {
+        Array.Clear(_items, 0, _count);
+        Array.Clear(_clips, 0, _clipCount);
+        Array.Clear(_groups, 0, _groupCount);
+        _count = _clipCount = _groupCount = 0;
     }
 
     /// <summary>What <see cref="CanvasGroup.Resolve"/> gives, noting each group read.</summary>

@@ -12,10 +12,10 @@ namespace Kestrelon.Game;
 public class HelicoptorAI : AirUnit
 {
     public bool MultipleTargets;
-    public float FireRate = 0.2f;
+    [Range(0.001, 60)] public float FireRate = 0.2f;
     public float nextFireTime;
     public bool WaitForFiring;
-    public int Ammo = 10;
+    [Range(0, 100_000)] public int Ammo = 10;
     public int MaxAmmo;
     public Template? HeliBullet;
     public Template? MuzzleFLASH;

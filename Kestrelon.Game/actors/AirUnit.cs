@@ -163,8 +163,8 @@ public abstract class AirUnit : Component
     /// <summary>Pays a kill into the store and the battle's cash, and shows it.</summary>
     protected void Pay(int score, int cash)
     {
-        Prefs.SetInt("TotalScore", Prefs.GetInt("TotalScore", 0) + score);
-        Prefs.SetInt("Money", Prefs.GetInt("Money", 0) + cash);
+        Wallet.Add("TotalScore", score);
+        Wallet.Add("Money", cash);
         GameManager.LevelCash += cash;
         if (score > 0) ScorePopup.Show(transform.position, score);
         EnemyAI.RaiseIncreaseScore();

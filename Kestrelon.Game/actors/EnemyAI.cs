@@ -390,8 +390,8 @@ public class EnemyAI : Component
         GameManager.Total_Kills += 1;
 
         var (score, cash) = RewardOf(myTag);
-        Prefs.SetInt("TotalScore", Prefs.GetInt("TotalScore", 0) + score);
-        Prefs.SetInt("Money", Prefs.GetInt("Money", 0) + cash);
+        Wallet.Add("TotalScore", score);
+        Wallet.Add("Money", cash);
         switch (myTag)
         {
             case "Human": GameManager.Human_killed += 1; break;
@@ -412,7 +412,7 @@ public class EnemyAI : Component
         if (ScoreShow != null) ScoreShow.SetActive(true);
         ScorePopup.Show(transform.position, score + scoreValue);
         Prefs.SetInt("Score", scoreValue);
-        Prefs.SetInt("TotalScore", Prefs.GetInt("TotalScore", 0) + scoreValue);
+        Wallet.Add("TotalScore", scoreValue);
         // The score texts re-read the store after every kill.
         RaiseIncreaseScore();
         transform.position = Vector3.Zero;

@@ -28,6 +28,7 @@ public sealed class BattleBot
     int _weapon = -1, _weaponKeyHeld = -1;
     float _nextShot;
     SceneObject? _target;
+    int _scene = -1;
 
     /// <summary>The person-paced player behind <see cref="Style.Human"/>, seeded for a replayable run.</summary>
     public readonly HumanBot? human;
@@ -52,13 +53,14 @@ public sealed class BattleBot
     public void BeforeFrame()
     {
         if (style == Style.Idle) return;
+        if (_scene != Scenes.loadCount) { NewScene(); human?.NewScene(); }
         if (human != null) { human.BeforeFrame(); return; }
         var flow = gamplaymanager.instance;
         var gm = GameManager.instance;
         if (flow == null || gm == null) { ReleaseAll(); return; }
 
-        // The briefing: press the start key for one frame.
-        if (flow.InstructionsMenu != null && flow.InstructionsMenu.visible)
+        // The briefing: press the start key for one frame; an opening is skipped with the same key.
+        if (BattleOpening.Running || flow.InstructionsMenu != null && flow.InstructionsMenu.visible)
         {
             _startHeld = !_startHeld;
             Input.SetKey(Key.Enter, _startHeld);
@@ -81,7 +83,7 @@ public sealed class BattleBot
 
         // Rockets for everything; the heavy rocket while the launcher rocket reloads. Rockets pass
         // an aircraft by, so it gets the mini gun.
-        int want = _target.GetComponent<aircraft_AI>() != null ? 0 : Ready(gm, 1) ? 1 : Ready(gm, 2) ? 2 : 0;
+        int want = _target.GetComponent<aircraft_AI>() != null ? 0 : Ready(gm, 1) ? 1 : Ready(gm, 2) && BattleLinks.SlotOffered(2) ? 2 : 0;
         if (want != _weapon && !_fireHeld)
         {
             Input.SetKey(Key.Alpha1 + want, true);
@@ -166,6 +168,19 @@ public sealed class BattleBot
         if (step.Length() > max) step = Vector2.Normalize(step) * max;
         _pointer += step;
         Input.SetMousePosition(_pointer);
+    }
+
+    /// <summary>A new battle (a retry, the next mission): nothing the bot knew of the last one holds.</summary>
+    void NewScene()
+    {
+        ReleaseAll();
+        if (_startHeld) Input.SetKey(Key.Enter, false);
+        _scene = Scenes.loadCount;
+        _startHeld = false;
+        _regripWait = 0;
+        _weapon = -1;
+        _nextShot = 0;
+        _target = null;
     }
 
     void ReleaseAll()

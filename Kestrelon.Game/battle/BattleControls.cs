@@ -48,6 +48,8 @@ public class BattleControls : Component
     {
         var gm = gamplaymanager.instance;
         if (gm == null) return;
+        // An opening has its own keys (skip, next) and the weapons wait for the mission.
+        if (BattleOpening.HoldsKeys) return;
 
         if (gm.InstructionsMenu != null && gm.InstructionsMenu.visible)
         {
@@ -75,8 +77,8 @@ public class BattleControls : Component
 
         for (int i = 0; i < 4; i++)
             if (Input.GetKeyDown(Key.Alpha1 + i)) SelectWeapon(i);
-        if (Input.GetButtonDown(GamepadButton.RightBumper)) SelectWeapon((_slot + 1) % 4);
-        if (Input.GetButtonDown(GamepadButton.LeftBumper)) SelectWeapon((_slot + 3) % 4);
+        if (Input.GetButtonDown(GamepadButton.RightBumper)) SelectWeapon(BattleLinks.NextOffered(_slot, 1));
+        if (Input.GetButtonDown(GamepadButton.LeftBumper)) SelectWeapon(BattleLinks.NextOffered(_slot, -1));
 
         bool fireHeld = _pointerFire || Input.GetKey(Key.F) || Input.GetKey(Key.LeftControl) || Input.padRightTrigger > 0.5f || Input.GetButton(GamepadButton.RightTrigger);
         if (fireHeld && !_firing) Press();

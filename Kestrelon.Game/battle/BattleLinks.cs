@@ -50,6 +50,20 @@ public static class BattleLinks
         return panel != null && (uint)slot < (uint)panel.shootingButtons.Count && panel.shootingButtons[slot] is { } b && !b.sceneObject.activeSelf;
     }
 
+    /// <summary>Whether a slot can be picked now (its button is shown: the drone carries it and no script locks it).</summary>
+    public static bool SlotOffered(int slot) => !WeaponLocked(slot);
+
+    /// <summary>The next slot that can be picked from <paramref name="slot"/> in a direction, wrapping round the four.</summary>
+    public static int NextOffered(int slot, int step)
+    {
+        for (int i = 1; i <= 4; i++)
+        {
+            int s = ((slot + step * i) % 4 + 4) % 4;
+            if (SlotOffered(s)) return s;
+        }
+        return slot;
+    }
+
     /// <summary>Presses the on-screen weapon button of a slot when the weapon panel is there; false otherwise.</summary>
     public static bool PressWeaponButton(int slot)
     {

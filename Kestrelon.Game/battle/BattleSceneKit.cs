@@ -28,12 +28,12 @@ public class BattleSceneKit : Component
 /// </summary>
 public class FarmlandTerrain : Component
 {
-    public float extent = 720f;
-    public int resolution = 241;
+    [Range(10, 20_000)] public float extent = 720f;
+    [Range(2, 1025)] public int resolution = 241;
     /// <summary>Half-size of the battlefield (x, z) and its centre z; hills rise beyond it.</summary>
     public Vector2 flatHalfSize = new(170, 250);
     public float flatCenterZ = 110f;
-    public float hillHeight = 18f;
+    [Range(0, 1_000)] public float hillHeight = 18f;
     /// <summary>Height of the swells inside the battlefield.</summary>
     public float relief = 2.2f;
     public float roadHalfWidth = 5f;
@@ -45,7 +45,7 @@ public class FarmlandTerrain : Component
     public float laneZ = 150f, laneHalfWidth = 2.2f;
 
     /// <summary>The drawn ground is cut into this many tiles a side, so the camera draws only those in view.</summary>
-    public int tiles = 4;
+    [Range(1, 64)] public int tiles = 4;
 
     /// <summary>The farmland of the running battle (ground height for units and props).</summary>
     public static FarmlandTerrain? current;
@@ -199,7 +199,7 @@ public class FarmlandDressing : Component
     public float roadFromZ = -240f, roadToZ = 460f;
     public int seed = 24;
     /// <summary>Side of the squares the dressing is merged in.</summary>
-    public float chunkSize = 90f;
+    [Range(1, 2_000)] public float chunkSize = 90f;
 
     public override void Start()
     {

@@ -183,6 +183,8 @@ public static class BattleScreen
             hint.rectTransform.Stretch(8f); hint.raycastTarget = false;
             buttons.Add(b); highlights.Add(hl.sceneObject); hints.Add(hint.sceneObject);
         }
+        // The chosen drone decides how many of the four weapon buttons the battle offers.
+        Add<SetLoadOuts>(weaponPanel.sceneObject, l => { l.onlyHide = true; l.Loadout1 = buttons[0]!.sceneObject; l.Loadout2 = buttons[1]!.sceneObject; l.Loadout3 = buttons[2]!.sceneObject; l.Loadout4 = buttons[3]!.sceneObject; });
         Add<ShootingButtons>(weaponPanel.sceneObject, w =>
         {
             w.shootingButtons = buttons; w.rightArrow = hints; w.deactiveObj = highlights;
@@ -269,8 +271,7 @@ public static class BattleScreen
         Add<SetLevelName>(levelName.sceneObject, s => s.myText = levelName);
         var objective = Label(brief, "Objective", "", 28, TextAnchor.UpperCenter, new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(1000, 80));
         Add<SetMissionObjective>(objective.sceneObject, s => s.myText = objective);
-        for (int i = 0; i < o.Instructions.Count; i++)
-            Label(brief, "Line" + i, o.Instructions[i], 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -215 - 38 * i), new Vector2(1080, 36), new Color(1, 1, 1, 0.85f));
+        BriefingBox.Build(brief);
         // Controls in two columns of key and action, across the card.
         var controls = UIFactory.Element("Controls", brief).Rect();
         controls.Place(new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(1020, 330), new Vector2(0.5f, 0));
@@ -321,10 +322,13 @@ public static class BattleScreen
         var bar = UIFactory.Image(barBack.transform, "Bar", UiStyle.Amber);
         bar.rectTransform.Stretch(); bar.type = ImageType.Filled; bar.fillMethod = FillMethod.Horizontal; bar.fillAmount = 0f;
         var percent = Label(p.loading.transform, "Percent", "0%", 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(200, 30));
-        Add<LoadingBar>(p.loading.sceneObject, l => { l.Bar = bar; l.Percent = percent; });
+        Add<Shell.LoadingPercentage2>(bar.sceneObject, l => l._MyText = percent);
 
         p.timer.LevelCompleteTimerText = clearedTime;
         p.timer.LevelFailedTimerText = failedTime;
+
+        OpeningPanel.Build(canvas);
+        BriefingBox.Messages(hud, p.list, banner.sceneObject);
 
         // Full-screen panels hide the off-screen markers while they are open.
         foreach (var m in new[] { p.briefing, p.pause, p.cleared, p.failed, p.loading }) Add<OffScreenCanvasToggle>(m.sceneObject);

@@ -7,6 +7,9 @@ namespace Kestrelon.Game;
 /// <summary>Runs one battle headless at full speed with a bot and reports what happened.</summary>
 public static class BattleSim
 {
+    /// <summary>The scene asked for holds no battle, so there is nothing to play or report.</summary>
+    public sealed class NotABattleException(string message) : Exception(message);
+
     public sealed class Result
     {
         public string bot = "aggressive";
@@ -63,8 +66,11 @@ public static class BattleSim
     /// <summary>As above with a bot the caller made (and may read afterwards).</summary>
     public static Result Run(HeadlessHost host, string scene, BattleBot bot, float maxGameSeconds, Action? afterFrame = null)
     {
+        EquipPlannedDrone(scene);
         var before = Snapshot();
         host.Load(scene);
+        if (GameManager.instance == null || gamplaymanager.instance == null)
+            throw new NotABattleException($"scene \"{scene}\" is not a battle (it has no battle screen); sim plays mission and test battles.");
         return Play(host, bot, maxGameSeconds, afterFrame, before);
     }
 
@@ -113,6 +119,21 @@ public static class BattleSim
         return r;
     }
 
+    /// <summary>
+    /// A bot plays with the loadout the mission is built for: when the store has chosen no drone, the
+    /// drone with the mission's planned number of weapon slots is equipped.
+    /// </summary>
+    public static void EquipPlannedDrone(string scene)
+    {
+        if (Prefs.HasKey(PrefKeys.DroneSelected)) return;
+        int index = int.TryParse(scene, out var i) ? i : Scenes.IndexOf(scene);
+        int mission = index - 1;
+        int slots;
+        try { if (mission < 1 || mission > Progression.Campaign.Current.Count) return; slots = Progression.Campaign.Current.Mission(mission).Hangar.Slots; }
+        catch (Progression.CampaignException) { return; }
+        Prefs.SetInt(PrefKeys.DroneSelected, slots <= 2 ? 0 : slots == 3 ? 1 : 5);
+    }
+
     /// <summary>Memory after one battle of a soak.</summary>
     public readonly record struct Battle(int number, string scene, string outcome, float gameSeconds, long heapBytes, long rssBytes);
 
@@ -124,6 +145,7 @@ public static class BattleSim
     public static (List<Battle> battles, Result last) Soak(HeadlessHost host, string scene, BattleBot.Style style, int count, float maxGameSeconds, Action? afterFrame = null)
     {
         var battles = new List<Battle>();
+        EquipPlannedDrone(scene);
         host.Load(scene);
         Result r = null!;
         for (int i = 1; i <= count; i++)

@@ -22,7 +22,7 @@ public class LevelArrangment_UI : Component
     public List<SceneObject?> CompletedObj = new(), InProgressObj = new();
 
     public int Ch_Human_value, Ch_Tank_value, Ch_Heli_value, Ch_Aircraft_value, Ch_HumanRpg_value, Ch_Jeep_value, Ch_Drone_value;
-    public int Ch_Human_count, Ch_Tank_count, Ch_Heli_count, Ch_Aircraft_count, Ch_HumanRpg_count, Ch_Jeep_count, Ch_Drone_count;
+    [Range(0, 10_000)] public int Ch_Human_count, Ch_Tank_count, Ch_Heli_count, Ch_Aircraft_count, Ch_HumanRpg_count, Ch_Jeep_count, Ch_Drone_count;
 
     public Dictionary<string, int> challengeMapping = new();
     public SceneObject? challengeCompleted;
@@ -127,8 +127,8 @@ public class LevelArrangment_UI : Component
             challengeCompleted.SetActive(true);
         }
         if (typing != null && !typing.destroyed) typing.sceneObject.SendMessage("ChallengeComplete");
-        Prefs.SetInt(PrefKeys.Money, Prefs.GetInt(PrefKeys.Money) + 100);
-        Prefs.SetInt(PrefKeys.Coins, Prefs.GetInt(PrefKeys.Coins) + 5);
+        Wallet.Add(PrefKeys.Money, 100);
+        Wallet.Add(PrefKeys.Coins, 5);
         if (challengeIndex < StatusText.Count && StatusText[challengeIndex] != null) StatusText[challengeIndex]!.text = Completed;
         if (challengeIndex < CompletedObj.Count) CompletedObj[challengeIndex]?.SetActive(true);
         if (challengeIndex < InProgressObj.Count) InProgressObj[challengeIndex]?.SetActive(false);

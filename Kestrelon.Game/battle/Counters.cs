@@ -190,7 +190,7 @@ public class setTimerText : Component
 public class TimeMission : Component
 {
     public bool TimeMissionBool;
-    public float MissionTimeInSec;
+    [Range(0, 86_400)] public float MissionTimeInSec;
     public float timer;
 
     public override void Update()

@@ -55,27 +55,27 @@ public class GameManager : Component
     };
 
     // ---- designer-set fields ----
-    public int LevelCoins;
+    [Range(0, 1_000_000)] public int LevelCoins;
     /// <summary>The player fire control; found at start, may be absent.</summary>
     public PlayerController? P_Controlar;
     public List<string> Instructions = new();
     public bool isKillsLevel;
-    public int NumbersToKill;
+    [Range(0, 10_000)] public int NumbersToKill;
     /// <summary>The aim/look component whose zoom value "FOV" the zoom button toggles.</summary>
     public SmoothMouseLook? CameraFov;
-    public float ZoomFov = 15f;
-    public float CurrentZoom = 40f;
+    [Range(1, 120)] public float ZoomFov = 15f;
+    [Range(1, 120)] public float CurrentZoom = 40f;
     public bool Blocked;
     public AudioClip? GamePlay_Music, LevelClearMusic, GameOverMusic;
     public AudioClip? StarSound;
     public AudioClip? LevelCompleteSound, GameOverSound;
     public AudioSource? MusicSource;
-    public int BomberCount;
+    [Range(0, 10_000)] public int BomberCount;
     public Menu? Levelclear_menu, Pause_Menu, GameOver_Menu, gameplaymenu;
     public gamplaymanager? Manager;
     public bool LevelClearedOnce = true, GameOverOnce = true;
     public int SelectorKilled;
-    public int wareHousesDestroyed = 1;
+    [Range(0, 10_000)] public int wareHousesDestroyed = 1;
     public bool BothWareHouseAndEnemies;
     public List<SetValueChallegesCom> challengesObects = new();
     /// <summary>Shader and texture names of the destroyed-building look (the materials take names).</summary>
@@ -136,7 +136,8 @@ public class GameManager : Component
     {
         // Once an end screen is up there is nothing left to pause; the back key would only stack the
         // pause panel over it and bring the battle display back on resume.
-        if (Input.backKeyDown && !Blocked) PauseGame();
+        // While an opening runs the back key skips it instead.
+        if (Input.backKeyDown && !Blocked && !BattleOpening.HoldsKeys) PauseGame();
         if (!GamePaused) return;
         BattleLinks.ShootUp(P_Controlar);
         Manager?.OtherMenuopen(Pause_Menu);
@@ -195,7 +196,7 @@ public class GameManager : Component
     {
         if (LevelClearedOnce)
         {
-            Prefs.SetInt(PrefKeys.LeaderBoardScore, Prefs.GetInt(PrefKeys.LeaderBoardScore) + 100);
+            Wallet.Add(PrefKeys.LeaderBoardScore, 100);
             BattleLinks.ShootUp(P_Controlar);
             RefreshChallengeTexts();
             setTimerText.stop = true;
@@ -306,9 +307,9 @@ public class GameManager : Component
             case 35: RaiseRank(4, 5); break;
             case 42: Prefs.SetInt(PrefKeys.A, 10); break;
         }
-        Prefs.SetInt(PrefKeys.LevelScore, Prefs.GetInt(PrefKeys.LevelScore) + 100);
-        Prefs.SetInt(PrefKeys.Coins, Prefs.GetInt(PrefKeys.Coins) + 1);
-        Prefs.SetInt(PrefKeys.Money, Prefs.GetInt(PrefKeys.Money) + 100);
+        Wallet.Add(PrefKeys.LevelScore, 100);
+        Wallet.Add(PrefKeys.Coins, 1);
+        Wallet.Add(PrefKeys.Money, 100);
     }
 
     static void RaiseRank(int atMost, int to)

@@ -81,6 +81,19 @@ public sealed class HumanBot
 
     public HumanBot(int seed) { _rng = new Random(seed); }
 
+    /// <summary>A battle loaded afresh (replay, next): nothing carries over but the hand's figures.</summary>
+    public void NewScene()
+    {
+        ReleaseAll();
+        if (_enterHeld) { _enterHeld = false; Input.SetKey(Key.Enter, false); }
+        _readUntil = -1f;
+        _target = null;
+        _weapon = _wantWeapon = -1;
+        _rocketSeen = null;
+        _nextShot = _salvoAgainAt = 0;
+        _gripAt = _clock;
+    }
+
     float Between(float a, float b) => a + (b - a) * (float)_rng.NextDouble();
     float Scale => Screen.height / 1080f;
 
@@ -92,13 +105,15 @@ public sealed class HumanBot
         var gm = GameManager.instance;
         if (flow == null || gm == null) { ReleaseAll(); return; }
 
-        // The briefing: read it, then press the start key for one frame.
+        // An opening is watched, not skipped.
+        if (BattleOpening.Running) { ReleaseAll(); _readUntil = -1f; return; }
+        // The briefing: read it, then press the start key for one frame (again if the text was still typing).
         if (flow.InstructionsMenu != null && flow.InstructionsMenu.visible)
         {
             ReleaseAll();
             if (_readUntil < 0) _readUntil = _clock + Between(readMin, readMax);
             if (_enterHeld) { _enterHeld = false; Input.SetKey(Key.Enter, false); }
-            else if (_clock >= _readUntil) { _enterHeld = true; Input.SetKey(Key.Enter, true); }
+            else if (_clock >= _readUntil) { _enterHeld = true; Input.SetKey(Key.Enter, true); _readUntil = _clock + Between(readMin, readMax) * 0.5f; }
             return;
         }
         _readUntil = -1f;

@@ -58,18 +58,3 @@ public class MissionCountdownText : Component
         myText.text = (uint)left < (uint)_texts.Length ? _texts[left] : Prefix + setTimerText.Format(left / 60, left % 60);
     }
 }
-
-/// <summary>The loading panel's bar: follows the pending background load.</summary>
-public class LoadingBar : Component
-{
-    public Image? Bar;
-    public Text? Percent;
-
-    public override void Update()
-    {
-        var load = gamplaymanager.async1;
-        float p = load == null ? 0f : load.progress;
-        if (Bar != null) Bar.fillAmount = p;
-        if (Percent != null) Percent.text = TallyStrings.Of((int)(p * 100f)) + "%";
-    }
-}

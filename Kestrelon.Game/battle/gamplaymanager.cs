@@ -38,7 +38,7 @@ public class gamplaymanager : Component
         instance = this;
         async1 = null;
         // The main menu stores 1 on its first run; a battle started before that keeps the slider's own default.
-        if (MySlider != null && Prefs.HasKey(PrefKeys.SliderSensitivity)) MySlider.value = Prefs.GetFloat(PrefKeys.SliderSensitivity);
+        if (MySlider != null && Prefs.HasKey(PrefKeys.SliderSensitivity)) MySlider.value = Prefs.GetFloat(PrefKeys.SliderSensitivity, MySlider.value, MySlider.minValue, MySlider.maxValue);
         loadingmenu?.Hide();
         Time.timeScale = 1f;
         ShowMenu(CurrentMenu);

@@ -11,7 +11,7 @@ public sealed class ModelGalleryScenes : ISceneProvider
 
     public void Register(string contentDir)
     {
-        Scenes.Register(BuildIndex, SceneName, new CodeScene(s => ModelGallery.Build(contentDir)));
+        Scenes.Add(BuildIndex, SceneName, new CodeScene(s => ModelGallery.Build(contentDir)), GetType().Name);
     }
 }
 
@@ -70,9 +70,13 @@ public static class ModelGallery
     static float Ground(float x, float z) => _terrain != null ? _terrain.HeightAt(x, z) : 0f;
 
     static SceneObject Place(string model, float x, float z, float yaw = 0, float scale = 1, float lift = 0, string? name = null)
+        => Put(model, new Vector3(x, Ground(x, z) + lift, z), yaw, scale, name);
+
+    /// <summary>A model standing at a point, turned about the vertical; shared by the scenes dressed in code.</summary>
+    public static SceneObject Put(string model, Vector3 at, float yaw = 0, float scale = 1, string? name = null)
     {
         var o = new SceneObject(name ?? model);
-        o.transform.position = new Vector3(x, Ground(x, z) + lift, z);
+        o.transform.position = at;
         o.transform.rotation = Mathx.Euler(0, yaw, 0);
         if (scale != 1) o.transform.localScale = new Vector3(scale);
         o.AddComponent<ModelRenderer>().model = model;

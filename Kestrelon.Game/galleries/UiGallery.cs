@@ -11,7 +11,7 @@ public sealed class UiGalleryScene : ISceneProvider
     public const int BuildIndex = 44;
     public const string Name = "UiGallery";
 
-    public void Register(string contentDir) => Scenes.Register(BuildIndex, Name, new CodeScene(UiGallery.Build));
+    public void Register(string contentDir) => Scenes.Add(BuildIndex, Name, new CodeScene(UiGallery.Build), GetType().Name);
 }
 
 public static class UiGallery

@@ -74,8 +74,9 @@ public class Mission1Manager : Component
 
     Component? Flight()
     {
-        if (Player == null) return null;
-        foreach (var c in Player.components) if (c.GetType().Name == FlightScript) return c;
+        if (Player != null) foreach (var c in Player.components) if (c.GetType().Name == FlightScript) return c;
+        // A flight set up in a scene file sits on its own object (the battle builds the drone in code).
+        foreach (var c in sceneObject.components) if (c.GetType().Name == FlightScript) return c;
         return null;
     }
 

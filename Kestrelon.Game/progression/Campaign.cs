@@ -267,20 +267,22 @@ public static class Campaign
     /// <summary>Mission n of the current table.</summary>
     public static MissionDef Mission(int n) => Current.Mission(n);
 
+    /// <summary>The table's text; bytes that are not UTF-8 are an error at their line and column, never replaced.</summary>
+    public static string ReadText(string path, string shown)
+    {
+        try { return Kestrelon.Engine.SafeFile.ReadAllText(path); }
+        catch (Kestrelon.Engine.BadTextException e) { throw new CampaignException(shown, e.Line, e.Column, e.Message, e); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CampaignException(shown, 0, 0, $"cannot read the campaign table ({e.Message})", e);
+        }
+    }
+
     /// <summary>Reads content/campaign.yaml from the given content folder and makes it the current table.</summary>
     public static CampaignTable Load(string contentDir)
     {
         var path = Path.Combine(contentDir, FileName);
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new CampaignException(path, 0, 0, $"cannot read the campaign table ({e.Message})", e);
-        }
-        var table = Parse(text, path);
+        var table = Parse(ReadText(path, path), path);
         s_current = table;
         return table;
     }
@@ -291,6 +293,7 @@ public static class Campaign
         var stream = new YamlStream();
         try
         {
+            Kestrelon.Engine.Content.YamlLimits.Check(text);
             stream.Load(new StringReader(text));
         }
         catch (YamlException e)

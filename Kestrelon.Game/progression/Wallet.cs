@@ -4,6 +4,12 @@ using Kestrelon.Engine.UI;
 
 namespace Kestrelon.Game;
 
+/// <summary>Earnings into the store: a balance stops at the largest integer instead of wrapping to a debt.</summary>
+public static class Wallet
+{
+    public static int Add(string key, int amount) => Prefs.AddInt(key, amount, 0, int.MaxValue);
+}
+
 /// <summary>Shared by the wallet labels: each writes into the text label on its own object.</summary>
 public abstract class WalletLabel : Component
 {
@@ -71,6 +77,6 @@ public class GameManagerCoins : WalletLabel
         // and a label enabled while the screen is built must not pay before the battle is over.
         if (_paid || !GameManager.LevelCleared) return;
         _paid = true;
-        Prefs.SetInt(PrefKeys.Coins, Prefs.GetInt(PrefKeys.Coins) + coins);
+        Wallet.Add(PrefKeys.Coins, coins);
     }
 }

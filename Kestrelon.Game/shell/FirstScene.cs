@@ -11,7 +11,7 @@ public sealed class FirstScene : ISceneProvider
     public void Register(string contentDir)
     {
         if (Scenes.IndexOf(SceneNames.First) >= 0) return;
-        Scenes.Register(0, SceneNames.First, new CodeScene(Build));
+        Scenes.Add(0, SceneNames.First, new CodeScene(Build), GetType().Name);
     }
 
     public static void Build(Scene scene)
@@ -19,31 +19,109 @@ public sealed class FirstScene : ISceneProvider
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
         cam.tag = "MainCamera";
         cam.backgroundColor = new Color(0.05f, 0.07f, 0.07f);
-        var canvas = UIFactory.Canvas("Canvas").transform;
+        var canvas = ShellUi.Canvas("Canvas").transform;
         LevelSelectTestScene.Backdrop(canvas);
 
-        var title = UIFactory.Label(canvas, "GameName", "", UiStyle.Banner * 1.6f, TextAnchor.MiddleCenter, UiStyle.Amber);
-        title.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 170), new Vector2(1600, 160));
+        // The tap-to-continue screen, revealed when the splash ends.
+        var tapScreen = UIFactory.Element("TapScreen", canvas);
+        tapScreen.Rect().Stretch();
+        tapScreen.AddComponent<FadeIn>().seconds = 0.5f;
+        var ts = tapScreen.transform;
+        var title = ShellUi.Label(ts, "GameName", "", ShellUi.BannerText * 1.3f, TextAnchor.MiddleCenter, UiStyle.Amber);
+        ShellUi.Place(title, ShellUi.Centre, 0, 130, 1200, 120);
         title.AddComponent<LoadingGameName>();
-        var tagline = UIFactory.Label(canvas, "Tagline", "Drone strike command", UiStyle.Title, TextAnchor.MiddleCenter, UiStyle.TextWhite);
-        tagline.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1200, 60));
+        var tagline = ShellUi.Label(ts, "Tagline", "Drone strike command", ShellUi.TitleText, TextAnchor.MiddleCenter, UiStyle.TextWhite);
+        ShellUi.Place(tagline, ShellUi.Centre, 0, 50, 1000, 50);
 
-        var tap = UIFactory.Button(canvas, "TapToContinue", "TAP TO CONTINUE");
-        tap.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -140), new Vector2(560, 110));
+        var tap = ShellUi.Button(ts, "TapToContinue", "TAP TO CONTINUE", null, ShellUi.PrimaryFill, 32);
+        ShellUi.Place(tap, ShellUi.Centre, 0, -90, 460, 88);
+        tap.AddComponent<Pulse>();
         var loader = tap.AddComponent<TaptoContinue>();
         tap.onClick.AddListener(loader.LoadMenu);
+        var hint = ShellUi.Label(ts, "Hint", "Click, press Enter or the pad's A button", ShellUi.SmallText, TextAnchor.MiddleCenter, ShellUi.Dim);
+        ShellUi.Place(hint, ShellUi.Centre, 0, -160, 800, 30);
 
-        var barBack = UIFactory.Image(canvas, "LoadingBarBack", new Color(1, 1, 1, 0.12f));
-        barBack.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(800, 20));
+        var barBack = UIFactory.Image(ts, "LoadingBarBack", new Color(1, 1, 1, 0.12f));
+        ShellUi.Place(barBack, ShellUi.Centre, 0, -230, 600, 16);
         var bar = UIFactory.Image(barBack.transform, "LoadingBar", UiStyle.Amber);
         bar.rectTransform.Stretch();
         bar.type = ImageType.Filled; bar.fillMethod = FillMethod.Horizontal; bar.fillAmount = 0f;
-        var percent = UIFactory.Label(barBack.transform, "Percent", "", UiStyle.Body, TextAnchor.MiddleCenter);
-        percent.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -36), new Vector2(300, 40));
+        var percent = ShellUi.Label(barBack.transform, "Percent", "", ShellUi.BodyText, TextAnchor.MiddleCenter);
+        percent.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(300, 36));
         var lp = bar.AddComponent<LoadingPercentage1>();
         lp._MyText = percent;
         barBack.sceneObject.SetActive(false);
         loader.LoadingBar = barBack.sceneObject;
+        tapScreen.SetActive(false);
+
+        // The splash plays first and hands over to the tap screen.
+        var splash = UIFactory.Image(canvas, "Splash", new Color(0.02f, 0.03f, 0.035f, 1f));
+        splash.rectTransform.Stretch();
+        var sp = splash.transform;
+        var mark = ShellUi.Icon(sp, "ring", UiStyle.Amber);
+        ShellUi.Place(mark, ShellUi.Centre, 0, 70, 150, 150);
+        var markCore = ShellUi.Icon(mark.transform, "map_drone", UiStyle.Amber);
+        markCore.rectTransform.Stretch(34);
+        var name = ShellUi.Label(sp, "SplashTitle", "KESTRELON OPS", ShellUi.BannerText, TextAnchor.MiddleCenter, UiStyle.TextWhite);
+        ShellUi.Place(name, ShellUi.Centre, 0, -50, 1000, 80);
+        var studio = ShellUi.Label(sp, "SplashStudio", "a Kestrelon studio game", ShellUi.BodyText, TextAnchor.MiddleCenter, ShellUi.Dim);
+        ShellUi.Place(studio, ShellUi.Centre, 0, -110, 800, 34);
+        var s = splash.AddComponent<SplashScene>();
+        s.Next = tapScreen;
+        s.Mark = mark.rectTransform;
+        s.Group = splash.AddComponent<CanvasGroup>();
+        s.LoadScene();
+    }
+}
+
+/// <summary>
+/// The splash: the studio mark grows in and the title fades up, then after 2.5 s the splash fades away
+/// and the tap-to-continue screen shows (with First at index 0 no scene sits before it to load).
+/// Any key or click skips it.
+/// </summary>
+public class SplashScene : Component
+{
+    public SceneObject? Next;
+    public RectTransform? Mark;
+    public CanvasGroup? Group;
+    public const float Seconds = 2.5f;
+    float _t;
+    bool _running, _leaving;
+
+    public override void Start() => Screen.targetFrameRate = 60;
+
+    public void LoadScene() => _running = true;
+
+    public bool finished => !_running && _leaving;
+
+    public override void Update()
+    {
+        if (!_running) return;
+        _t += Time.unscaledDeltaTime;
+        if (Mark != null) Mark.transform.localScale = new Vector3(Mathx.Lerp(0.6f, 1f, Mathx.Clamp01(_t / 0.8f)));
+        if (Group != null) Group.alpha = _leaving ? 1f - Mathx.Clamp01((_t - Seconds) / 0.4f) : Mathx.Clamp01(_t / 0.4f) * 0.999f + 0.001f;
+        bool skip = Input.anyKeyDown || Input.GetMouseButtonDown(0) || Input.GetButtonDown(GamepadButton.South) || Input.GetButtonDown(GamepadButton.Start);
+        if (!_leaving && (_t >= Seconds || (skip && _t > 0.3f)))
+        {
+            _leaving = true;
+            _t = Seconds;
+            Next?.SetActive(true);
+        }
+        if (_leaving && _t >= Seconds + 0.4f)
+        {
+            _running = false;
+            sceneObject.SetActive(false);
+        }
+    }
+}
+
+/// <summary>A gentle breathing scale, to draw the eye to a button.</summary>
+public sealed class Pulse : Component
+{
+    public override void Update()
+    {
+        float k = 1f + 0.03f * MathF.Sin(Time.unscaledTime * 3.2f);
+        transform.localScale = new Vector3(k, k, 1);
     }
 }
 
@@ -65,8 +143,14 @@ public class TaptoContinue : Component
     public SceneObject? LoadingBar;
     bool _started;
 
+    float _shownAt = -1f;
+
+    public override void OnEnable() => _shownAt = Time.unscaledTime;
+
     public override void Update()
     {
+        // The key that skipped the splash must not also press continue.
+        if (Time.unscaledTime - _shownAt < 0.3f) return;
         if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetButtonDown(GamepadButton.South)) LoadMenu();
     }
 
@@ -87,25 +171,8 @@ public class TaptoContinue : Component
     }
 }
 
-/// <summary>The opening screen's loading bar: the image on its own object fills with the load's progress.</summary>
-public class LoadingPercentage1 : Component
+/// <summary>The opening screen's loading bar: fills with the load tap-to-continue started.</summary>
+public class LoadingPercentage1 : LoadingPercentageBase
 {
-    public Text? _MyText;
-    Image? _bar;
-    int _shown = -1;
-
-    public override void Start()
-    {
-        _bar = GetComponent<Image>();
-        if (_MyText != null) _MyText.text = "0%";
-    }
-
-    public override void Update()
-    {
-        var load = TaptoContinue.async1;
-        if (load == null) return;
-        if (_bar != null) _bar.fillAmount = load.progress;
-        int pct = (int)MathF.Floor(load.progress * 100f);
-        if (_MyText != null && pct != _shown) { _shown = pct; _MyText.text = pct.ToString(CultureInfo.InvariantCulture) + "%"; }
-    }
+    protected override SceneLoad? Watched => TaptoContinue.async1;
 }

@@ -10,7 +10,7 @@ public sealed class LevelSelectTestScene : ISceneProvider
     public const int BuildIndex = 45;
     public const string Name = "LevelSelectTest";
 
-    public void Register(string contentDir) => Scenes.Register(BuildIndex, Name, new CodeScene(Build));
+    public void Register(string contentDir) => Scenes.Add(BuildIndex, Name, new CodeScene(Build), GetType().Name);
 
     public static void Build(Scene scene)
     {

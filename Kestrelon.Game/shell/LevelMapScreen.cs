@@ -153,8 +153,21 @@ public static class LevelMapScreen
             Label(back.transform, "Text", "BACK", 56, 0, 100, 64, UiStyle.ButtonText);
             x = 236;
         }
-        Label(rt, "Title", "SELECT MISSION", x, 28, 700, 72, UiStyle.Title, TextAnchor.MiddleLeft, UiStyle.TextWhite);
+        Label(rt, "Title", "SELECT MISSION", x, 28, 520, 72, UiStyle.Title, TextAnchor.MiddleLeft, UiStyle.TextWhite);
+        WalletLabel(rt, "Rank", "rank", 700, 250, UiStyle.TextWhite).AddComponent<SetRankText>();
+        WalletLabel(rt, "Cash", "cash", 960, 150, new Color(0.6f, 0.95f, 0.6f)).AddComponent<SetMoneyText>();
+        WalletLabel(rt, "Coins", "coin", 1120, 130, UiStyle.Amber).AddComponent<SetCoinsText>();
         view.progressText = Label(rt, "Progress", "", 1270, 28, 610, 72, UiStyle.ButtonText, TextAnchor.MiddleRight, UiStyle.Amber);
+    }
+
+    /// <summary>A wallet figure in the header: icon and value, polled from the store.</summary>
+    static Text WalletLabel(Transform rt, string name, string icon, float x, float w, Color color)
+    {
+        var ic = Icon(rt, icon, Color.White);
+        At(ic, x, 46, 36, 36);
+        var t = Label(rt, name, "", x + 44, 28, w - 44, 72, UiStyle.ButtonText, TextAnchor.MiddleLeft, color);
+        t.autoSize = true; t.fontSizeMin = 18; t.fontSizeMax = UiStyle.ButtonText; t.wrapping = false;
+        return t;
     }
 
     static void Map(Transform rt, LevelSelection sel, LevelMapView view, int n)
@@ -172,8 +185,17 @@ public static class LevelMapScreen
         scroll.movementType = MovementType.Elastic;
         int pages = (n + LevelsPerPage - 1) / LevelsPerPage;
         var content = scroll.content!;
-        content.sizeDelta = new Vector2(Math.Max(1, pages) * PageWidth, PageHeight);
-        var ct = content.transform;
+        // One child of the content per page: the pager lays them out side by side.
+        var pageRoots = new Transform[Math.Max(1, pages)];
+        for (int page = 0; page < pageRoots.Length; page++)
+        {
+            var pr = UIFactory.Element("Page" + page.ToString(CultureInfo.InvariantCulture), content.transform);
+            pr.Rect().sizeDelta = new Vector2(PageWidth, PageHeight);
+            pageRoots[page] = pr.transform;
+        }
+        // Positions below are page-local: x within the page, y from its top.
+        Transform PageOf(int level) => pageRoots[Math.Min(level / LevelsPerPage, pageRoots.Length - 1)];
+        float Local(int level, float x) => x - level / LevelsPerPage * PageWidth;
 
         // Node centres along a zig-zag, page after page, so the path runs on across page edges.
         var centres = new Vector2[n];
@@ -185,9 +207,9 @@ public static class LevelMapScreen
         for (int page = 0; page < pages; page++)
         {
             int first = page * LevelsPerPage + 1, last = Math.Min(n, first + LevelsPerPage - 1);
-            Label(ct, "PageTitle", string.Create(CultureInfo.InvariantCulture, $"MISSIONS {first} – {last}"), page * PageWidth + 28, 22, 500, 40, UiStyle.ButtonText, TextAnchor.MiddleLeft, Dim);
+            Label(pageRoots[page], "PageTitle", string.Create(CultureInfo.InvariantCulture, $"MISSIONS {first} – {last}"), 28, 22, 500, 40, UiStyle.ButtonText, TextAnchor.MiddleLeft, Dim);
             var terrain = view.table!.Mission(first).Theatre.Terrain;
-            Label(ct, "PageTheatre", TheatreName(terrain), page * PageWidth + 28, 60, 500, 32, UiStyle.Body, TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.4f));
+            Label(pageRoots[page], "PageTheatre", TheatreName(terrain), 28, 60, 500, 32, UiStyle.Body, TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.4f));
         }
 
         // Path segments first, so the level buttons sit on top of them.
@@ -196,9 +218,9 @@ public static class LevelMapScreen
         {
             var a = centres[i]; var b = centres[i + 1];
             var d = new Vector2(b.X - a.X, -(b.Y - a.Y));
-            var seg = UIFactory.Image(ct, "Path" + i, Track, Sprites.TryGet("white"));
+            var seg = UIFactory.Image(PageOf(i), "Path" + i, Track, Sprites.TryGet("white"));
             seg.raycastTarget = false;
-            seg.rectTransform.Place(new Vector2(0, 1), new Vector2(a.X, -a.Y), new Vector2(d.Length(), 8), new Vector2(0, 0.5f));
+            seg.rectTransform.Place(new Vector2(0, 1), new Vector2(Local(i, a.X), -a.Y), new Vector2(d.Length(), 8), new Vector2(0, 0.5f));
             seg.rectTransform.screenAngle = MathF.Atan2(d.Y, d.X) * Mathx.Rad2Deg;
             var fill = UIFactory.Image(seg.transform, "Fill", UiStyle.Done, Sprites.TryGet("white"));
             fill.raycastTarget = false; fill.rectTransform.Stretch();
@@ -214,8 +236,8 @@ public static class LevelMapScreen
         {
             var e = sel.Buttons_Textures[i];
             var c = centres[i];
-            var node = UIFactory.Element("Level" + (i + 1).ToString(CultureInfo.InvariantCulture), ct);
-            node.Rect().Place(new Vector2(0, 1), new Vector2(c.X, -c.Y), new Vector2(210, 260), new Vector2(0.5f, i % LevelsPerPage % 2 == 0 ? 70f / 260f : 190f / 260f));
+            var node = UIFactory.Element("Level" + (i + 1).ToString(CultureInfo.InvariantCulture), PageOf(i));
+            node.Rect().Place(new Vector2(0, 1), new Vector2(Local(i, c.X), -c.Y), new Vector2(210, 260), new Vector2(0.5f, i % LevelsPerPage % 2 == 0 ? 70f / 260f : 190f / 260f));
             // The node's own frame is 210 × 260 with its pivot on the circle's centre.
             var nt = node.transform;
             bool upper = i % LevelsPerPage % 2 == 0;
@@ -274,30 +296,30 @@ public static class LevelMapScreen
             e.LevelPathFill = segments[i];
         }
 
-        var pager = scroll.AddComponent<LevelMapPager>();
-        pager.scroll = scroll;
-        pager.pageWidth = PageWidth;
-        pager.pageCount = pages;
+        var pager = scroll.AddComponent<ScrollSnapRect>();
+        pager.changeSound = scroll.AddComponent<AudioSource>();
+        pager.changeSound.clip = AudioClip.Find("click");
         view.pager = pager;
 
-        var prev = UIFactory.Button(p, "PrevPage", "", pager.PreviousScreen);
+        var prev = UIFactory.Button(p, "PrevPage", "", null);
         At(prev, 10, 330, 52, 120);
         Icon(prev.transform, "chevron_left", UiStyle.TextWhite).rectTransform.Stretch(8);
-        var next = UIFactory.Button(p, "NextPage", "", pager.NextScreen);
+        var next = UIFactory.Button(p, "NextPage", "", null);
         At(next, 1138, 330, 52, 120);
         Icon(next.transform, "chevron_right", UiStyle.TextWhite).rectTransform.Stretch(8);
-        pager.prevButton = prev; pager.nextButton = next;
+        pager.prevButton = prev.sceneObject; pager.nextButton = next.sceneObject;
 
         var dots = UIFactory.Element("PageIcons", p);
         float dw = pages * 34;
         At(dots, 600 - dw / 2, 770, dw, 30);
-        pager.dots = new Image[pages];
         for (int i = 0; i < pages; i++)
         {
             var dot = Icon(dots.transform, "circle", new Color(1, 1, 1, 0.3f));
             Centre(dot, 17 + i * 34, 15, 16, 16);
-            pager.dots[i] = dot;
         }
+        pager.pageSelectionIcons = dots;
+        pager.unselectedPage = Sprites.TryGet("circle");
+        pager.selectedPage = Sprites.TryGet("circle");
     }
 
     static string TheatreName(string terrain) => terrain switch
@@ -443,112 +465,6 @@ public sealed class StarRow : Component
 }
 
 /// <summary>
-/// Pages the level map: the content moves one page width at a time, glides to the page, and a drag
-/// ends on the nearest page (or the next one for a quick swipe). Opens on the page of the newest unlocked level.
-/// </summary>
-public sealed class LevelMapPager : Component, IScrollHandler
-{
-    public ScrollRect? scroll;
-    public float pageWidth = LevelMapScreen.PageWidth;
-    public int pageCount = 1;
-    public Button? prevButton, nextButton;
-    public Image[] dots = [];
-    public float snapSpeed = 10f;
-    public float fastSwipeSeconds = 0.3f, fastSwipeDistance = 100f;
-
-    public int currentPage { get; private set; }
-    bool _lerp, _wasDragging;
-    float _dragStartTime, _dragStartX;
-
-    /// <summary>The page holding level index L, the newest unlocked level (clamped to the map).</summary>
-    public static int PageFor(int levelsCleared, int levels, int perPage = LevelMapScreen.LevelsPerPage)
-        => levels <= 0 ? 0 : Math.Clamp(levelsCleared, 0, levels - 1) / perPage;
-
-    public override void OnEnable()
-    {
-        int levels = GetComponentInParent<LevelSelection>()?.Buttons_Textures.Length ?? pageCount * LevelMapScreen.LevelsPerPage;
-        SetPage(PageFor(Prefs.GetInt(PrefKeys.LevelsCleared), levels));
-    }
-
-    float PositionOf(int page) => -page * pageWidth;
-
-    public void SetPage(int page)
-    {
-        page = Math.Clamp(page, 0, Math.Max(0, pageCount - 1));
-        currentPage = page;
-        _lerp = false;
-        if (scroll?.content != null)
-        {
-            var pos = scroll.content.anchoredPosition;
-            scroll.content.anchoredPosition = new Vector2(PositionOf(page), pos.Y);
-            scroll.StopMovement();
-        }
-        Mark();
-    }
-
-    public void LerpToPage(int page)
-    {
-        currentPage = Math.Clamp(page, 0, Math.Max(0, pageCount - 1));
-        _lerp = true;
-        Mark();
-    }
-
-    /// <summary>One wheel notch turns one page.</summary>
-    public void OnScroll(PointerEventData e)
-    {
-        float d = MathF.Abs(e.scrollDelta.Y) >= MathF.Abs(e.scrollDelta.X) ? e.scrollDelta.Y : -e.scrollDelta.X;
-        if (d < 0) NextScreen(); else if (d > 0) PreviousScreen();
-    }
-
-    /// <summary>Glides to the page holding a level index.</summary>
-    public void ShowLevel(int level) { int p = level / LevelMapScreen.LevelsPerPage; if (p != currentPage) LerpToPage(p); }
-
-    public void NextScreen() => LerpToPage(currentPage + 1);
-    public void PreviousScreen() => LerpToPage(currentPage - 1);
-
-    int NearestPage()
-    {
-        if (scroll?.content == null) return currentPage;
-        return Math.Clamp((int)MathF.Round(-scroll.content.anchoredPosition.X / pageWidth), 0, Math.Max(0, pageCount - 1));
-    }
-
-    void Mark()
-    {
-        for (int i = 0; i < dots.Length; i++)
-        {
-            bool on = i == currentPage;
-            dots[i].color = on ? UiStyle.Amber : new Color(1, 1, 1, 0.3f);
-            dots[i].rectTransform.sizeDelta = new Vector2(on ? 20 : 14);
-        }
-        if (prevButton != null) prevButton.interactable = currentPage > 0;
-        if (nextButton != null) nextButton.interactable = currentPage < pageCount - 1;
-    }
-
-    public override void LateUpdate()
-    {
-        if (scroll?.content == null) return;
-        var content = scroll.content;
-        bool dragging = scroll.isDragging;
-        if (dragging && !_wasDragging) { _lerp = false; _dragStartTime = Time.unscaledTime; _dragStartX = content.anchoredPosition.X; }
-        if (!dragging && _wasDragging)
-        {
-            float d = _dragStartX - content.anchoredPosition.X;
-            bool fast = Time.unscaledTime - _dragStartTime < fastSwipeSeconds && MathF.Abs(d) > fastSwipeDistance && MathF.Abs(d) < pageWidth;
-            if (fast) { if (d > 0) NextScreen(); else PreviousScreen(); }
-            else LerpToPage(NearestPage());
-        }
-        _wasDragging = dragging;
-        if (!_lerp || dragging) return;
-        scroll.StopMovement();
-        var target = new Vector2(PositionOf(currentPage), content.anchoredPosition.Y);
-        float t = Math.Clamp(snapSpeed * Time.unscaledDeltaTime, 0f, 1f);
-        var pos = Vector2.Lerp(content.anchoredPosition, target, t);
-        if (Vector2.DistanceSquared(pos, target) < 0.25f) { pos = target; _lerp = false; }
-        content.anchoredPosition = pos;
-    }
-}
-
-/// <summary>
 /// The screen's own look and controls around <see cref="LevelSelection"/>: node colours by progress, the
 /// mission header, completed challenges in green, the start button (disabled for missions whose battlefield
 /// is not in the build yet), the loading overlay and the keyboard.
@@ -558,7 +474,7 @@ public sealed class LevelMapView : Component
     public LevelSelection? selection;
     public CampaignTable? table;
     public Action? onBack;
-    public LevelMapPager? pager;
+    public ScrollSnapRect? pager;
     public Image[] nodeRings = [];
     public Text[] nodeNumbers = [];
     public Text[] nodePlates = [];

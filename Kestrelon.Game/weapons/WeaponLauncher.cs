@@ -23,12 +23,12 @@ public class WeaponLauncher : WeaponBase
     public bool OnActive;
     public List<Transform> MissileOuter = new();
     public Template? Missile;
-    public float FireRate = 0.1f;
+    [Range(0.001, 60)] public float FireRate = 0.1f;
     float Spread;
     public float ForceShoot = 8000;
-    public int NumBullet = 1;
-    public int Ammo = 10;
-    public int AmmoMax = 10;
+    [Range(1, 100)] public int NumBullet = 1;
+    [Range(0, 100_000)] public int Ammo = 10;
+    [Range(1, 100_000)] public int AmmoMax = 10;
     public bool InfinityAmmo;
     public float ReloadTime = 1;
     public int MaxAimRange = 10000;

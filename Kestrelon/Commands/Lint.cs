@@ -26,7 +26,23 @@ public sealed class Lint : ICliCommand
             status.WriteLine($"lint: no content folder at {dir}");
             return 2;
         }
-        var errors = new ContentLibrary(dir).Lint();
+        if (!Directory.EnumerateFiles(dir, "*.yaml", SearchOption.AllDirectories).Any())
+        {
+            status.WriteLine($"lint: no content files (*.yaml) under {dir}");
+            return 2;
+        }
+        var all = new ContentErrors();
+        all.AddRange(new ContentLibrary(dir).Lint());
+        // The build list together with the scenes built in code: one index or name twice is an error.
+        var level = Kestrelon.Engine.Log.ConsoleEnabled;
+        Kestrelon.Engine.Log.ConsoleEnabled = false;
+        try
+        {
+            Kestrelon.Engine.Scenes.ClearBuildList();
+            Kestrelon.Game.Boot.RegisterScenes(dir, all);
+        }
+        finally { Kestrelon.Engine.Log.ConsoleEnabled = level; }
+        var errors = all.Sorted();
         var shown = Path.GetRelativePath(Environment.CurrentDirectory, Path.GetFullPath(dir));
         if (shown.StartsWith("..", StringComparison.Ordinal)) shown = Path.GetFullPath(dir);
         foreach (var e in errors) output.WriteLine(Path.Combine(shown, e.File).Replace('\\', '/') + e.ToString()[e.File.Length..]);

@@ -30,7 +30,7 @@ internal static class WindowRun
         Kestrelon.Game.Boot.RegisterScenes(content);
         if (scene != null)
         {
-            if (!Scenes.Exists(scene)) return $"Scene '{scene}' is not in the build list (see 'kestrelon scenes' or use a build index).";
+            if (!Scenes.Exists(scene)) return ScenesCommand.Unknown(scene);
             startScene = scene;
         }
         else

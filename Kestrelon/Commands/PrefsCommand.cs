@@ -77,7 +77,8 @@ public sealed class PrefsCommand : ICliCommand
     static int Run(ParseResult r, GlobalOptions global, bool write, Func<int> body)
     {
         Log.ConsoleLevel = LogLevel.Warning;
-        AppData.Init(r.GetValue(global.DataDir));
+        // Writers take the data folder's lock, so twenty at once take turns instead of overwriting each other.
+        AppData.Init(r.GetValue(global.DataDir), write ? TimeSpan.FromSeconds(15) : TimeSpan.Zero);
         try
         {
             if (write && !AppData.Writable)
@@ -85,8 +86,30 @@ public sealed class PrefsCommand : ICliCommand
                 Console.Error.WriteLine($"The save in {AppData.Folder} cannot be changed: the folder is not writable.");
                 return 3;
             }
+            if (write && AppData.InUse)
+            {
+                Console.Error.WriteLine($"The save in {AppData.Folder} cannot be changed: another Kestrelon process (the game or another prefs command) is using it; try again when it has ended.");
+                return 3;
+            }
+            if (write && Prefs.storage is FilePrefsStorage { heldBack: not null })
+            {
+                Console.Error.WriteLine($"The save in {AppData.Folder} cannot be changed: it could not be read, and is left as it is.");
+                return 3;
+            }
             int code = body();
-            if (write && code == 0) Prefs.Flush();
+            if (write && code == 0)
+            {
+                var level = Log.ConsoleLevel;
+                Log.ConsoleLevel = LogLevel.Error; // the one line below says it
+                bool saved = Prefs.Flush();
+                Log.ConsoleLevel = level;
+                if (!saved)
+                {
+                    Console.Error.WriteLine($"Nothing was saved: {Prefs.lastSaveProblem}");
+                    Prefs.Open(null); // no second try on the way out
+                    return 4;
+                }
+            }
             return code;
         }
         finally { AppData.Shutdown(); }

@@ -26,8 +26,8 @@ public sealed class ShotCommand : ICliCommand
             var scriptPath = r.GetValue(input);
             if (scriptPath != null)
             {
-                try { script = InputScript.Parse(File.ReadAllText(scriptPath), scriptPath); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { Console.Error.WriteLine(e.Message); return 1; }
+                try { script = InputScript.Load(scriptPath); }
+                catch (Exception e) when (e is IOException or FormatException) { Console.Error.WriteLine(e.Message); return 1; }
             }
             Kestrelon.Game.BattleBot? player = null;
             if (r.GetValue(bot) is { } style)
@@ -43,8 +43,15 @@ public sealed class ShotCommand : ICliCommand
             try { code = DesktopHost.Run(o, () => Scenes.LoadNow(start)); }
             catch (IOException e) { Console.Error.WriteLine(e.Message); return 1; }
             finally { if (!AudioOutFile.End()) code = 1; AppData.Shutdown(); }
-            if (code == 0) Console.WriteLine($"Saved {Path.GetFullPath(outPath)} ({w}x{h}, {n} frames).");
-            return code;
+            if (code != 0) return code;
+            if (!o.screenshotSaved)
+            {
+                // The game quit (or the window was closed) before the frame the picture is of.
+                Console.Error.WriteLine($"shot: the run ended after {o.framesRun} of {n} frames; no picture was saved.");
+                return 3;
+            }
+            Console.WriteLine($"Saved {Path.GetFullPath(outPath)} ({w}x{h}, {n} frames).");
+            return 0;
         });
         return cmd;
     }

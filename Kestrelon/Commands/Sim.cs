@@ -8,6 +8,9 @@ namespace Kestrelon.Commands;
 /// <summary>kestrelon sim: plays a battle headless at full speed with a bot and prints the result as JSON.</summary>
 public sealed class Sim : ICliCommand
 {
+    /// <summary>Most game seconds one run may play: a bound, so no number given runs for ever.</summary>
+    public const float MaxSeconds = 86_400f;
+
     /// <summary>How far the heap may grow from the third battle of a soak to its last.</summary>
     public const long HeapGrowthLimit = 2L * 1024 * 1024;
 
@@ -30,13 +33,13 @@ public sealed class Sim : ICliCommand
             try { style = BattleBot.Parse(parse.GetValue(bot)); }
             catch (ArgumentException e) { Console.Error.WriteLine("sim: " + e.Message); return 2; }
             float limit = parse.GetValue(seconds);
-            if (!(limit > 0)) { Console.Error.WriteLine("sim: --seconds must be above 0."); return 2; }
+            if (!(limit > 0) || limit > MaxSeconds) { Console.Error.WriteLine($"sim: --seconds must be above 0 and at most {MaxSeconds:0} (a day of game time)."); return 2; }
             int count = parse.GetValue(repeat);
             if (count < 1) { Console.Error.WriteLine("sim: --repeat must be at least 1."); return 2; }
 
             Log.ConsoleEnabled = false;
             Boot.RegisterScenes();
-            if (!Scenes.Exists(scene)) { Console.Error.WriteLine($"sim: no scene \"{scene}\" in the build list."); return 2; }
+            if (!Scenes.Exists(scene)) { Console.Error.WriteLine($"sim: no scene \"{scene}\" in the build list; '{ScenesCommand.Hint}' lists the scenes."); return 2; }
 
             string? dataDir = parse.GetValue(global.DataDir);
             SimStore.Open(dataDir);
@@ -46,7 +49,9 @@ public sealed class Sim : ICliCommand
             using var host = new HeadlessHost(seed: parse.GetValue(global.Seed) ?? 1);
             if (AudioOutFile.Begin(parse.GetValue(audioOut)) is { } audioError) { Console.Error.WriteLine("sim: " + audioError); SimStore.Close(); return 2; }
             bool ok = true;
-            var o = count == 1 ? Node(BattleSim.Run(host, scene, style, limit, seed: parse.GetValue(global.Seed) ?? 1)) : Soak(host, scene, style, count, limit, out ok);
+            JsonObject o;
+            try { o = count == 1 ? Node(BattleSim.Run(host, scene, style, limit, seed: parse.GetValue(global.Seed) ?? 1)) : Soak(host, scene, style, count, limit, out ok); }
+            catch (BattleSim.NotABattleException e) { AudioOutFile.End(); SimStore.Close(); Console.Error.WriteLine("sim: " + e.Message); return 2; }
             bool audioOk = AudioOutFile.End();
             var (thrown, _, _) = faults.Take();
             if (thrown.Count > 0) o["exceptions"] = new JsonArray(thrown.Select(f => (JsonNode)f.ToJson()).ToArray());

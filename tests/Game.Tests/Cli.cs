@@ -11,6 +11,6 @@ static class Cli
         var so = new StringWriter(); var se = new StringWriter();
         Console.SetOut(so); Console.SetError(se);
         try { return (Kestrelon.Program.Main(args), so.ToString(), se.ToString()); }
-        finally { Console.SetOut(o); Console.SetError(e); Log.ConsoleEnabled = false; }
+        finally { Console.SetOut(o); Console.SetError(e); Log.ConsoleEnabled = false; Log.ConsoleLevel = LogLevel.Info; }
     }
 }

@@ -151,7 +151,7 @@ public class ContentLoadTests
     public void EveryKindOfFieldValueComesBackAsWritten()
     {
         using var host = new HeadlessHost();
-        using var c = new TempContent(("templates/Shell.yaml", ""), ("scenes/S.yaml", """
+        using var c = new TempContent(("templates/Shell.yaml", "components: []\n"), ("scenes/S.yaml", """
             settings:
               timeOfDay: 18.5
               music: battle_loop

@@ -63,7 +63,7 @@ public class ContentWriterTests
     public void WrittenSceneLoadsBackWithTheSameFieldValues()
     {
         using var host = new HeadlessHost();
-        using var c = new TempContent(("templates/Shell.yaml", ""), ("scenes/A.yaml", Scene));
+        using var c = new TempContent(("templates/Shell.yaml", "components: []\n"), ("scenes/A.yaml", Scene));
         var first = ContentWriter.WriteScene(Build(c, "A.yaml"), out var problems);
         Assert.Empty(problems);
         c.Write("scenes/B.yaml", first);

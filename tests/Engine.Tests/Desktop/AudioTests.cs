@@ -91,7 +91,7 @@ public class AudioTests
 
     [Theory]
     [InlineData("beep:\n  layers:\n    - {wave: kazoo}", 3, "unknown wave 'kazoo'")]
-    [InlineData("beep:\n  duration: long\n  layers: []", 2, "'long' is not a number")]
+    [InlineData("beep:\n  duration: long\n  layers: []", 2, "'long' is not a finite number")]
     [InlineData("beep:\n  durration: 1", 2, "unknown sound setting 'durration'")]
     [InlineData("beep:\n  duration: 1", 1, "has no layers")]
     public void BrokenSoundFilesNameLineAndColumn(string yaml, int line, string fragment)

@@ -14,14 +14,7 @@ public sealed class PrefsCommandTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    (int code, string output, string errors) Run(params string[] args)
-    {
-        var oldOut = Console.Out; var oldErr = Console.Error;
-        var o = new StringWriter(); var e = new StringWriter();
-        Console.SetOut(o); Console.SetError(e);
-        try { return (Kestrelon.Program.Main(args.Append("--data-dir").Append(_dir).ToArray()), o.ToString().ReplaceLineEndings("\n"), e.ToString()); }
-        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
-    }
+    (int code, string output, string errors) Run(params string[] args) => Cli.Run(args.Append("--data-dir").Append(_dir).ToArray());
 
     [Fact]
     public void SetGetListDeleteAndResetWorkOnTheSave()
@@ -88,5 +81,46 @@ public sealed class PrefsCommandTests : IDisposable
         Assert.Equal(3, code);
         Assert.Contains("not writable", e.ToString());
         Assert.DoesNotContain("   at ", e.ToString()); // a clear line, no stack trace
+    }
+
+    [Fact]
+    public void Eight_writers_at_once_take_turns_and_every_key_survives()
+    {
+        Directory.CreateDirectory(_dir);
+        var tool = typeof(Kestrelon.Program).Assembly.Location;
+        var runs = Enumerable.Range(0, 8).Select(i =>
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "exec", tool, "prefs", "set", "k" + i, i.ToString(), "--data-dir", _dir }) psi.ArgumentList.Add(a);
+            return System.Diagnostics.Process.Start(psi)!;
+        }).ToList();
+        foreach (var p in runs)
+        {
+            var err = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, err);
+        }
+        var values = FilePrefsStorage.InFolder(_dir).Load();
+        for (int i = 0; i < 8; i++) Assert.Equal(i, values["k" + i].i);
+    }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("held")]
+    public void A_set_that_saves_nothing_fails_with_one_line(string how)
+    {
+        Directory.CreateDirectory(_dir);
+        DataFolderLock? held = null;
+        if (how == "folder") Directory.CreateDirectory(Path.Combine(_dir, FilePrefsStorage.FileName));
+        else held = DataFolderLock.TryTake(_dir, TimeSpan.Zero);
+        try
+        {
+            var (code, output, errors) = Run("prefs", "set", "Coins", "5");
+            Assert.NotEqual(0, code);
+            Assert.Equal("", output);
+            Assert.Contains("cannot be changed", errors);
+            Assert.Single(errors.Trim().Split('\n'), l => l.Contains("cannot be changed"));
+        }
+        finally { held?.Dispose(); }
     }
 }

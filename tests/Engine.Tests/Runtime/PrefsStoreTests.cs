@@ -32,7 +32,9 @@ public sealed class PrefsStoreTests : IDisposable
         Reopen(_dir);
         Assert.Equal(int.MinValue, Prefs.GetInt("Coins"));
         Assert.Equal(0.1f, Prefs.GetFloat("Energy"));
-        Assert.True(float.IsNaN(Prefs.GetFloat("Odd")));
+        // The store keeps what was written; reading it gives the default, since no caller can use a NaN.
+        Assert.True(float.IsNaN(Prefs.All["Odd"].f));
+        Assert.Equal(2f, Prefs.GetFloat("Odd", 2f));
         Assert.Equal("Zoë \"Ace\"\nO'Neil", Prefs.GetString("PlayerName"));
         Assert.Equal("empty key", Prefs.GetString(""));
         Assert.Equal("{\"completedChallenges\":[false,false,false]}", Prefs.GetString("Mission_0_CompletionData"));

@@ -153,4 +153,50 @@ public sealed class SceneLoadTests : IDisposable
         Assert.Contains("Mission99", ex.Message);
         Assert.False(Scenes.Exists("Mission99"));
     }
+
+    sealed class Singleton : Component
+    {
+        public static Singleton? instance;
+        public static event Action? Changed;
+        public static readonly List<Component> Known = new();
+        public static Action? Held;
+        public override void Awake()
+        {
+            instance = this;
+            Changed += OnChanged;
+            Known.Add(this);
+            var me = this;
+            Held = () => me.OnChanged();
+        }
+        void OnChanged() { }
+        public static bool Subscribed => Changed != null;
+    }
+
+    [Fact]
+    public void Statics_let_go_of_a_scene_when_it_unloads_and_keep_what_still_runs()
+    {
+        Scenes.Register(2, "WithSingleton", new CodeScene(s => { new SceneObject("One").AddComponent<Singleton>(); }));
+        Singleton.Known.Clear();
+        using var host = new HeadlessHost(frameSeconds: 0.02f);
+        host.Load("WithSingleton");
+        host.Step();
+        var kept = new SceneObject("Kept") { KeepAcrossScenes = true }.AddComponent<Singleton>();
+        host.Step();
+        Assert.Same(kept, Singleton.instance);
+        host.Load("First");
+        host.Step();
+        // The kept object still runs, so it keeps its place; the destroyed one is gone from every static.
+        Assert.Same(kept, Singleton.instance);
+        Assert.Equal(new Component[] { kept }, Singleton.Known);
+        Assert.True(Singleton.Subscribed);
+        Assert.NotNull(Singleton.Held);
+        Component.Destroy(kept.sceneObject);
+        host.Step();
+        host.Load("_MainMenu");
+        host.Step(10);
+        Assert.Null(Singleton.instance);
+        Assert.Empty(Singleton.Known);
+        Assert.False(Singleton.Subscribed);
+        Assert.Null(Singleton.Held);
+    }
 }

@@ -259,4 +259,27 @@ public class NavigationTests
         host.MouseMove(new Vector2(10, 10)); host.Step();
         Assert.Null(EventSystem.current.navigationSelected);
     }
+
+    [Fact]
+    public void TabWalksInReadingOrderAndShiftTabWalksBack()
+    {
+        using var host = Ui.Host();
+        Button a = null!, b = null!, c = null!;
+        host.Load(s =>
+        {
+            var cv = UIFactory.Canvas("C");
+            a = UIFactory.Button(cv.transform, "A", "A"); a.rectTransform().Place(new Vector2(0.5f), new Vector2(0, 200), new Vector2(200, 80));
+            b = UIFactory.Button(cv.transform, "B", "B"); b.rectTransform().Place(new Vector2(0.5f), new Vector2(-400, 0), new Vector2(200, 80));
+            c = UIFactory.Button(cv.transform, "C", "C"); c.rectTransform().Place(new Vector2(0.5f), new Vector2(400, 0), new Vector2(200, 80));
+        });
+        host.Step();
+        EventSystem.current.navigation = true;
+        var order = new List<Selectable?>();
+        for (int i = 0; i < 4; i++) { host.PressKey(Key.Tab); order.Add(EventSystem.current.navigationSelected); }
+        Assert.Equal(new Selectable?[] { a, b, c, a }, order);
+        host.KeyDown(Key.LeftShift);
+        host.PressKey(Key.Tab);
+        Assert.Same(c, EventSystem.current.navigationSelected);
+        host.KeyUp(Key.LeftShift);
+    }
 }

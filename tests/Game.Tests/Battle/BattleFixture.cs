@@ -6,7 +6,8 @@ namespace Kestrelon.Game.Tests.Battle;
 static class BattleFixture
 {
     public static BattleScreen.Parts Load(HeadlessHost host, int mission = 5, bool kills = true, int numbersToKill = 3,
-        float countdown = 0f, Action<BattleScreen.Parts>? extra = null, int buildIndex = -1)
+        float countdown = 0f, Action<BattleScreen.Parts>? extra = null, int buildIndex = -1, bool drone = false,
+        List<string>? instructions = null)
     {
         Prefs.Open(null);
         Log.ConsoleEnabled = false;
@@ -18,7 +19,7 @@ static class BattleFixture
                 Mission = mission, LevelName = "Test level", LevelObjective = "Test objective",
                 ClearMessage = "Well done", FailedMessage = "Try again",
                 isKillsLevel = kills, NumbersToKill = numbersToKill, MissionTimeInSec = countdown, LevelCoins = 4,
-                WithDrone = false,
+                WithDrone = drone, Instructions = instructions ?? new List<string>(),
             });
             extra?.Invoke(parts);
         });

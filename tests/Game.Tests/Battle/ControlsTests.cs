@@ -12,6 +12,8 @@ public class ControlsTests
         Prefs.Open(null);
         Scenes.ClearBuildList();
         Boot.RegisterScenes();
+        // Mission 24 is built for the four-slot drone; the hangar's choice decides which keys pick a weapon.
+        BattleSim.EquipPlannedDrone("Mission24");
         var host = new HeadlessHost(seed: 2);
         host.Load("Mission24");
         host.Step();

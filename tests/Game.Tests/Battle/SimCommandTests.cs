@@ -36,6 +36,10 @@ public class SimCommandTests
     [InlineData("sim --scene Mission24 --bot sleepy", "unknown bot \"sleepy\"")]
     [InlineData("sim --scene NoSuchPlace", "no scene \"NoSuchPlace\"")]
     [InlineData("sim --scene Mission24 --seconds 0", "--seconds must be above 0")]
+    [InlineData("sim --scene Mission24 --seconds Infinity", "at most 86400")]
+    [InlineData("sim --scene Mission24 --seconds NaN", "--seconds must be above 0")]
+    [InlineData("sim --scene ModelGallery", "is not a battle")]
+    [InlineData("sim --scene _MainMenu", "is not a battle")]
     public void Bad_arguments_give_one_clear_line(string args, string message)
     {
         var (code, stdout, stderr) = Run(args.Split(' '));
@@ -43,5 +47,53 @@ public class SimCommandTests
         Assert.Equal("", stdout);
         Assert.Contains(message, stderr);
         Assert.DoesNotContain("   at ", stderr);
+    }
+
+    [Fact]
+    public void Scenes_lists_the_build_list_and_an_unknown_scene_points_at_it()
+    {
+        var (code, stdout, _) = Run("scenes");
+        Assert.Equal(0, code);
+        Assert.Contains(" 25 Mission24", stdout);
+        Assert.Contains("  0 First", stdout);
+        var (_, _, err) = Run("sim", "--scene", "Nowhere");
+        Assert.Contains("dotnet run --project Kestrelon -- scenes", err);
+    }
+
+    [Fact]
+    public void Lint_of_a_folder_without_content_is_an_error()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrelon-empty-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var (code, _, err) = Run("lint", "--content", dir);
+            Assert.Equal(2, code);
+            Assert.Contains("no content files", err);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData("- { index: 43, name: Other, file: S.yaml }\n", "build index 43 of scene 'ModelGallery'")]
+    [InlineData("- { index: 47, name: UiGallery, file: S.yaml }\n", "scene name 'UiGallery'")]
+    public void A_build_list_entry_clashing_with_a_scene_built_in_code_is_an_error(string list, string message)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrelon-clash-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "scenes"));
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "scenes", "buildlist.yaml"), list);
+            File.WriteAllText(Path.Combine(dir, "scenes", "S.yaml"), "objects: []\n");
+            var (code, stdout, _) = Run("lint", "--content", dir);
+            Assert.Equal(1, code);
+            Assert.Contains(message, stdout);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+            Scenes.ClearBuildList();
+            Boot.RegisterScenes();
+        }
     }
 }

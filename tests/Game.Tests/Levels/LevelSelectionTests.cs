@@ -10,6 +10,8 @@ namespace Kestrelon.Game.Tests.Levels;
 [Collection("Engine")]
 public class LevelSelectionTests
 {
+    static ScrollRect Scroll(ScrollSnapRect pager) => pager.GetComponent<ScrollRect>()!;
+
     // L, the newest unlocked level index, the preselected level index
     [Theory]
     [InlineData(0, 0, 0)]
@@ -236,12 +238,12 @@ public class LevelSelectionTests
     {
         using var host = new HeadlessHost();
         var sel = Open(host, () => Prefs.SetInt(PrefKeys.LevelsCleared, cleared));
-        var pager = sel.sceneObject.GetComponentInChildren<LevelMapPager>()!;
+        var pager = sel.sceneObject.GetComponentInChildren<ScrollSnapRect>()!;
         Assert.Equal(page, pager.currentPage);
-        Assert.Equal(-page * LevelMapScreen.PageWidth, pager.scroll!.content!.anchoredPosition.X, 1);
+        Assert.Equal(pager.pagePositions[page].X, Scroll(pager).content!.anchoredPosition.X, 1);
         // The newest level's button is on screen, inside the map's view.
         int newest = Math.Clamp(cleared, 0, N - 1);
-        var view = pager.scroll.viewport!.screenRect;
+        var view = Scroll(pager).viewport!.screenRect;
         var at = sel.Buttons_Textures[newest].myBtn!.Rect().screenPosition;
         Assert.InRange(at.X, view.xMin, view.xMax);
     }
@@ -251,18 +253,18 @@ public class LevelSelectionTests
     {
         using var host = new HeadlessHost();
         var sel = Open(host);
-        var pager = sel.sceneObject.GetComponentInChildren<LevelMapPager>()!;
+        var pager = sel.sceneObject.GetComponentInChildren<ScrollSnapRect>()!;
         pager.PreviousScreen();
         host.RunSeconds(1f);
         Assert.Equal(0, pager.currentPage);
         pager.NextScreen();
         host.RunSeconds(1f);
         Assert.Equal(1, pager.currentPage);
-        Assert.Equal(-LevelMapScreen.PageWidth, pager.scroll!.content!.anchoredPosition.X, 1);
+        Assert.Equal(pager.pagePositions[1].X, Scroll(pager).content!.anchoredPosition.X, 1);
         for (int i = 0; i < 10; i++) pager.NextScreen();
         host.RunSeconds(1f);
         Assert.Equal(6, pager.currentPage);
-        Assert.False(pager.nextButton!.interactable);
+        Assert.False(pager.nextButton!.GetComponent<Button>()!.interactable);
     }
 
     [Fact]
@@ -270,7 +272,7 @@ public class LevelSelectionTests
     {
         using var host = new HeadlessHost();
         var sel = Open(host, () => Prefs.SetInt(PrefKeys.LevelsCleared, 7));
-        var pager = sel.sceneObject.GetComponentInChildren<LevelMapPager>()!;
+        var pager = sel.sceneObject.GetComponentInChildren<ScrollSnapRect>()!;
         host.PressKey(Key.Right); // already on the newest open level
         Assert.Equal(8, Prefs.GetInt(PrefKeys.MissionSelected));
         host.PressKey(Key.Left);
@@ -281,7 +283,7 @@ public class LevelSelectionTests
         host.RunSeconds(1f);
         Assert.Equal(6, Prefs.GetInt(PrefKeys.MissionSelected));
         Assert.Equal(0, pager.currentPage);
-        Assert.Equal(0f, pager.scroll!.content!.anchoredPosition.X, 1);
+        Assert.Equal(pager.pagePositions[0].X, Scroll(pager).content!.anchoredPosition.X, 1);
     }
 
     [Fact]
@@ -289,12 +291,12 @@ public class LevelSelectionTests
     {
         using var host = new HeadlessHost();
         var sel = Open(host);
-        var pager = sel.sceneObject.GetComponentInChildren<LevelMapPager>()!;
-        host.MouseMove(pager.scroll!.viewport!.screenRect.center);
+        var pager = sel.sceneObject.GetComponentInChildren<ScrollSnapRect>()!;
+        host.MouseMove(Scroll(pager).viewport!.screenRect.center);
         host.Scroll(-1);
         host.RunSeconds(1f);
         Assert.Equal(1, pager.currentPage);
-        Assert.Equal(-LevelMapScreen.PageWidth, pager.scroll.content!.anchoredPosition.X, 1);
+        Assert.Equal(pager.pagePositions[1].X, Scroll(pager).content!.anchoredPosition.X, 1);
         host.Scroll(1);
         host.RunSeconds(1f);
         Assert.Equal(0, pager.currentPage);

@@ -14,7 +14,8 @@ public class FirstSceneTests
         Scenes.Register(0, SceneNames.First, new CodeScene(FirstScene.Build));
         Scenes.Register(1, SceneNames.MainMenu, new CodeScene(_ => new SceneObject("MenuMarker")));
         host.Load(SceneNames.First);
-        host.Step(2);
+        // The splash plays, then the tap screen shows.
+        host.RunSeconds(SplashScene.Seconds + 1f);
         return host;
     }
 
@@ -46,28 +47,5 @@ public class FirstSceneTests
         var text = bar._MyText!.text;
         Assert.EndsWith("%", text);
         Assert.Equal((int)(p * 100), int.Parse(text.TrimEnd('%')));
-    }
-}
-
-[Collection("Engine")]
-public class MainMenuTests
-{
-    [Fact]
-    public void LevelMapOpensInPlaceOfTheMenuAndBackReturns()
-    {
-        using var host = new HeadlessHost();
-        Prefs.Open(null);
-        Scenes.ClearBuildList();
-        Scenes.Register(1, SceneNames.MainMenu, new CodeScene(MainMenuPlaceholder.Build));
-        host.Load(SceneNames.MainMenu);
-        host.Step(2);
-        var menu = SceneObject.Find("MainMenu")!;
-        SceneObject.Find("LevelMapButton")!.GetComponent<Kestrelon.Engine.UI.Button>()!.onClick.Invoke();
-        host.Step(2);
-        Assert.False(menu.activeSelf);
-        Assert.NotNull(SceneObject.Find("LevelSelection"));
-        host.PressKey(Key.Escape);
-        Assert.True(menu.activeSelf);
-        Assert.Null(SceneObject.Find("LevelSelection"));
     }
 }
