@@ -88,16 +88,24 @@ static class BattleBench
 
     /// <summary>Frames per second of mission 24 in a 1280 x 720 window during heavy fire (needs a display: run under xvfb-run -a).</summary>
     [Figure("battle.fps")]
-    static double WindowFps()
+    static double WindowFps() => InWindow(Mission24Scene.SceneName, "10 key Enter\n30 key Alpha1\n40 keydown F\n45 down 576 396\n60 move 576 420\n",
+        () => { foreach (var l in Component.FindObjectsOfType<WeaponLauncher>(true)) l.InfinityAmmo = true; });
+
+    /// <summary>
+    /// Frames per second of a battle scene in a 1280 x 720 window without vsync, over 600 frames after 120 of
+    /// warm-up, playing the input script; <paramref name="loaded"/> runs once the scene is in, <paramref name="beforeFrame"/>
+    /// before every frame.
+    /// </summary>
+    internal static double InWindow(string scene, string script, Action? loaded = null, Action<int>? beforeFrame = null)
     {
         const int warm = 120, frames = 600;
-        var script = InputScript.Parse("10 key Enter\n30 key Alpha1\n40 keydown F\n45 down 576 396\n60 move 576 420\n");
         var sw = new Stopwatch();
         int seen = 0;
         double seconds = 0;
         var o = new DesktopOptions
         {
-            width = 1280, height = 720, frames = warm + frames, vsync = false, fixedStep = 1f / 60f, script = script,
+            width = 1280, height = 720, frames = warm + frames, vsync = false, fixedStep = 1f / 60f, script = InputScript.Parse(script),
+            beforeFrame = beforeFrame,
             afterDraw = _ =>
             {
                 seen++;
@@ -111,29 +119,11 @@ static class BattleBench
         Boot.RegisterScenes();
         int code = DesktopHost.Run(o, () =>
         {
-            Scenes.LoadNow(Mission24Scene.SceneName);
-            foreach (var l in Component.FindObjectsOfType<WeaponLauncher>(true)) l.InfinityAmmo = true;
+            Scenes.LoadNow(scene);
+            loaded?.Invoke();
         });
         if (code != 0) throw new InvalidOperationException("no display: run the benchmarks under xvfb-run -a");
         if (seconds <= 0) throw new InvalidOperationException("the window closed before the measurement ended");
         return frames / seconds;
-    }
-
-    /// <summary>
-    /// Managed heap kept per battle load: mission 24 loaded and played briefly 40 times after 5 warm-up
-    /// loads, heap after a full collection at the end against the heap after the warm-up, in KB per load.
-    /// </summary>
-    [Figure("battle.heap_kb_per_load")]
-    static double HeapPerLoad()
-    {
-        using var host = Fresh();
-        var bot = new BattleBot(BattleBot.Style.Aggressive);
-        void Load() { host.Load(Mission24Scene.SceneName); for (int f = 0; f < 60; f++) { bot.BeforeFrame(); host.Step(); } }
-        static long Heap() { for (int i = 0; i < 3; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); } return GC.GetTotalMemory(true); }
-        for (int i = 0; i < 5; i++) Load();
-        long before = Heap();
-        const int loads = 40;
-        for (int i = 0; i < loads; i++) Load();
-        return (Heap() - before) / 1024.0 / loads;
     }
 }

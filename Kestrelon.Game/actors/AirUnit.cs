@@ -8,7 +8,7 @@ namespace Kestrelon.Game;
 /// What an enemy helicopter and a strike aircraft share: the waypoint loop, the target, the missile
 /// pylons, health with its bar and hit sounds, the shield, and the strikes both take the same way.
 /// </summary>
-public abstract class AirUnit : Component
+public abstract class AirUnit : Component, IMapMarked
 {
     public Transform? Current_target;
     public Transform? target_ary;
@@ -34,6 +34,9 @@ public abstract class AirUnit : Component
 
     /// <summary>Set by the first death: a second lethal strike in the same step pays nothing more.</summary>
     public bool Dead { get; private set; }
+
+    public MapSide MapSide => MapSide.Enemy;
+    public void ShowHealthOn(Image? bar) => MyHealthBar = bar;
 
     protected bool HasShield => MyShield != null && !MyShield.destroyed;
     protected bool HasTarget => Target_Object != null && !Target_Object.sceneObject.destroyed;

@@ -8,7 +8,7 @@ namespace Kestrelon.Game;
 /// A destructible enemy on the ground (or built like one): patrols, holds, takes the player's bullets,
 /// blasts and missiles, and on death pays the kill into the tallies, the score and the wallet.
 /// </summary>
-public class EnemyAI : Component
+public class EnemyAI : Component, IMapMarked
 {
     public delegate void ChangeSpeed();
     public delegate void ScoreHandler();
@@ -66,6 +66,9 @@ public class EnemyAI : Component
     Animator? _animator;
 
     bool HasShield => MyShield != null && !MyShield.destroyed;
+
+    public MapSide MapSide => MapSide.Enemy;
+    public void ShowHealthOn(Image? bar) => MyHealthBar = bar;
 
     public override void OnEnable()
     {
@@ -386,6 +389,8 @@ public class EnemyAI : Component
         }
         CreateMyIconsOnMap.RemoveFrom(this);
         if (GetComponent<EnemyShooting>() != null) FreindTankAI.stop = false;
+        // A bomber struck twice before he is gone is still one bomber.
+        bool first = !Destroyed;
         Destroyed = true;
         GameManager.Total_Kills += 1;
 
@@ -406,7 +411,7 @@ public class EnemyAI : Component
         }
         GameManager.LevelCash += cash;
 
-        if (Red_Zone) EffectedCrowd?.CheckCount();
+        if (Red_Zone && first) EffectedCrowd?.CheckCount();
         Log.Info("Destroyed :: " + myTag);
         if (SoundSource != null && !SoundSource.isPlaying) SoundSource.PlayOneShot(DeathSound);
         if (ScoreShow != null) ScoreShow.SetActive(true);

@@ -120,7 +120,9 @@ public class EnemyShooting : Component
         else Log.Warning("EnemyShooting on " + name + ": its bullet template carries no MoverBullet");
         var dmg = shot.GetComponent<DamageBase>();
         if (dmg != null) dmg.Owner = sceneObject;
-        EnemyFireKit.Arm(shot);
+        // A friendly gun's rounds fly at the enemies; the enemy's fly at the drone and the friends.
+        if (CompareTag("Friend")) EnemyFireKit.ArmFriendly(shot);
+        else EnemyFireKit.Arm(shot);
     }
 
     // Units turn about the vertical only: a tank does not rear up at a drone overhead.
@@ -133,15 +135,25 @@ public class EnemyShooting : Component
     }
 }
 
-/// <summary>Gives the unit's gun the player's drone as its one candidate when the designer named none.</summary>
+/// <summary>
+/// Gives the unit's gun the player's drone as its one candidate when the designer named none; with
+/// <see cref="andFriends"/> the friendly tanks on the field are candidates too.
+/// </summary>
 public class AimAtPlayer : Component
 {
+    public bool andFriends;
+
     public override void Start()
     {
         var gun = GetComponent<EnemyShooting>();
         var drone = SceneObject.Find("Fighter");
-        if (gun == null || drone == null || gun.Targets.Length > 0) return;
-        gun.Targets = new[] { drone };
+        if (gun == null || gun.Targets.Length > 0) return;
+        var list = new List<SceneObject>();
+        if (drone != null) list.Add(drone);
+        if (andFriends)
+            foreach (var f in SceneObject.FindObjectsWithTag("Friend"))
+                if (f.GetComponent<FreindTankAI>() != null) list.Add(f);
+        if (list.Count > 0) gun.Targets = list.ToArray();
     }
 }
 
@@ -429,8 +441,10 @@ public static class EnemyFireKit
 {
     /// <summary>The layer enemy shots fly on: they meet the player's drone, not the ground, the units or the player's own shots.</summary>
     public const int ShotLayer = 9;
+    /// <summary>The layer friendly tanks' rounds fly on: they meet the enemies and the ground, never the friends or the drone.</summary>
+    public const int FriendShotLayer = 10;
     /// <summary>A ray mask that looks through enemy shots (the player's aim and marking).</summary>
-    public const int NotShots = ~(1 << ShotLayer);
+    public const int NotShots = ~((1 << ShotLayer) | (1 << FriendShotLayer));
     static bool _ready;
 
     static void Ready()
@@ -440,6 +454,17 @@ public static class EnemyFireKit
         Layers.SetName(ShotLayer, "EnemyFire");
         Physics.IgnoreLayerCollision(ShotLayer, 0);
         Physics.IgnoreLayerCollision(ShotLayer, ShotLayer);
+        Layers.SetName(FriendShotLayer, "FriendFire");
+        Physics.IgnoreLayerCollision(FriendShotLayer, FriendShotLayer);
+        Physics.IgnoreLayerCollision(FriendShotLayer, ShotLayer);
+        Physics.IgnoreLayerCollision(FriendShotLayer, 2);
+    }
+
+    /// <summary>Puts a friendly tank's fresh round on the friendly-fire layer.</summary>
+    public static void ArmFriendly(SceneObject shot)
+    {
+        Ready();
+        foreach (var c in shot.GetComponentsInChildren<Collider>(true)) c.sceneObject.layer = FriendShotLayer;
     }
 
     /// <summary>Puts a fresh shot on the enemy-fire layer, so a tank's shell cannot stop the rocket flying down at it.</summary>

@@ -68,10 +68,10 @@ public class CreateMyIconsOnMap : Component
         Template? icon = targetIcon_template, arrow = targetArrow_template;
         if (mm != null)
         {
-            if (GetComponent<EnemyAI>() != null) { icon = mm.TargetIconHuman; arrow = mm.TargetArrowHuman; }
-            else if (GetComponent<FreindTankAI>() != null) { icon = mm.TargetIconFriend; arrow = mm.TargetArrowFriend; }
+            var unit = GetComponent<IMapMarked>();
+            if (unit?.MapSide == MapSide.Enemy) { icon = mm.TargetIconHuman; arrow = mm.TargetArrowHuman; }
+            else if (unit?.MapSide == MapSide.Friend) { icon = mm.TargetIconFriend; arrow = mm.TargetArrowFriend; }
             else if (GetComponent<MoverMissile>() != null) { icon = mm.TargetIconMissile; arrow = mm.TargetArrowMissile; }
-            else if (Flyer() != null) { icon = mm.TargetIconHuman; arrow = mm.TargetArrowHuman; }
         }
         if (icon != null)
         {
@@ -107,28 +107,18 @@ public class CreateMyIconsOnMap : Component
             }
         }
         var bar = targetIcon?.GetComponent<TargetIconItems>()?.HealthBar;
-        var e = GetComponent<EnemyAI>();
-        if (e != null) e.MyHealthBar = bar;
-        var f = GetComponent<FreindTankAI>();
-        if (f != null) f.MyHealthBar = bar;
-        var flyer = Flyer();
-        flyer?.GetType().GetField("MyHealthBar")?.SetValue(flyer, bar);
+        GetComponent<IMapMarked>()?.ShowHealthOn(bar);
     }
+}
 
-    // Aircraft and helicopters are marked like ground enemies; they are found by name so the map
-    // does not depend on the flying units being part of this build.
-    static readonly Type?[] FlyerTypes =
-    {
-        typeof(CreateMyIconsOnMap).Assembly.GetType("Kestrelon.Game.aircraft_AI"),
-        typeof(CreateMyIconsOnMap).Assembly.GetType("Kestrelon.Game.HelicoptorAI"),
-    };
+/// <summary>Which side's marker an actor wears on the map.</summary>
+public enum MapSide { Enemy, Friend }
 
-    Component? Flyer()
-    {
-        foreach (var t in FlyerTypes)
-            if (t != null && sceneObject.GetComponent(t) is Component c) return c;
-        return null;
-    }
+/// <summary>An actor the map marks: its side picks the icon, and its health shows on the icon's bar.</summary>
+public interface IMapMarked
+{
+    MapSide MapSide { get; }
+    void ShowHealthOn(Image? bar);
 }
 
 /// <summary>Full-screen panels carry this: while one is open the markers are hidden.</summary>

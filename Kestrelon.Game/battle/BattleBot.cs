@@ -74,7 +74,11 @@ public sealed class BattleBot
         if (cam == null) return;
         if (!Ground(cam, out var aim)) return;
 
+        // A bomber with townsfolk inside his ring must not be killed now: wait for a clean moment.
+        if (_target != null && IsCrowdedBomber(_target)) { _target = null; if (_fireHeld) SetFire(false); }
         if (_target == null || _target.destroyed || !_target.activeInHierarchy || IsDead(_target)) _target = Nearest(aim);
+        // A bomber clear of the townsfolk is the moment to take: he comes before anything else.
+        else if (!IsBomber(_target) && CleanBomber() is { } clean) _target = clean;
         if (_target == null) { ReleaseAll(); return; }
         var goal = _target.transform.position;
         // A flyer is aimed where the crosshair ray crosses its own height, not the ground under it.
@@ -83,7 +87,9 @@ public sealed class BattleBot
 
         // Rockets for everything; the heavy rocket while the launcher rocket reloads. Rockets pass
         // an aircraft by, so it gets the mini gun.
-        int want = _target.GetComponent<aircraft_AI>() != null ? 0 : Ready(gm, 1) ? 1 : Ready(gm, 2) && BattleLinks.SlotOffered(2) ? 2 : 0;
+        // A blast near a crowded bomber would set him off among the townsfolk: the mini gun then.
+        bool gunOnly = _target.GetComponent<aircraft_AI>() != null || CrowdedBomberNear(goal, 13f);
+        int want = gunOnly ? 0 : Ready(gm, 1) ? 1 : Ready(gm, 2) && BattleLinks.SlotOffered(2) ? 2 : 0;
         if (want != _weapon && !_fireHeld)
         {
             Input.SetKey(Key.Alpha1 + want, true);
@@ -109,6 +115,52 @@ public sealed class BattleBot
 
     static bool IsDead(SceneObject o) => o.GetComponent<EnemyAI>() is { Destroyed: true }
         || o.GetComponent<HelicoptorAI>() is { Dead: true } || o.GetComponent<aircraft_AI>() is { Dead: true };
+
+    static bool IsBomber(SceneObject o) => o.GetComponent<EnemyAI>() is { Red_Zone: true, Destroyed: false };
+
+    /// <summary>A bomber with townsfolk inside his ring, or close enough to step in before the shot lands.</summary>
+    static bool IsCrowdedBomber(SceneObject o)
+    {
+        if (o.GetComponent<EnemyAI>() is not { Red_Zone: true, Destroyed: false } e) return false;
+        if (e.EffectedCrowd is { } zone && zone.Crowd_Array.Count > 0) return true;
+        var scene = Scene.Current;
+        if (scene == null) return false;
+        var p = o.transform.position;
+        var crowd = scene.ObjectsWithTag("Crowd");
+        for (int i = 0; i < crowd.Count; i++)
+        {
+            var q = crowd[i].transform.position;
+            if (crowd[i].activeInHierarchy && (q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z) < BomberMargin * BomberMargin) return true;
+        }
+        return false;
+    }
+
+    /// <summary>How near (units) a civilian may come to a bomber before the bot holds its fire on him.</summary>
+    const float BomberMargin = 8f;
+
+    static SceneObject? CleanBomber()
+    {
+        var list = Scene.Current?.ObjectsWithTag("Human");
+        if (list == null) return null;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].activeInHierarchy && IsBomber(list[i]) && !IsCrowdedBomber(list[i])) return list[i];
+        return null;
+    }
+
+    static bool CrowdedBomberNear(Vector3 p, float radius)
+    {
+        var scene = Scene.Current;
+        if (scene == null) return false;
+        var list = scene.ObjectsWithTag("Human");
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (!o.activeInHierarchy || !IsCrowdedBomber(o)) continue;
+            var q = o.transform.position;
+            if ((q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z) < radius * radius) return true;
+        }
+        return false;
+    }
 
     static bool IsFlyer(SceneObject o) => o.GetComponent<HelicoptorAI>() != null || o.GetComponent<aircraft_AI>() != null;
 
@@ -200,9 +252,11 @@ public sealed class BattleBot
         foreach (var tag in EnemyTags)
             foreach (var o in scene.ObjectsWithTag(tag))
             {
-                if (!o.activeInHierarchy || o.destroyed || IsDead(o)) continue;
+                if (!o.activeInHierarchy || o.destroyed || IsDead(o) || IsCrowdedBomber(o)) continue;
                 var p = o.transform.position;
                 float d = (p.X - aim.X) * (p.X - aim.X) + (p.Z - aim.Z) * (p.Z - aim.Z);
+                // Bombers are the ones that matter most: a clean one is worth a longer pan.
+                if (IsBomber(o)) d *= 0.1f;
                 if (d < bestD) { bestD = d; best = o; }
             }
         return best;

@@ -81,9 +81,5 @@ public static class BattleLinks
     }
 
     /// <summary>Stops every enemy rocket launcher from firing.</summary>
-    public static void StopEnemyLaunchers()
-    {
-        var t = typeof(BattleLinks).Assembly.GetType("Kestrelon.Game.RPG_Shooter");
-        t?.GetField("stop", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)?.SetValue(null, true);
-    }
+    public static void StopEnemyLaunchers() => RPG_Shooter.stop = true;
 }

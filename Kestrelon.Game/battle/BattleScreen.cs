@@ -19,6 +19,8 @@ public static class BattleScreen
         public List<string> Instructions = new();
         public bool isKillsLevel;
         public int NumbersToKill;
+        /// <summary>Suicide bombers to stop (the last clean kill clears the battle); 0 for none.</summary>
+        public int BomberCount;
         /// <summary>Seconds the countdown allows; 0 means the mission has none.</summary>
         public float MissionTimeInSec;
         public int LevelCoins;
@@ -364,7 +366,7 @@ public static class BattleScreen
 
         p.gm = Add<GameManager>(gmObj, g =>
         {
-            g.isKillsLevel = o.isKillsLevel; g.NumbersToKill = o.NumbersToKill; g.LevelCoins = o.LevelCoins;
+            g.isKillsLevel = o.isKillsLevel; g.NumbersToKill = o.NumbersToKill; g.LevelCoins = o.LevelCoins; g.BomberCount = o.BomberCount;
             g.Instructions = o.Instructions; g.MusicSource = music;
             if (o.CruiseHeight > 0) g.CurrentZoom = o.CruiseHeight;
             if (o.ZoomHeight > 0) g.ZoomFov = o.ZoomHeight;

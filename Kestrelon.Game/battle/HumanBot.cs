@@ -48,7 +48,10 @@ public sealed class HumanBot
     readonly Random _rng;
     float _clock;
     float _readUntil = -1f;
-    bool _enterHeld;
+    bool _enterHeld, _nextHeld;
+    float _openingFrom = -1f;
+    /// <summary>How long this player sits through an opening before skipping the rest.</summary>
+    public float openingPatience = 45f;
 
     // The finger.
     bool _down;
@@ -105,8 +108,21 @@ public sealed class HumanBot
         var gm = GameManager.instance;
         if (flow == null || gm == null) { ReleaseAll(); return; }
 
-        // An opening is watched, not skipped.
-        if (BattleOpening.Running) { ReleaseAll(); _readUntil = -1f; return; }
+        // An opening is watched, not skipped: each stop's line is read before going on to the next
+        // one; one that drags on past patience is skipped.
+        if (BattleOpening.Running)
+        {
+            ReleaseAll();
+            if (_openingFrom < 0) _openingFrom = _clock;
+            if (_enterHeld) { _enterHeld = false; Input.SetKey(Key.Enter, false); }
+            if (_nextHeld) { _nextHeld = false; Input.SetKey(Key.Right, false); }
+            else if (_readUntil < 0) _readUntil = _clock + Between(readMin, readMax);
+            else if (_clock - _openingFrom > openingPatience) { _enterHeld = true; Input.SetKey(Key.Enter, true); }
+            else if (_clock >= _readUntil) { _nextHeld = true; Input.SetKey(Key.Right, true); _readUntil = -1f; }
+            return;
+        }
+        _openingFrom = -1f;
+        if (_nextHeld) { _nextHeld = false; Input.SetKey(Key.Right, false); }
         // The briefing: read it, then press the start key for one frame (again if the text was still typing).
         if (flow.InstructionsMenu != null && flow.InstructionsMenu.visible)
         {

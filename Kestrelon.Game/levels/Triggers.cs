@@ -23,8 +23,10 @@ public class LevelCompleteTrigger : Component
         GlassTexture.once = false;
         RPG_Shooter.stop = true;
         EnemyAI.StopAll = true;
-        o.GetComponent<EnemyAI>()?.Destroy_Me();
+        // Failure is asked for before the enemy's death: a suicide bomber who got through is not a
+        // bomber stopped, and his death must not be the clean kill that clears the battle.
         GameManager.instance?.PlayMissionFailedSound();
+        o.GetComponent<EnemyAI>()?.Destroy_Me();
         once = false;
     }
 

@@ -10,17 +10,7 @@ public class AirTests
 {
     // ---------- small scenes ----------
 
-    static SceneObject Route(string name, params Vector3[] points)
-    {
-        var r = new SceneObject(name);
-        for (int i = 0; i < points.Length; i++)
-        {
-            var p = new SceneObject("P" + i);
-            p.transform.SetParent(r.transform, false);
-            p.transform.position = points[i];
-        }
-        return r;
-    }
+    static SceneObject Route(string name, params Vector3[] points) => ActorRig.Route(name, points);
 
     static SceneObject Fighter(Vector3 at)
     {

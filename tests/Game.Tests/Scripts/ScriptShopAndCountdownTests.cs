@@ -35,8 +35,11 @@ public class ScriptShopAndCountdownTests
 
     static void Raise()
     {
-        // What a clean stop of a bomber other than the last does.
+        // What a clean stop of a bomber other than the last does: more bombers are still to be stopped.
         var crowd = new SceneObject("Zone").AddComponent<CheckEffectedCrowd>();
+        var gm = GameManager.instance!;
+        crowd.GM_Manager = gm;
+        gm.BomberCount = Math.Max(gm.BomberCount, 3);
         crowd.CheckCount();
     }
 
