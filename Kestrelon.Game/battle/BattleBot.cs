@@ -52,7 +52,6 @@ public sealed class BattleBot
 
     public void BeforeFrame()
     {
-        if (style == Style.Idle) return;
         if (_scene != Scenes.loadCount) { NewScene(); human?.NewScene(); }
         if (human != null) { human.BeforeFrame(); return; }
         var flow = gamplaymanager.instance;
@@ -67,6 +66,8 @@ public sealed class BattleBot
             return;
         }
         if (_startHeld) { _startHeld = false; Input.SetKey(Key.Enter, false); }
+        // Idle starts the mission and then leaves the battle to itself.
+        if (style == Style.Idle) return;
         if (GameManager.GameOver || GameManager.LevelCleared || GameManager.GamePaused) { ReleaseAll(); return; }
         if (_weaponKeyHeld >= 0) { Input.SetKey(Key.Alpha1 + _weaponKeyHeld, false); _weaponKeyHeld = -1; }
 

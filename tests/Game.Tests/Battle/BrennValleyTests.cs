@@ -19,6 +19,7 @@ public class BrennValleyTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
+    [InlineData(7)]
     public void Aggressive_bot_clears_the_mission_and_opens_the_next(int mission)
     {
         using var host = Host(1);
@@ -33,8 +34,9 @@ public class BrennValleyTests
     /// <summary>Doing nothing never wins; where the mission can be lost besides the glass, it is lost.</summary>
     [Theory]
     [InlineData(2, "none")]
-    [InlineData(3, "none")]
+    [InlineData(3, "failed")]
     [InlineData(4, "none")]
+    [InlineData(7, "failed")]
     public void Idle_bot_never_clears_the_mission(int mission, string outcome)
     {
         using var host = Host(1);
@@ -46,6 +48,7 @@ public class BrennValleyTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
+    [InlineData(7)]
     public void Mission_is_playable_on_the_level_map(int mission)
     {
         Host(1).Dispose();

@@ -24,7 +24,9 @@ public class ScenarioTests
         Prefs.SetInt("LevelsCleared", 23);
         Prefs.SetInt("Money", 500);
         string lastClock = "";
-        var r = BattleSim.Run(host, "Mission24", BattleBot.Style.Idle, 900f);
+        // The idle player starts the mission and does nothing; the glass is kept whole so that the
+        // countdown, not the enemy's fire, is what ends it.
+        var r = BattleSim.Run(host, "Mission24", BattleBot.Style.Idle, 900f, () => GlassTexture.once = false);
 
         Assert.Equal("failed", r.outcome);
         Assert.InRange(r.gameSeconds, Mission24Scene.CountdownSeconds, Mission24Scene.CountdownSeconds + 1f);
