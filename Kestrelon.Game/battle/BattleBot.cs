@@ -91,6 +91,8 @@ public sealed class BattleBot
         // A blast near a crowded bomber would set him off among the townsfolk: the mini gun then.
         bool gunOnly = _target.GetComponent<aircraft_AI>() != null || CrowdedBomberNear(goal, 13f);
         int want = gunOnly ? 0 : Ready(gm, 1) ? 1 : Ready(gm, 2) && BattleLinks.SlotOffered(2) ? 2 : 0;
+        // The weapon actually in hand, in case a press did not take.
+        if (_weaponKeyHeld < 0 && gm.P_Controlar?.GetComponent<WeaponController>() is { } held) _weapon = held.CurrentWeapon;
         if (want != _weapon && !_fireHeld)
         {
             Input.SetKey(Key.Alpha1 + want, true);
@@ -178,7 +180,8 @@ public sealed class BattleBot
         var wc = gm.P_Controlar?.GetComponent<WeaponController>();
         if (wc == null || slot >= wc.WeaponLists.Count) return false;
         var l = wc.WeaponLists[slot];
-        return l != null && !l.Lock && l.Ammo > 0;
+        // A weapon whose button a level script keeps hidden cannot be picked yet.
+        return l != null && !l.Lock && l.Ammo > 0 && !BattleLinks.WeaponLocked(slot);
     }
 
     bool Ground(Camera cam, out Vector3 point)

@@ -170,7 +170,9 @@ public sealed class HumanBot
 
         var goal = _target.transform.position;
         if (IsFlyer(_target)) aim = AtHeight(cam, goal.Y, aim);
-        var error = new Vector2(goal.X + _offset.X - aim.X, goal.Z + _offset.Y - aim.Z);
+        // The mini gun's tracers show where the stream lands, so it is walked much closer onto the target.
+        var off = _weapon == 0 && !_fromMap ? _offset * 0.3f : _offset;
+        var error = new Vector2(goal.X + off.X - aim.X, goal.Z + off.Y - aim.Z);
 
         if (_fromMap) { SetFire(false); Drag(error, dt); return; }
         if (Weapons(gm, cam)) { Drag(error, dt); return; }

@@ -16,6 +16,7 @@ public class BrennValleyTests
     }
 
     [Theory]
+    [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
@@ -33,6 +34,7 @@ public class BrennValleyTests
 
     /// <summary>Doing nothing never wins; where the mission can be lost besides the glass, it is lost.</summary>
     [Theory]
+    [InlineData(1, "none")]
     [InlineData(2, "none")]
     [InlineData(3, "failed")]
     [InlineData(4, "none")]
@@ -45,6 +47,7 @@ public class BrennValleyTests
     }
 
     [Theory]
+    [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
