@@ -20,6 +20,7 @@ public class BrennValleyTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
+    [InlineData(5)]
     [InlineData(7)]
     public void Aggressive_bot_clears_the_mission_and_opens_the_next(int mission)
     {
@@ -38,6 +39,7 @@ public class BrennValleyTests
     [InlineData(2, "none")]
     [InlineData(3, "failed")]
     [InlineData(4, "none")]
+    [InlineData(5, "none")]
     [InlineData(7, "failed")]
     public void Idle_bot_never_clears_the_mission(int mission, string outcome)
     {
@@ -51,6 +53,7 @@ public class BrennValleyTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
+    [InlineData(5)]
     [InlineData(7)]
     public void Mission_is_playable_on_the_level_map(int mission)
     {
