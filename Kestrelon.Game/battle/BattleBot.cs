@@ -77,7 +77,13 @@ public sealed class BattleBot
 
         // A bomber with townsfolk inside his ring must not be killed now: wait for a clean moment.
         if (_target != null && IsCrowdedBomber(_target)) { _target = null; if (_fireHeld) SetFire(false); }
-        if (_target == null || _target.destroyed || !_target.activeInHierarchy || IsDead(_target)) _target = Nearest(aim);
+        // A target that will not die (shielded, out of reach) is left alone for a while.
+        if (_target != null && Time.time - _targetSince > GiveUpAfter) { _shunned = _target; _shunnedUntil = Time.time + GiveUpFor; _target = null; }
+        if (_target == null || _target.destroyed || !_target.activeInHierarchy || IsDead(_target))
+        {
+            _target = Nearest(aim, Time.time < _shunnedUntil ? _shunned : null);
+            _targetSince = Time.time;
+        }
         // A bomber clear of the townsfolk is the moment to take: he comes before anything else.
         else if (!IsBomber(_target) && CleanBomber() is { } clean) _target = clean;
         if (_target == null) { ReleaseAll(); return; }
@@ -237,6 +243,8 @@ public sealed class BattleBot
         _weapon = -1;
         _nextShot = 0;
         _target = null;
+        _shunned = null;
+        _shunnedUntil = 0;
     }
 
     void ReleaseAll()
@@ -247,7 +255,11 @@ public sealed class BattleBot
         if (_dragging) { Input.SetMouseButton(0, false); _dragging = false; }
     }
 
-    static SceneObject? Nearest(Vector3 aim)
+    const float GiveUpAfter = 20f, GiveUpFor = 10f;
+    float _targetSince, _shunnedUntil;
+    SceneObject? _shunned;
+
+    static SceneObject? Nearest(Vector3 aim, SceneObject? skip)
     {
         var scene = Scene.Current;
         if (scene == null) return null;
@@ -256,7 +268,7 @@ public sealed class BattleBot
         foreach (var tag in EnemyTags)
             foreach (var o in scene.ObjectsWithTag(tag))
             {
-                if (!o.activeInHierarchy || o.destroyed || IsDead(o) || IsCrowdedBomber(o)) continue;
+                if (o == skip || !o.activeInHierarchy || o.destroyed || IsDead(o) || IsCrowdedBomber(o)) continue;
                 var p = o.transform.position;
                 float d = (p.X - aim.X) * (p.X - aim.X) + (p.Z - aim.Z) * (p.Z - aim.Z);
                 // Bombers are the ones that matter most: a clean one is worth a longer pan.

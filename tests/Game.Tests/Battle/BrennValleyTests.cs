@@ -21,6 +21,7 @@ public class BrennValleyTests
     [InlineData(3)]
     [InlineData(4)]
     [InlineData(5)]
+    [InlineData(6)]
     [InlineData(7)]
     public void Aggressive_bot_clears_the_mission_and_opens_the_next(int mission)
     {
@@ -40,11 +41,12 @@ public class BrennValleyTests
     [InlineData(3, "failed")]
     [InlineData(4, "none")]
     [InlineData(5, "none")]
+    [InlineData(6, "failed")]
     [InlineData(7, "failed")]
     public void Idle_bot_never_clears_the_mission(int mission, string outcome)
     {
         using var host = Host(1);
-        var r = BattleSim.Run(host, "Mission" + mission, BattleBot.Style.Idle, 300f);
+        var r = BattleSim.Run(host, "Mission" + mission, BattleBot.Style.Idle, 420f);
         Assert.Equal(outcome, r.outcome);
     }
 
@@ -54,6 +56,7 @@ public class BrennValleyTests
     [InlineData(3)]
     [InlineData(4)]
     [InlineData(5)]
+    [InlineData(6)]
     [InlineData(7)]
     public void Mission_is_playable_on_the_level_map(int mission)
     {
