@@ -91,6 +91,7 @@ public sealed class BattleBot
         // A flyer is aimed where the crosshair ray crosses its own height, not the ground under it.
         if (IsFlyer(_target)) aim = AtHeight(cam, goal.Y, aim);
         var error = new Vector2(goal.X - aim.X, goal.Z - aim.Z);
+        if (HumanBot.CrosshairOnStructure(cam, crosshair, _target)) error = Vector2.Zero;
 
         // Rockets for everything; the heavy rocket while the launcher rocket reloads. Rockets pass
         // an aircraft by, so it gets the mini gun.

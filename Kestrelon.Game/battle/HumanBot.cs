@@ -173,6 +173,7 @@ public sealed class HumanBot
         // The mini gun's tracers show where the stream lands, so it is walked much closer onto the target.
         var off = _weapon == 0 && !_fromMap ? _offset * 0.3f : _offset;
         var error = new Vector2(goal.X + off.X - aim.X, goal.Z + off.Y - aim.Z);
+        if (CrosshairOnStructure(cam, crosshair, _target)) error = Vector2.Zero;
 
         if (_fromMap) { SetFire(false); Drag(error, dt); return; }
         if (Weapons(gm, cam)) { Drag(error, dt); return; }
@@ -270,6 +271,18 @@ public sealed class HumanBot
             foreach (var o in scene.ObjectsWithTag(tag))
                 if (!Gone(o) && !Shunned(o) && OnScreen(cam, o.transform.position, out _)) return true;
         return false;
+    }
+
+    /// <summary>
+    /// A tall structure (tag "Selector") is on the crosshair when the crosshair's ray meets it: its
+    /// foot may be well off the ground point under the crosshair while its walls fill the view.
+    /// </summary>
+    internal static bool CrosshairOnStructure(Camera cam, Vector2 crosshair, SceneObject target)
+    {
+        if (!target.CompareTag("Selector")) return false;
+        var ray = cam.ViewportPointToRay(new Vector3(crosshair, 0));
+        return Physics.Raycast(ray, out var hit, 5000, Layers.DefaultRaycastLayers & EnemyFireKit.NotShots)
+            && (hit.sceneObject == target || hit.sceneObject.transform.IsChildOf(target.transform));
     }
 
     Vector2 Spread()

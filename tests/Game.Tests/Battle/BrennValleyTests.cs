@@ -23,6 +23,7 @@ public class BrennValleyTests
     [InlineData(5)]
     [InlineData(6)]
     [InlineData(7)]
+    [InlineData(8)]
     public void Aggressive_bot_clears_the_mission_and_opens_the_next(int mission)
     {
         using var host = Host(1);
@@ -43,6 +44,7 @@ public class BrennValleyTests
     [InlineData(5, "none")]
     [InlineData(6, "failed")]
     [InlineData(7, "failed")]
+    [InlineData(8, "failed")]
     public void Idle_bot_never_clears_the_mission(int mission, string outcome)
     {
         using var host = Host(1);
@@ -58,6 +60,7 @@ public class BrennValleyTests
     [InlineData(5)]
     [InlineData(6)]
     [InlineData(7)]
+    [InlineData(8)]
     public void Mission_is_playable_on_the_level_map(int mission)
     {
         Host(1).Dispose();
