@@ -56,7 +56,7 @@ public sealed class DesktopWindow : IDisposable
     public static DesktopWindow Open(DesktopOptions o)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new NoDisplayException("No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Run in a desktop session, or under a virtual one: xvfb-run -a kestrelon ...");
+            throw new NoDisplayException("No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Run in a desktop session, or under a virtual one: xvfb-run -a dotnet run --project Kestrelon");
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (o.vsync) flags |= ConfigFlags.VSyncHint;
@@ -77,6 +77,7 @@ public sealed class DesktopWindow : IDisposable
         Input.getClipboard = () => Raylib.GetClipboardText_() ?? "";
         Input.setClipboard = s => Raylib.SetClipboardText(s);
         Screen.OpenURL = OpenUrl;
+        Display.backend = new DesktopDisplay(o.fullscreen ? WindowMode.Borderless : WindowMode.Windowed);
         return w;
     }
 
@@ -169,6 +170,7 @@ public sealed class DesktopWindow : IDisposable
         if (_getClip != null) Input.getClipboard = _getClip;
         if (_setClip != null) Input.setClipboard = _setClip;
         if (_openUrl != null) Screen.OpenURL = _openUrl;
+        Display.backend = null;
         Raylib.CloseWindow();
     }
 }
@@ -204,7 +206,7 @@ public static class DesktopHost
                 o.beforeFrame?.Invoke(frame);
                 Input.BeginFrame();
                 // Read through the engine's input so scripted presses work too.
-                if (Input.GetKeyDown(Key.F11)) { Raylib.ToggleBorderlessWindowed(); wasFullscreen = !wasFullscreen; Screen.fullScreen = wasFullscreen; }
+                if (Input.GetKeyDown(Key.F11)) { Raylib.ToggleBorderlessWindowed(); wasFullscreen = !wasFullscreen; Screen.fullScreen = wasFullscreen; (Display.backend as DesktopDisplay)?.Toggled(wasFullscreen ? WindowMode.Borderless : WindowMode.Windowed); }
                 float dt = o.fixedStep > 0 ? o.fixedStep : Raylib.GetFrameTime();
                 bool f12 = Input.GetKeyDown(Key.F12);
                 if (o.onFrameFault == null) EngineLoop.Tick(dt);

@@ -26,7 +26,8 @@ public sealed unsafe class Renderer : IDisposable
     // [lights] variants: 0 = sun only, 1 = with point lights.
     readonly Prog[] _plain = new Prog[2], _inst = new Prog[2], _fancy = new Prog[2], _terrain = new Prog[2];
     Prog _water = null!;
-    Shader _night;
+    Shader _night, _haze;
+    int _locHazeTime, _locHazeStrength;
     int _lightsVariant;
 
     sealed class Batch { public Mesh mesh; public Matrix4x4[] mats = new Matrix4x4[64]; public int count; }
@@ -45,7 +46,7 @@ public sealed unsafe class Renderer : IDisposable
     public float lod1Pixels = float.TryParse(Environment.GetEnvironmentVariable("KESTRELON_LOD1"), out var l1) ? l1 : 18f, lod2Pixels = float.TryParse(Environment.GetEnvironmentVariable("KESTRELON_LOD2"), out var l2) ? l2 : 8f;
     public int lodDraws { get; private set; }
     /// <summary>Pixel radius below which a plain model is drawn as a picture of itself (0 turns pictures off).</summary>
-    public float impostorPixels = float.TryParse(Environment.GetEnvironmentVariable("KESTRELON_IMPOSTOR"), out var ip) ? ip : 28f;
+    public float impostorPixels { get => RenderQuality.impostorPixels; set => RenderQuality.impostorPixels = value; }
     public int impostorsDrawn { get; private set; }
     Impostors _impostors = null!;
     bool _inPost;
@@ -89,6 +90,8 @@ public sealed unsafe class Renderer : IDisposable
         _withLights = new[] { _plain[1], _inst[1], _fancy[1], _terrain[1] };
         _night = Raylib.LoadShaderFromMemory(null, Shaders.NightFs);
         _locNightTime = Raylib.GetShaderLocation(_night, "time"); _locNightRes = Raylib.GetShaderLocation(_night, "resolution");
+        _haze = Raylib.LoadShaderFromMemory(null, Shaders.HazeFs);
+        _locHazeTime = Raylib.GetShaderLocation(_haze, "time"); _locHazeStrength = Raylib.GetShaderLocation(_haze, "strength");
         _waterMesh = BuildPlane(48);
         _soft = MakeTexture(64, (x, y) => { float d = MathF.Sqrt(x * x + y * y); float a = Mathx.Clamp01(1f - d); return (255, 255, 255, (byte)(a * a * (3 - 2 * a) * 255)); });
         _blob = MakeTexture(64, (x, y) => { float d = MathF.Sqrt(x * x + y * y); float a = Mathx.Clamp01((1f - d) / 0.45f); return (255, 255, 255, (byte)(a * a * (3 - 2 * a) * 255)); });
@@ -385,12 +388,28 @@ public sealed unsafe class Renderer : IDisposable
         Span<Vector4> lp = stackalloc Vector4[8];
         Span<Vector3> lc = stackalloc Vector3[8];
         int n = 0;
-        foreach (var l in Light._active)
+        // The eight lights nearest the ground the camera looks at (lamps of a whole town cannot all be lit at once).
+        var cf = Engine.Camera.main?.transform;
+        var focus = cf != null ? cf.position + cf.forward * 32f : camPosEngine;
+        bool night = RenderSettings.isNight;
+        for (int i = 0; i < Light._active.Count; i++)
         {
-            if (n == 8 || l.type == LightType.Directional || l.destroyed || !l.isActiveAndEnabled) continue;
-            lp[n] = new Vector4(ToGl(l.transform.position), MathF.Max(0.1f, l.range));
-            lc[n] = V3(l.color) * l.intensity;
-            n++;
+            var l = Light._active[i];
+            if (l.type == LightType.Directional || l.destroyed || !l.isActiveAndEnabled || (l.nightOnly && !night)) continue;
+            float d = Vector3.DistanceSquared(l.transform.position, focus);
+            int cap = maxPointLights;
+            int at = n < cap ? n : cap;
+            while (at > 0 && _nearDist[at - 1] > d) { if (at < cap) { _nearDist[at] = _nearDist[at - 1]; _near[at] = _near[at - 1]; } at--; }
+            if (at >= cap) continue;
+            _nearDist[at] = d; _near[at] = l;
+            if (n < cap) n++;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var l = _near[i]!;
+            lp[i] = new Vector4(ToGl(l.transform.position), MathF.Max(0.1f, l.range));
+            lc[i] = V3(l.color) * l.intensity;
+            _near[i] = null;
         }
         _lightsVariant = n > 0 ? 1 : 0;
         var sd = Vector3.Normalize(ToGl(sunDir));
@@ -417,6 +436,11 @@ public sealed unsafe class Renderer : IDisposable
             }
     }
 
+    /// <summary>Point lights lit at once (1 to 8), the ones nearest what the camera looks at: each costs on every pixel.</summary>
+    public int maxPointLights = int.TryParse(Environment.GetEnvironmentVariable("KESTRELON_LIGHTS"), out var ml) ? Math.Clamp(ml, 1, 8) : 8;
+    readonly Light?[] _near = new Light?[8];
+    readonly float[] _nearDist = new float[8];
+
     /// <summary>Pictures are taken unscaled: stretched models keep their meshes.</summary>
     static bool NearlyUniform(Vector3 s)
     {
@@ -429,12 +453,40 @@ public sealed unsafe class Renderer : IDisposable
         => m.shader == "Lit" && m.texture.Length == 0 && m.scorched <= 0 && m.emissionColor.r <= 0 && m.emissionColor.g <= 0 && m.emissionColor.b <= 0
            && m.color == Engine.Color.White && m.tintColor == Engine.Color.White;
 
-    void AddInstance(Mesh mesh, Matrix4x4 glMatrix)
+    void AddInstance(Mesh mesh, Matrix4x4 glMatrix, bool hot = false)
     {
-        if (!_batches.TryGetValue(mesh.VaoId, out var b)) { b = new Batch { mesh = mesh }; _batches[mesh.VaoId] = b; }
-        if (b.count == 0) _batchList.Add(b);
+        var batches = hot ? _hotBatches : _batches;
+        if (!batches.TryGetValue(mesh.VaoId, out var b)) { b = new Batch { mesh = mesh }; batches[mesh.VaoId] = b; }
+        if (b.count == 0) (hot ? _hotList : _batchList).Add(b);
         if (b.count == b.mats.Length) Array.Resize(ref b.mats, b.mats.Length * 2);
         b.mats[b.count++] = glMatrix;
+    }
+
+    readonly Dictionary<uint, Batch> _hotBatches = new();
+    readonly List<Batch> _hotList = new();
+
+    /// <summary>Glow added to small models (units, vehicles) under night vision, so they stand out bright against the ground.</summary>
+    const float HotRadius = 6f;
+    static readonly Vector3 NightVisionHeat = new(0.42f, 0.42f, 0.40f);
+
+    /// <summary>The small models under night vision: drawn as meshes with the heat glow, never as pictures.</summary>
+    void FlushHot()
+    {
+        if (_hotList.Count == 0) return;
+        var plain = _plain[_lightsVariant]; var inst = _inst[_lightsVariant];
+        plain.mat.Maps[0].Color = RColor.White;
+        if (plain.unlit != 0) { plain.unlit = 0; plain.Set("unlit", 0, ShaderUniformDataType.Int); }
+        plain.Set("emission", NightVisionHeat, ShaderUniformDataType.Vec3); plain.emission = NightVisionHeat;
+        inst.Set("emission", NightVisionHeat, ShaderUniformDataType.Vec3); inst.emission = NightVisionHeat;
+        foreach (var b in _hotList)
+        {
+            if (b.count == 1) Raylib.DrawMesh(b.mesh, plain.mat, b.mats[0]);
+            else Raylib.DrawMeshInstanced(b.mesh, inst.mat, b.mats, b.count);
+            drawCalls++;
+            b.count = 0;
+        }
+        _hotList.Clear();
+        inst.Set("emission", Vector3.Zero, ShaderUniformDataType.Vec3); inst.emission = Vector3.Zero;
     }
 
     void FlushInstances()
@@ -449,10 +501,46 @@ public sealed unsafe class Renderer : IDisposable
         _batchList.Clear();
     }
 
+    int _libraryVersion = -1, _sweepFrame;
+    readonly List<string> _gone = new();
+    readonly List<TerrainRenderer> _goneTerrains = new();
+
+    /// <summary>
+    /// Frees the meshes of models taken out of the library and of terrains destroyed with their scene, so one
+    /// battlefield after another does not pile up in memory.
+    /// </summary>
+    void Sweep()
+    {
+        if (_libraryVersion != ModelLibrary.version)
+        {
+            _libraryVersion = ModelLibrary.version;
+            foreach (var (name, e) in _meshes) if (ModelLibrary.TryGet(name) == null) _gone.Add(name);
+            foreach (var name in _gone)
+            {
+                var e = _meshes[name];
+                Raylib.UnloadMesh(e.mesh);
+                _impostors.Forget(e.data);
+                if (_lods.Remove(e.data, out var old))
+                    for (int i = 0; i < old.Length; i++) if (!ReferenceEquals(e.data.lods[i], e.data.mesh)) Raylib.UnloadMesh(old[i]);
+                _meshes.Remove(name);
+            }
+            _gone.Clear();
+        }
+        if ((++_sweepFrame & 63) != 0) return;
+        foreach (var (t, _) in _terrains) if (t.destroyed) _goneTerrains.Add(t);
+        foreach (var t in _goneTerrains)
+        {
+            foreach (var c in _terrains[t].chunks) Raylib.UnloadMesh(c.mesh);
+            _terrains.Remove(t);
+        }
+        _goneTerrains.Clear();
+    }
+
     /// <summary>Draws one camera's view into the current target (window or render texture), sky first.</summary>
     public void DrawView(Engine.Camera cam, int width, int height)
     {
         Load();
+        Sweep();
         if (_seenLoads != Scenes.loadCount) ForgetGoneTerrains();
         if (_impostors.hasPending)
         {
@@ -482,6 +570,7 @@ public sealed unsafe class Renderer : IDisposable
         var camPosForLod = pos;
         float lodScale = height * 0.5f / MathF.Tan(cam.fieldOfView * Mathx.Deg2Rad * 0.5f);
         _shadowed.Clear();
+        bool hotModels = RenderSettings.nightVision;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -498,6 +587,13 @@ public sealed unsafe class Renderer : IDisposable
             if (r.castShadows && data.boundsRadius < 7f && data.size.Y > 0.3f) _shadowed.Add(r);
             var mat = r.sharedMaterial;
             drawnCount++;
+            if (hotModels && instancing && Plain(mat) && data.boundsRadius < HotRadius)
+            {
+                if (px < lod1Pixels) { mesh = LodMesh(data, px < lod2Pixels ? 2 : 1, mesh); lodCount++; }
+                vertexCount += mesh.VertexCount; triangleCount += mesh.TriangleCount;
+                AddInstance(mesh, GlMatrix(m), hot: true);
+                continue;
+            }
             if (px < impostorPixels && instancing && Plain(mat) && NearlyUniform(s) && !_impostors.Full(data)
                 && _impostors.Add(data, mesh, r.transform.rotation, center, data.boundsRadius * k, pos))
             {
@@ -510,10 +606,17 @@ public sealed unsafe class Renderer : IDisposable
             if (instancing && Plain(mat)) { AddInstance(mesh, GlMatrix(m)); continue; }
             // See-through models wait for the ground, so they blend over it rather than over the cleared sky.
             if (mat.finalColor.a < 0.999f) { _seeThrough.Add((mesh, mat, GlMatrix(m))); continue; }
-            Raylib.DrawMesh(mesh, UseMaterial(mat).mat, GlMatrix(m));
+            var prog = UseMaterial(mat);
+            if (hotModels && data.boundsRadius < HotRadius)
+            {
+                var e = V3(mat.emissionColor) + NightVisionHeat;
+                prog.Set("emission", e, ShaderUniformDataType.Vec3); prog.emission = e;
+            }
+            Raylib.DrawMesh(mesh, prog.mat, GlMatrix(m));
             drawCalls++;
         }
         FlushInstances();
+        FlushHot();
         // A software GL rasterises what it was handed while the rest of the frame is still being handed over.
         Gl.Flush();
         _impostors.Draw();
@@ -544,6 +647,7 @@ public sealed unsafe class Renderer : IDisposable
 
         DrawDecals();
         if (!skip.Contains("particles")) DrawParticlesAndLines(cam);
+        if (!skip.Contains("weather")) { DrawGlows(cam); DrawWeather(cam); }
         Raylib.EndMode3D();
     }
 
@@ -591,7 +695,7 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>Soft dark ovals on the ground under small models: they seat units on the terrain and show how high aircraft fly.</summary>
     void DrawBlobShadows()
     {
-        if (_shadowed.Count == 0 || skip.Contains("shadows")) return;
+        if (_shadowed.Count == 0 || !RenderQuality.shadows || skip.Contains("shadows")) return;
         var sun = Light.sun?.direction ?? RenderSettings.sunDirection;
         var off = new Vector3(sun.X, 0, sun.Z);
         var q = _shadowQuads;
@@ -742,6 +846,147 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>Lamps and lit windows: soft additive glows, fading with distance into the fog.</summary>
+    void DrawGlows(Engine.Camera cam)
+    {
+        if (GlowField._active.Count == 0) return;
+        bool night = RenderSettings.isNight;
+        var ct = cam.transform;
+        var right = ct.right; var up = ct.up; var camPos = ct.position;
+        float far = MathF.Max(50f, RenderSettings.fog ? RenderSettings.fogEndDistance : cam.farClipPlane);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(_soft.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var g in GlowField._active)
+        {
+            if (!g.isActiveAndEnabled || (!night && !g.always)) continue;
+            var pts = g.points; var cols = g.colours;
+            float h = g.size * 0.5f;
+            for (int i = 0; i < pts.Length; i++)
+            {
+                var p = pts[i];
+                float d = Vector3.Distance(p, camPos);
+                float fade = Mathx.Clamp01(1f - d / far);
+                if (fade <= 0.01f || !cam.SphereVisible(p, h)) continue;
+                var c = i < cols.Length ? cols[i] : g.colour;
+                var rc = ToRl(new Engine.Color(c.r, c.g, c.b, c.a * 0.9f * fade));
+                Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+                var rx = right * h; var ry = up * h;
+                V(p - rx - ry, 0, 0); V(p + rx - ry, 1, 0); V(p + rx + ry, 1, 1); V(p - rx + ry, 0, 1);
+                particlesDrawn++;
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+    }
+
+    static float Hash(int i, int k)
+    {
+        uint h = (uint)(i * 374761393 + k * 668265263);
+        h = (h ^ (h >> 13)) * 1274126177u;
+        return ((h ^ (h >> 16)) & 0xFFFFFF) / 16777216f;
+    }
+
+    static float Wrap(float v, float origin, float size) { float l = (v - origin) / size; return origin + (l - MathF.Floor(l)) * size; }
+
+    /// <summary>
+    /// Rain, snow, blown dust and mist banks in a box round what the camera sees: each drop's place is a function
+    /// of its number and the time, wrapped into the box, so nothing is stored and drops stay put as the camera moves.
+    /// </summary>
+    void DrawWeather(Engine.Camera cam)
+    {
+        var kind = RenderSettings.precipitation;
+        float amount = RenderSettings.precipitationAmount;
+        if (kind == Precipitation.None || amount <= 0) return;
+        var ct = cam.transform;
+        var right = ct.right; var up = ct.up; var camPos = ct.position;
+        float t = Time.time;
+        var look = camPos + ct.forward * 30f;
+        var centre = Vector3.Lerp(camPos, look, 0.55f);
+        var box = kind == Precipitation.Mist ? new Vector3(240, 8, 240) : kind == Precipitation.Dust ? new Vector3(120, 30, 120) : new Vector3(70, 46, 70);
+        var origin = centre - box * 0.5f;
+        // Drops are lit like the scene: bright by day, dim by night.
+        var amb = RenderSettings.ambientSky;
+        float light = Mathx.Clamp01((amb.r + amb.g + amb.b) / 3f * 1.3f + RenderSettings.sunIntensity * 0.35f);
+        int count = kind switch { Precipitation.Rain => 1600, Precipitation.Snow => 1300, Precipitation.Dust => 320, _ => 90 };
+        count = (int)(count * Mathx.Clamp01(amount));
+        float wind = RenderSettings.wind;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(_soft.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        var fogC = RenderSettings.fogColor;
+        for (int i = 0; i < count; i++)
+        {
+            float hx = Hash(i, 1), hy = Hash(i, 2), hz = Hash(i, 3), hs = Hash(i, 4);
+            Vector3 p;
+            switch (kind)
+            {
+                case Precipitation.Rain:
+                {
+                    var v = new Vector3(wind * 0.7f, -26f - hs * 8f, wind * 0.35f);
+                    p = new Vector3(Wrap(hx * box.X + v.X * t, origin.X, box.X), Wrap(hy * box.Y + v.Y * t, origin.Y, box.Y), Wrap(hz * box.Z + v.Z * t, origin.Z, box.Z));
+                    // Drops right by the lens would be long white bars across the view.
+                    if (Vector3.DistanceSquared(p, camPos) < 100f) continue;
+                    var rc = ToRl(new Engine.Color(0.72f * light + 0.1f, 0.76f * light + 0.1f, 0.85f * light + 0.12f, 0.42f));
+                    Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+                    var dir = v * 0.038f;
+                    Streak(p - dir, p + dir, 0.035f, 0.035f, camPos);
+                    break;
+                }
+                case Precipitation.Snow:
+                {
+                    float sway = MathF.Sin(t * (0.8f + hs) + i) * 0.9f;
+                    var v = new Vector3(wind * 0.6f, -2.4f - hs * 1.4f, wind * 0.3f);
+                    p = new Vector3(Wrap(hx * box.X + v.X * t + sway, origin.X, box.X), Wrap(hy * box.Y + v.Y * t, origin.Y, box.Y), Wrap(hz * box.Z + v.Z * t, origin.Z, box.Z));
+                    var rc = ToRl(new Engine.Color(0.95f * light + 0.05f, 0.96f * light + 0.05f, light + 0.06f, 0.9f));
+                    Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+                    float s = 0.13f + hs * 0.12f;
+                    var rx = right * s; var ry = up * s;
+                    V(p - rx - ry, 0, 0); V(p + rx - ry, 1, 0); V(p + rx + ry, 1, 1); V(p - rx + ry, 0, 1);
+                    break;
+                }
+                case Precipitation.Dust:
+                {
+                    var v = new Vector3(wind, -0.2f + MathF.Sin(t * 0.7f + i) * 0.6f, wind * 0.45f) * (0.7f + hs * 0.6f);
+                    p = new Vector3(Wrap(hx * box.X + v.X * t, origin.X, box.X), Wrap(hy * box.Y + v.Y * t, origin.Y, box.Y), Wrap(hz * box.Z + v.Z * t, origin.Z, box.Z));
+                    float ground = TerrainRenderer.GroundHeightAt(p.X, p.Z);
+                    if (p.Y < ground + 0.5f) p.Y = ground + 0.5f + hy * 3f;
+                    var rc = ToRl(new Engine.Color(fogC.r, fogC.g * 0.97f, fogC.b * 0.92f, 0.16f));
+                    Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+                    float s = 2.5f + hs * 4.5f;
+                    var rx = right * s; var ry = up * s;
+                    V(p - rx - ry, 0, 0); V(p + rx - ry, 1, 0); V(p + rx + ry, 1, 1); V(p - rx + ry, 0, 1);
+                    break;
+                }
+                default:
+                {
+                    // Mist lies in banks on the ground, drifting slowly.
+                    float x = Wrap(hx * box.X + wind * t * (0.5f + hs), origin.X, box.X), z = Wrap(hz * box.Z + wind * 0.4f * t, origin.Z, box.Z);
+                    p = new Vector3(x, TerrainRenderer.GroundHeightAt(x, z) + 1.5f + hy * 4f, z);
+                    var rc = ToRl(new Engine.Color(fogC.r, fogC.g, fogC.b, 0.22f * MathF.Min(1f, amount + 0.2f)));
+                    Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+                    float s = 12f + hs * 14f;
+                    var rx = right * s; var ry = up * s * 0.6f;
+                    V(p - rx - ry, 0, 0); V(p + rx - ry, 1, 0); V(p + rx + ry, 1, 1); V(p - rx + ry, 0, 1);
+                    break;
+                }
+            }
+            particlesDrawn++;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
     void DrawLine(LineRenderer l, Vector3 camPos)
     {
         int n = l.positionCount;
@@ -775,7 +1020,7 @@ public sealed unsafe class Renderer : IDisposable
     public bool BeginPost(int width, int height)
     {
         Load();
-        if (!RenderSettings.nightVision) return false;
+        if (!RenderSettings.nightVision && RenderSettings.haze <= 0) return false;
         if (_targetW != width || _targetH != height)
         {
             if (_targetW > 0) Raylib.UnloadRenderTexture(_target);
@@ -791,9 +1036,19 @@ public sealed unsafe class Renderer : IDisposable
     {
         Raylib.EndTextureMode();
         _inPost = false;
-        Raylib.SetShaderValue(_night, _locNightTime, Time.unscaledTime, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_night, _locNightRes, new Vector2(width, height), ShaderUniformDataType.Vec2);
-        Raylib.BeginShaderMode(_night);
+        if (RenderSettings.nightVision)
+        {
+            Raylib.SetShaderValue(_night, _locNightTime, Time.unscaledTime, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_night, _locNightRes, new Vector2(width, height), ShaderUniformDataType.Vec2);
+            Raylib.BeginShaderMode(_night);
+        }
+        else
+        {
+            // Heat haze (night vision hides it).
+            Raylib.SetShaderValue(_haze, _locHazeTime, Time.unscaledTime, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_haze, _locHazeStrength, Mathx.Clamp01(RenderSettings.haze), ShaderUniformDataType.Float);
+            Raylib.BeginShaderMode(_haze);
+        }
         Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RColor.White);
         Raylib.EndShaderMode();
     }
@@ -817,6 +1072,7 @@ public sealed unsafe class Renderer : IDisposable
         if (_targetW > 0) Raylib.UnloadRenderTexture(_target);
         foreach (var p in AllProgs()) Raylib.UnloadShader(p.sh);
         Raylib.UnloadShader(_night);
+        Raylib.UnloadShader(_haze);
         _loaded = false;
     }
 }

@@ -191,6 +191,24 @@ void main() {
     finalColor = vec4(mix(col, fogColor, fragFog), base.a);
 }";
 
+    /// <summary>Heat haze: the picture wavers in slow bands and bleaches a little warm.</summary>
+    public const string HazeFs = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform float time;
+uniform float strength;
+out vec4 finalColor;
+void main() {
+    vec2 uv = fragTexCoord;
+    float w = sin(uv.y * 90.0 + time * 5.0) * 0.5 + sin(uv.y * 47.0 - time * 3.3 + uv.x * 20.0) * 0.5;
+    uv.x += w * 0.0016 * strength;
+    uv.y += sin(uv.x * 60.0 + time * 4.0) * 0.0007 * strength;
+    vec3 c = texture(texture0, clamp(uv, 0.001, 0.999)).rgb;
+    c = mix(c, c * vec3(1.04, 1.0, 0.93) + vec3(0.03, 0.02, 0.0), strength * 0.5);
+    finalColor = vec4(c, 1.0);
+}";
+
     /// <summary>Night vision: luminance to green, grain, scan lines and a vignette.</summary>
     public const string NightFs = @"#version 330
 in vec2 fragTexCoord;

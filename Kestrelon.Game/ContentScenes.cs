@@ -45,8 +45,8 @@ public sealed class CampaignCheck : IContentSetup
         try
         {
             // Parse only: linting must not replace the table the game is using.
-            Campaign.Parse(Campaign.ReadText(path, Campaign.FileName), Campaign.FileName);
-            return Array.Empty<ContentError>();
+            var table = Campaign.Parse(Campaign.ReadText(path, Campaign.FileName), Campaign.FileName);
+            return Theatres.Check(table).ToArray();
         }
         catch (CampaignException e)
         {

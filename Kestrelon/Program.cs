@@ -14,6 +14,7 @@ public sealed class GlobalOptions
     public readonly Option<string?> Scene = new("--scene") { Description = "Scene to start, by name or build index", Recursive = true };
     public readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for the save, logs and screenshots", Recursive = true };
     public readonly Option<int?> Seed = new("--seed") { Description = "Seed for random numbers", Recursive = true };
+    public readonly Option<bool> Verbose = new("--verbose") { Description = "Show every log line on the console, not only warnings and errors", Recursive = true };
 }
 
 public static class Program
@@ -25,6 +26,7 @@ public static class Program
         root.Options.Add(global.Scene);
         root.Options.Add(global.DataDir);
         root.Options.Add(global.Seed);
+        root.Options.Add(global.Verbose);
         foreach (var t in typeof(Program).Assembly.GetTypes())
         {
             if (t.IsAbstract || !typeof(ICliCommand).IsAssignableFrom(t)) continue;
@@ -33,6 +35,8 @@ public static class Program
             root.Subcommands.Add(cmd);
         }
         var parsed = root.Parse(args);
+        // The log file gets every line; the console only what needs the user's eye, unless asked.
+        Engine.Log.ConsoleLevel = parsed.GetValue(global.Verbose) ? Engine.LogLevel.Info : Engine.LogLevel.Warning;
         try
         {
             return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });

@@ -51,6 +51,8 @@ static class BattleBench
         var shield = new SceneObject("Shield");
         foreach (var e in Component.FindObjectsOfType<EnemyAI>()) e.MyShield = shield;
         host.PressKey(Key.Enter);
+        // Glass that never breaks: the battle under fire goes on however long the figure watches it.
+        foreach (var g in Component.FindObjectsOfType<GlassTexture>(true)) g.Limit = int.MaxValue;
         foreach (var l in Component.FindObjectsOfType<WeaponLauncher>(true)) l.InfinityAmmo = true;
         host.PressKey(Key.Alpha1);
         host.KeyDown(Key.F);
@@ -65,8 +67,8 @@ static class BattleBench
     static double FrameAlloc()
     {
         using var host = FullFire();
-        // Steady means the effect pools have filled: bullet holes live for seconds and the road under the aim
-        // starts getting its own only after the first few, so a short warm-up measured the pools still growing.
+        // Steady means the effect pools have filled: bullet holes live for seconds, the road under the aim
+        // starts getting its own only after the first few, and enemy rockets come on a slow beat.
         // Fire without end: InfinityAmmo is a flag the launcher never reads, so the gun is kept loaded here;
         // otherwise every magazine ends in a refill, whose routine is garbage of its own (a few hundred bytes).
         var launchers = Component.FindObjectsOfType<WeaponLauncher>(true);
@@ -78,10 +80,14 @@ static class BattleBench
                 host.Step();
             }
         }
-        Frames(900);
-        const int frames = 300;
+        // The rocket troops' launchers first fire up to 42 s in and then every 36 s: a warm-up past
+        // both lets every pool fill once before the count starts.
+        Frames(90 * 60);
+        const int frames = 600;
+        Environment.SetEnvironmentVariable("KPROBE", "1");
         long before = GC.GetAllocatedBytesForCurrentThread();
         Frames(frames);
+        Environment.SetEnvironmentVariable("KPROBE", null);
         long after = GC.GetAllocatedBytesForCurrentThread();
         return (after - before) / (double)frames;
     }

@@ -234,7 +234,9 @@ public sealed class Animation : Component
             var s = _list[i];
             if (!s.enabled) continue;
             any = true;
+            float before = s.time;
             s.time += dt * s.speed * speed;
+            if (s.clip.events.Count > 0) FireEvents(s, before);
             if (s.fadeSpeed > 0)
             {
                 s.weight = Mathx.MoveTowards(s.weight, s.fadeTarget, s.fadeSpeed * dt);
@@ -249,6 +251,24 @@ public sealed class Animation : Component
         {
             var s = _list[i];
             if (s.enabled && Finished(s)) { s.enabled = false; s.weight = 0; }
+        }
+    }
+
+    /// <summary>Sends the clip's events whose time playback passed in this step (every cycle of a looping clip).</summary>
+    void FireEvents(AnimationState s, float before)
+    {
+        float after = s.time, len = s.length;
+        if (after <= before) return;
+        bool loops = s.wrapMode is WrapMode.Loop or WrapMode.PingPong && len > 0;
+        var events = s.clip.events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (!loops) { if (e.time > before && e.time <= after || before == 0 && e.time == 0) SendMessage(e.method, e.argument); continue; }
+            // A long step over a short loop fires each event at most once.
+            float cycleStart = MathF.Floor(before / len) * len;
+            for (float at = cycleStart + e.time; at <= after; at += len)
+                if (at > before || before == 0 && at == 0) { SendMessage(e.method, e.argument); break; }
         }
     }
 

@@ -57,6 +57,9 @@ public sealed class ClipCurve
     public float Evaluate(float t) => curve != null ? curve.Evaluate(t) : rate * t;
 }
 
+/// <summary>A call a clip makes at one point of its timeline: sounds in step with a motion.</summary>
+public readonly record struct AnimationEvent(float time, string method, object? argument);
+
 /// <summary>A named motion: curves on the transforms of an object and its children.</summary>
 public sealed class AnimationClip
 {
@@ -66,6 +69,8 @@ public sealed class AnimationClip
     public float length = 1f;
     public WrapMode wrapMode = WrapMode.Once;
     public readonly List<ClipCurve> curves = new();
+    /// <summary>Methods called on the animated object (by message) when playback passes their time.</summary>
+    public readonly List<AnimationEvent> events = new();
 
     public AnimationClip(string name, float length = 1f, WrapMode wrapMode = WrapMode.Once)
     { this.name = name; this.length = length; this.wrapMode = wrapMode; }
@@ -74,6 +79,12 @@ public sealed class AnimationClip
     {
         curves.Add(new ClipCurve { path = path, property = property, curve = curve });
         length = MathF.Max(length, curve.length);
+        return this;
+    }
+
+    public AnimationClip AddEvent(float time, string method, object? argument = null)
+    {
+        events.Add(new AnimationEvent(time, method, argument));
         return this;
     }
 

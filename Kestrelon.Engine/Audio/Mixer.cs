@@ -33,10 +33,11 @@ public static class AudioMixer
     /// <summary>Set by the backend when a device pulls samples; otherwise the clock advances voices.</summary>
     public static bool outputAttached;
     public static int sampleRate = AudioClip.DefaultFrequency;
-    /// <summary>Slider volumes 0–1 of the two buses; the listener's volume sits on top of both.</summary>
+    /// <summary>Slider volumes 0–1: the whole mix and the two buses; the listener's volume (mute, pause) sits on top of all three.</summary>
+    public static float masterVolume { get => _master; set => _master = Mathx.Clamp01(float.IsFinite(value) ? value : 1f); }
     public static float musicVolume { get => _music; set => _music = Mathx.Clamp01(float.IsFinite(value) ? value : 1f); }
     public static float effectsVolume { get => _effects; set => _effects = Mathx.Clamp01(float.IsFinite(value) ? value : 1f); }
-    static float _music = 1f, _effects = 1f;
+    static float _music = 1f, _effects = 1f, _master = 1f;
 
     /// <summary>Mix level before the limiter: leaves room for a few loud sounds at once.</summary>
     public const float Headroom = 0.7f;
@@ -233,7 +234,7 @@ public static class AudioMixer
     {
         output.Clear();
         if (AudioListener.pause) return;
-        float master = AudioListener.volume * Headroom;
+        float master = AudioListener.volume * _master * Headroom;
         for (int i = 0; i < _voices.Length; i++)
         {
             ref var v = ref _voices[i];

@@ -202,9 +202,11 @@ public static class SoundLibrary
         if (!Directory.Exists(dir)) return 0;
         var files = Directory.GetFiles(dir, "*.yaml", SearchOption.AllDirectories);
         Array.Sort(files, StringComparer.Ordinal);
-        int n = 0;
-        foreach (var f in files) n += LoadYaml(AssetFileException.ReadText(f), f).Count;
-        return n;
+        var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var f in files)
+            foreach (var name in LoadYaml(AssetFileException.ReadText(f), f, seen))
+                seen[name] = f;
+        return seen.Count;
     }
 
     static readonly Dictionary<string, Action<SynthLayer, YamlNode, string>> LayerFields = new()
@@ -230,7 +232,8 @@ public static class SoundLibrary
     };
 
     /// <summary>Reads patches from YAML text; returns their names. Faults name file, line and column.</summary>
-    public static List<string> LoadYaml(string text, string file = "<text>")
+    /// <param name="declared">Names already declared by other files of the same folder (a second declaration is an error, not a silent replacement).</param>
+    public static List<string> LoadYaml(string text, string file = "<text>", IReadOnlyDictionary<string, string>? declared = null)
     {
         var names = new List<string>();
         var ys = new YamlStream();
@@ -241,6 +244,8 @@ public static class SoundLibrary
         foreach (var kv in root.Children)
         {
             var p = new SynthPatch { name = Str(kv.Key, file) };
+            if (declared != null && declared.TryGetValue(p.name, out var first))
+                throw Err(file, kv.Key, $"sound '{p.name}' is already declared in {Path.GetFileName(first)}");
             if (kv.Value is not YamlMappingNode pm) throw Err(file, kv.Value, $"sound '{p.name}' must be a mapping");
             foreach (var f in pm.Children)
             {

@@ -38,6 +38,20 @@ public sealed class ContentScene : ISceneSource
         return errors.Sorted();
     }
 
+    /// <summary>A weather the renderer cannot draw, or a theatre nothing builds, is a content fault, named where it stands.</summary>
+    static void CheckWeather(YMap settings, ContentErrors errors)
+    {
+        foreach (var (k, v) in settings.pairs)
+        {
+            if (k.value == "weather" && v is YScalar { IsNull: false } w && !Weather.Known(w.value))
+                errors.At(v, $"no renderer for weather '{w.value}'; known: {string.Join(", ", Weather.names)}");
+            if (k.value == "terrain" && v is YMap terrain)
+                foreach (var (tk, tv) in terrain.pairs)
+                    if (tk.value == "theatre" && tv is YScalar { IsNull: false } th && !TerrainSettings.TheatreKnown(th.value))
+                        errors.At(tv, $"no builder for theatre '{th.value}'; known: {TerrainSettings.theatreNames}");
+        }
+    }
+
     internal IEnumerable<float> BuildInto(Scene scene, ContentErrors errors)
     {
         scene.GetService<SceneSettings>();
@@ -55,7 +69,11 @@ public sealed class ContentScene : ISceneSource
                     if (v is not YScalar) errors.At(v, $"'scene' expects the scene's name, found {v.Describe()}");
                     break;
                 case "settings":
-                    if (v is YMap sm) new ValueReader(errors).Fill(scene.GetService<SceneSettings>(), sm, "");
+                    if (v is YMap sm)
+                    {
+                        new ValueReader(errors).Fill(scene.GetService<SceneSettings>(), sm, "");
+                        CheckWeather(sm, errors);
+                    }
                     else if (v is not YScalar { IsNull: true }) errors.At(v, $"'settings' expects a mapping of SceneSettings fields, found {v.Describe()}");
                     break;
                 case "objects":

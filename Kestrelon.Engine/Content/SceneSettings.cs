@@ -12,6 +12,8 @@ public sealed class SceneSettings
     public TerrainSettings? terrain;
     /// <summary>Hour of the day, 0 to 24; sets sun, ambient, sky and fog before the overrides below.</summary>
     public float? timeOfDay;
+    /// <summary>A weather the renderer knows (clear, overcast, fog, mist, rain, light rain, drizzle, snowfall, light snow, heat haze, light sandstorm, windy).</summary>
+    public string? weather;
     /// <summary>The green night-vision view starts on.</summary>
     public bool? nightVision;
     public SkySettings sky = new();
@@ -44,11 +46,22 @@ public sealed class SceneSettings
         if (fog.start is { } fs) RenderSettings.fogStartDistance = fs;
         if (fog.end is { } fd) RenderSettings.fogEndDistance = fd;
         if (fog.density is { } fx) RenderSettings.fogDensity = fx;
+        Weather.Apply(weather);
     }
 }
 
 public sealed class TerrainSettings
 {
+    static readonly HashSet<string> _theatres = new(StringComparer.Ordinal);
+
+    /// <summary>The game names each theatre it can build; a scene naming another one is a content fault.</summary>
+    public static void RegisterTheatre(string name) { lock (_theatres) _theatres.Add(name); }
+
+    /// <summary>True when the theatre has a builder, or when the game registered none (nothing to check against).</summary>
+    public static bool TheatreKnown(string name) { lock (_theatres) return _theatres.Count == 0 || _theatres.Contains(name); }
+
+    public static string theatreNames { get { lock (_theatres) return string.Join(", ", _theatres.OrderBy(n => n, StringComparer.Ordinal)); } }
+
     /// <summary>Palette family: temperate, desert, snow, urban, coast.</summary>
     public string theatre = "temperate";
     /// <summary>Extent in world units (x, z), centred on the origin.</summary>

@@ -42,7 +42,7 @@ public static class EngineLoop
         realSeconds = Math.Max(0f, realSeconds);
         Time._unscaledDeltaTime = realSeconds;
         Time._unscaledTime += realSeconds;
-        float dt = Math.Min(realSeconds, Time.maximumDeltaTime) * Time.timeScale;
+        float dt = Time.suspended ? 0f : Math.Min(realSeconds, Time.maximumDeltaTime) * Time.timeScale;
         Time._deltaTime = dt;
         Time.frameCount++;
 

@@ -82,7 +82,12 @@ public static class Input
     /// <summary>The device back key (Escape, or the gamepad's Back button).</summary>
     public static bool backKeyDown => _keysDown[(int)Key.Escape] || _padDown[(int)GamepadButton.Back];
 
-    /// <summary>"Horizontal" and "Vertical" from WASD, arrows and the left stick; "Mouse X"/"Mouse Y" from mouse motion and the right stick.</summary>
+    /// <summary>Keys that drive "Horizontal" and "Vertical" (two each way); the game may rebind them.</summary>
+    public static readonly Key[] axisRight = { Key.D, Key.Right }, axisLeft = { Key.A, Key.Left }, axisUp = { Key.W, Key.Up }, axisDown = { Key.S, Key.Down };
+
+    static bool AnyHeld(Key[] keys) { for (int i = 0; i < keys.Length; i++) if (keys[i] != Key.None && _keys[(int)keys[i]]) return true; return false; }
+
+    /// <summary>"Horizontal" and "Vertical" from the axis keys (WASD, arrows) and the left stick; "Mouse X"/"Mouse Y" from mouse motion and the right stick.</summary>
     public static float GetAxis(string axis) => GetAxisRaw(axis);
 
     public static float GetAxisRaw(string axis)
@@ -90,9 +95,9 @@ public static class Input
         switch (axis)
         {
             case "Horizontal":
-                return Mathx.Clamp((_keys[(int)Key.D] || _keys[(int)Key.Right] ? 1f : 0f) - (_keys[(int)Key.A] || _keys[(int)Key.Left] ? 1f : 0f) + DeadZone(padLeftStick.X), -1f, 1f);
+                return Mathx.Clamp((AnyHeld(axisRight) ? 1f : 0f) - (AnyHeld(axisLeft) ? 1f : 0f) + DeadZone(padLeftStick.X), -1f, 1f);
             case "Vertical":
-                return Mathx.Clamp((_keys[(int)Key.W] || _keys[(int)Key.Up] ? 1f : 0f) - (_keys[(int)Key.S] || _keys[(int)Key.Down] ? 1f : 0f) + DeadZone(padLeftStick.Y), -1f, 1f);
+                return Mathx.Clamp((AnyHeld(axisUp) ? 1f : 0f) - (AnyHeld(axisDown) ? 1f : 0f) + DeadZone(padLeftStick.Y), -1f, 1f);
             case "Mouse X": return _mouseDelta.X * 0.1f + DeadZone(padRightStick.X);
             case "Mouse Y": return _mouseDelta.Y * 0.1f + DeadZone(padRightStick.Y);
             case "Mouse ScrollWheel": return _scroll.Y * 0.1f;

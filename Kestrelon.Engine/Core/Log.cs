@@ -19,7 +19,8 @@ public static partial class Log
     /// <summary>Recent lines kept for tests and the in-game console.</summary>
     public static readonly List<(LogLevel level, string line)> Recent = new();
     public static int RecentCapacity = 500;
-    public static LogLevel ConsoleLevel = LogLevel.Info;
+    /// <summary>The least serious level the console shows: warnings and errors, unless the tool asks for more.</summary>
+    public static LogLevel ConsoleLevel = LogLevel.Warning;
     public static bool ConsoleEnabled = true;
     /// <summary>Whether the console gets terminal colour; null decides from the terminal and NO_COLOR.</summary>
     public static bool? ConsoleColour;
@@ -40,9 +41,8 @@ public static partial class Log
             if (Recent.Count > RecentCapacity) Recent.RemoveRange(0, Recent.Count - RecentCapacity);
         }
         if (ConsoleEnabled && level >= ConsoleLevel) ConsoleSink.Write(level, line);
-        ISink[] sinks;
-        lock (_sinks) sinks = _sinks.ToArray();
-        foreach (var s in sinks) s.Write(level, line);
+        lock (_sinks)
+            for (int i = 0; i < _sinks.Count; i++) _sinks[i].Write(level, line);
     }
 
     public static bool Contains(string fragment)

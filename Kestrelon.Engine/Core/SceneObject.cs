@@ -125,6 +125,13 @@ public sealed class SceneObject
         return l.ToArray();
     }
 
+    /// <summary>The same, into a list the caller keeps (cleared first): nothing allocated on a hot path.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     internal void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
     {
         if (!includeInactive && !_activeInHierarchy && _scene is { IsLive: true }) return;

@@ -29,9 +29,15 @@ public static class Time
         set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
     }
 
+    /// <summary>
+    /// The whole game stands still while something outside it has the screen (a platform's advert, a
+    /// system dialog): game time does not move, whatever the time scale; unscaled time runs on.
+    /// </summary>
+    public static bool suspended;
+
     internal static void Reset()
     {
-        _timeScale = 1f; inFixedStep = false;
+        _timeScale = 1f; inFixedStep = false; suspended = false;
         _time = _fixedTime = _unscaledTime = _levelLoadTime = 0;
         _deltaTime = _unscaledDeltaTime = 0f;
         frameCount = 0; fixedDeltaTime = 0.02f;

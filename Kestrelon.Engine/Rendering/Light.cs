@@ -16,6 +16,8 @@ public sealed class Light : Component
     /// <summary>Reach of a point light in world units.</summary>
     public float range = 10f;
     public float spotAngle = 30f;
+    /// <summary>Lit only between dusk and dawn (street lamps, lit windows).</summary>
+    public bool nightOnly;
 
     public override void OnEnable() { if (!_active.Contains(this)) _active.Add(this); }
     public override void OnDisable() => _active.Remove(this);

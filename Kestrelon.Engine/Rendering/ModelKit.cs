@@ -240,7 +240,9 @@ public sealed class ModelBuilder
     }
 
     /// <summary>Merges every part into one mesh and registers the model and its pieces in the library.</summary>
-    public ModelData Build(bool register = true)
+    /// <param name="pieces">False for meshes that never break apart (merged scenery): no debris pieces are made.</param>
+    /// <param name="lods">False for meshes always seen big (merged scenery): no far versions are made.</param>
+    public ModelData Build(bool register = true, bool pieces = true, bool lods = true)
     {
         var mesh = new MeshData();
         var groups = new Dictionary<string, MeshData>();
@@ -250,7 +252,7 @@ public sealed class ModelBuilder
             int first = mesh.triangleCount;
             ModelKit.AddPart(mesh, p);
             ranges.Add((first, mesh.triangleCount - first));
-            if (p.piece.Length > 0)
+            if (pieces && p.piece.Length > 0)
             {
                 if (!groups.TryGetValue(p.piece, out var g)) groups[p.piece] = g = new MeshData();
                 ModelKit.AddPart(g, p);
@@ -262,6 +264,7 @@ public sealed class ModelBuilder
             var d = ModelLibrary.TryGet(model) ?? throw new ArgumentException($"Unknown model '{model}' used by '{_name}'.");
             mesh.Append(d.mesh, m);
             // The used model's debris pieces become this model's, placed where it sits.
+            if (pieces)
             foreach (var piece in d.pieces)
             {
                 var pd = ModelLibrary.TryGet(piece.modelName);
@@ -273,9 +276,9 @@ public sealed class ModelBuilder
             useIndex++;
         }
         var data = new ModelData(_name, mesh.WithoutBuriedFaces(ranges));
-        data.lods = new[] { BuildLod(1, data), BuildLod(2, data) };
+        if (lods) data.lods = new[] { BuildLod(1, data), BuildLod(2, data) };
         // Without declared pieces, every big part breaks off on its own (at most eight).
-        if (groups.Count == 0 && _parts.Count > 1)
+        if (pieces && groups.Count == 0 && _parts.Count > 1)
         {
             int i = 0;
             foreach (var p in _parts)
@@ -431,6 +434,18 @@ public static class ModelLibrary
     public static ModelData? TryGet(string? name) => name != null && _models.TryGetValue(name, out var d) ? d : null;
     public static ModelData Get(string name) => TryGet(name) ?? throw new KeyNotFoundException($"No model named '{name}'.");
     public static bool Contains(string name) => _models.ContainsKey(name);
+
+    /// <summary>
+    /// Forgets a model (and the debris pieces made with it) if it is still the one registered under its name, not a
+    /// newer one of the same name; the renderer then frees its meshes.
+    /// </summary>
+    public static void Remove(ModelData d)
+    {
+        if (!_models.TryGetValue(d.name, out var now) || !ReferenceEquals(now, d)) return;
+        _models.Remove(d.name);
+        foreach (var p in d.pieces) _models.Remove(p.modelName);
+        version++;
+    }
     public static void Clear() { _models.Clear(); _palette.Clear(); folderLoaded = false; version++; }
 
     /// <summary>Loads every *.yaml under a folder (palettes first, so colours may be named anywhere). Returns the models loaded.</summary>

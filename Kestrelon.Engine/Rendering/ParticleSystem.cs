@@ -111,8 +111,9 @@ public sealed class ParticleSystem : Component
 
     void EmitBurst()
     {
-        if (burst > 0) Emit(burst);
-        if (sparkBurst > 0) EmitShaped(sparkBurst, ParticleShape.Streak, true);
+        // Fewer particles on lower quality; the look of one burst stays the same.
+        if (burst > 0) Emit(RenderQuality.Scale(burst));
+        if (sparkBurst > 0) EmitShaped(RenderQuality.Scale(sparkBurst), ParticleShape.Streak, true);
         if (coreBurst > 0) EmitCore();
         if (ringSize > 0) EmitRing();
     }
@@ -120,7 +121,7 @@ public sealed class ParticleSystem : Component
     void EmitCore()
     {
         int start = _count;
-        EmitShaped(coreBurst, ParticleShape.Billboard, true);
+        EmitShaped(RenderQuality.Scale(coreBurst), ParticleShape.Billboard, true);
         for (int i = start; i < _count; i++)
         {
             ref var p = ref _particles[i];
@@ -188,7 +189,7 @@ public sealed class ParticleSystem : Component
             _time += dt;
             if (emissionRate > 0)
             {
-                _emitAcc += emissionRate * dt;
+                _emitAcc += emissionRate * RenderQuality.particles * dt;
                 int n = (int)_emitAcc;
                 if (n > 0) { _emitAcc -= n; Emit(n); }
             }

@@ -23,6 +23,13 @@ public static class RenderSettings
     public static Color skyBottomColor = new(0.58f, 0.60f, 0.58f);
     /// <summary>Green, grainy night-vision view.</summary>
     public static bool nightVision;
+    /// <summary>The weather's name (see <see cref="Weather"/>), what falls around the camera, how thick and how fast it drifts.</summary>
+    public static string weather = "clear";
+    public static Precipitation precipitation;
+    public static float precipitationAmount;
+    public static float wind = 1f;
+    /// <summary>Heat shimmer over the view, 0 to 1.</summary>
+    public static float haze;
     /// <summary>Hours, 0–24 (set through <see cref="SetTimeOfDay"/>).</summary>
     public static float timeOfDay { get; private set; } = 12f;
     /// <summary>Raised when any value changes through <see cref="SetTimeOfDay"/> or <see cref="Reset"/>.</summary>
@@ -31,6 +38,7 @@ public static class RenderSettings
     public static void Reset()
     {
         fog = true; fogDensity = 0f; nightVision = false;
+        weather = "clear"; precipitation = Precipitation.None; precipitationAmount = 0f; wind = 1f; haze = 0f;
         SetTimeOfDay(12f);
     }
 
@@ -52,15 +60,15 @@ public static class RenderSettings
         var duskCol = new Color(1f, 0.62f, 0.38f);
         var moon = new Color(0.45f, 0.55f, 0.85f);
         sunColor = day > 0.05f ? Color.Lerp(duskCol, dayCol, Mathx.Clamp01((day - 0.2f) / 0.6f)) : moon;
-        sunIntensity = Mathx.Lerp(0.28f, 0.88f, day);
-        ambientSky = Color.Lerp(new Color(0.10f, 0.14f, 0.30f), new Color(0.47f, 0.53f, 0.62f), day);
-        ambientGround = Color.Lerp(new Color(0.05f, 0.06f, 0.10f), new Color(0.30f, 0.28f, 0.24f), day);
+        sunIntensity = Mathx.Lerp(0.34f, 0.88f, day);
+        ambientSky = Color.Lerp(new Color(0.13f, 0.17f, 0.33f), new Color(0.47f, 0.53f, 0.62f), day);
+        ambientGround = Color.Lerp(new Color(0.07f, 0.08f, 0.12f), new Color(0.30f, 0.28f, 0.24f), day);
         skyTopColor = Color.Lerp(new Color(0.02f, 0.04f, 0.12f), new Color(0.33f, 0.52f, 0.78f), day);
         skyHorizonColor = Color.Lerp(Color.Lerp(new Color(0.06f, 0.09f, 0.20f), new Color(0.74f, 0.82f, 0.88f), day), new Color(0.95f, 0.6f, 0.4f), dusk * 0.6f);
         skyBottomColor = Color.Lerp(new Color(0.03f, 0.04f, 0.08f), new Color(0.58f, 0.60f, 0.58f), day);
         fogColor = Color.Lerp(skyHorizonColor, new Color(0.70f, 0.78f, 0.84f), day * 0.5f);
     }
 
-    /// <summary>True between dusk and dawn (point lights and windows glow).</summary>
-    public static bool isNight => timeOfDay < 6.5f || timeOfDay > 19f;
+    /// <summary>True from dusk to dawn (street lamps and windows glow).</summary>
+    public static bool isNight => timeOfDay < 6.2f || timeOfDay > 17.4f;
 }

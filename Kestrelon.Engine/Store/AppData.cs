@@ -77,12 +77,14 @@ public static class AppData
             _logSink = LogFileSink.TryOpen(LogPath);
             if (_logSink != null) Log.AddSink(_logSink);
             Prefs.Open(new FilePrefsStorage(PrefsPath));
+            LocalNotifications.service = new FileNotifications(Path.Combine(Folder, FileNotifications.FileName));
         }
         else
         {
             if (InUse) Log.Warning($"<color=yellow>Another Kestrelon process is using the data folder {Folder}; this one reads the saved progress but keeps its own in memory.</color>");
             else Log.Warning($"<color=yellow>The data folder {Folder} cannot be written ({problem}); progress is kept in memory for this run only.</color>");
             Prefs.Open(new ReadOnlyPrefsStorage(PrefsPath));
+            LocalNotifications.service = new MemoryNotifications();
         }
         if (!_flushInstalled) { EngineLoop.LateSystems.Add(PeriodicFlush); _flushInstalled = true; }
         if (!_exitHooked) { AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushOnExit(); _exitHooked = true; }

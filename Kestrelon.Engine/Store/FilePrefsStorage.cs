@@ -74,50 +74,7 @@ public sealed class FilePrefsStorage : IPrefsStorage
     {
         if (_readOnly) throw new PrefsHeldBackException($"the data folder of {path} cannot be written");
         if (heldBack != null) throw new PrefsHeldBackException(heldBack);
-        var bytes = Serialize(values);
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        // One temporary name per process: a second process flushing the same save cannot clobber ours.
-        var tmp = $"{path}.{Environment.ProcessId}.tmp";
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 14))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-            SyncFolder(dir);
-        }
-        catch
-        {
-            try { File.Delete(tmp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-            throw;
-        }
-    }
-
-    /// <summary>Makes the rename itself durable: without it a power cut can bring back the old file.</summary>
-    static void SyncFolder(string dir)
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD()) return;
-        try
-        {
-            int fd = Native.open(dir, 0 /* O_RDONLY */);
-            if (fd < 0) return;
-            Native.fsync(fd);
-            Native.close(fd);
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
-    }
-
-    static class Native
-    {
-        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-        internal static extern int open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
-        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-        internal static extern int fsync(int fd);
-        [System.Runtime.InteropServices.DllImport("libc")]
-        internal static extern int close(int fd);
+        AtomicFile.Write(path, Serialize(values));
     }
 
     /// <summary>The file's text for a set of values (keys in ordinal order so saves diff cleanly).</summary>

@@ -83,6 +83,19 @@ public static class SafeFile
         return -1;
     }
 
+    /// <summary>
+    /// Moves a damaged file out of the way as <c>path.corrupt-&lt;time&gt;</c> (never over an older copy);
+    /// null when it could not be moved.
+    /// </summary>
+    public static string? SetAside(string path)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = $"{path}.corrupt-{stamp}";
+        for (int k = 2; File.Exists(aside); k++) aside = $"{path}.corrupt-{stamp}-{k}";
+        try { File.Move(path, aside); return aside; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+    }
+
     static string Shown(long bytes) => bytes >= 1 << 20 ? $"{bytes >> 20} MB" : $"{bytes >> 10} KB";
 
     // statx's record has the same layout on every Linux architecture (stx_mode is a u16 at byte 28),

@@ -4,7 +4,8 @@ namespace Kestrelon.Engine.UI;
 
 /// <summary>
 /// A surface of UI elements drawn over the 3D view. A root canvas covers the window and scales its
-/// 1920 × 1080 reference layout to fit the window (keeping aspect) times the player's UI scale. A canvas
+/// 1920 × 1080 reference layout to the window's height (its width follows the window's shape, down
+/// to 4:3) times the player's UI scale. A canvas
 /// nested in another with <see cref="overrideSorting"/> draws in its own <see cref="sortingOrder"/> slot.
 /// </summary>
 public sealed class Canvas : Component
@@ -43,8 +44,23 @@ public sealed class Canvas : Component
         get
         {
             if (!isRootCanvas) return rootCanvas.scaleFactor;
-            return MathF.Min(Screen.width / _reference.X, Screen.height / _reference.Y) * _uiScale;
+            return ScaleFor(Screen.width, Screen.height, _reference) * _uiScale;
         }
+    }
+
+    /// <summary>
+    /// The narrowest shape a layout is drawn for, as width over height. A window narrower than the
+    /// reference (a 4:3 one against 16:9) keeps the reference height and gets a narrower layout, so
+    /// its texts stay as large as a 16:9 window of the same height shows them.
+    /// </summary>
+    public const float NarrowestAspect = 4f / 3f;
+
+    /// <summary>Screen pixels per canvas unit for a window size: the reference height fits, and the
+    /// width down to <see cref="NarrowestAspect"/>; beyond that the layout shrinks to fit the width.</summary>
+    public static float ScaleFor(float width, float height, Vector2 reference)
+    {
+        float narrowest = MathF.Min(reference.X, reference.Y * NarrowestAspect);
+        return MathF.Min(width / narrowest, height / reference.Y);
     }
 
     public Canvas rootCanvas

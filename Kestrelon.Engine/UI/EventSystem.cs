@@ -138,6 +138,13 @@ public sealed class EventSystem
         var cur = navigationSelected;
         // The pointer takes over from the keys.
         if (Input.GetMouseButtonDown(0) || _ped.delta != Vector2.Zero) { _navSelected = null; return; }
+        // Left and right move a highlighted slider's value instead of the highlight.
+        if (dir.Y == 0f && dir.X != 0f && cur is Slider sl && Reachable(cur))
+        {
+            float step = sl.wholeNumbers ? 1f : (sl.maxValue - sl.minValue) / 20f;
+            sl.value += dir.X * step;
+            return;
+        }
         if (dir != Vector2.Zero)
         {
             _navSelected = Pick(cur, dir);
@@ -191,11 +198,29 @@ public sealed class EventSystem
         return MathF.Floor((Screen.height - c.Y) / 24f) * 100000f + c.X;
     }
 
+    /// <summary>
+    /// A panel that holds the keys while it is up (a modal break over every screen): the arrows, Enter and
+    /// the pad reach only the elements inside it. Null when no panel does.
+    /// </summary>
+    public Transform? modal
+    {
+        get => _modal is { } m && !m.sceneObject.destroyed && m.sceneObject.activeInHierarchy ? m : null;
+        set { _modal = value; _navSelected = null; }
+    }
+    Transform? _modal;
+
     static bool Reachable(Selectable s)
     {
         if (!s.isActiveAndEnabled || !s.IsInteractable()) return false;
+        if (current.modal is { } m && !Inside(s.transform, m)) return false;
         CanvasGroup.Resolve(s.sceneObject, out float a, out _, out bool blocks);
         return blocks && a > 0.01f && s.GetComponent<RectTransform>() != null;
+    }
+
+    static bool Inside(Transform t, Transform root)
+    {
+        for (var p = t; p != null; p = p.parent) if (p == root) return true;
+        return false;
     }
 
     static Selectable? Pick(Selectable? from, Vector2 dir)

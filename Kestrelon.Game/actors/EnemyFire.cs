@@ -116,6 +116,10 @@ public class EnemyShooting : Component
             mover.Target1 = at;
             mover.Owner = sceneObject;
             mover.Offset = Spread > 0 ? Rng.Range(-Spread, Spread) : 0;
+            // Up or down alone misses nothing when the gun fires from almost straight below: the
+            // spread also goes sideways, across the line of fire, so a shot can really pass by.
+            var across = Vector3.Cross(to, Vector3.UnitY);
+            mover.Aside = Spread > 0 && across.LengthSquared() > 1e-6f ? Vector3.Normalize(across) * Rng.Range(-Spread, Spread) : Vector3.Zero;
         }
         else Log.Warning("EnemyShooting on " + name + ": its bullet template carries no MoverBullet");
         var dmg = shot.GetComponent<DamageBase>();
@@ -420,16 +424,19 @@ public class GlassTexture : Component
     /// <summary>One more hit on the glass.</summary>
     public void Scratch()
     {
+        // Every crack is showing: the glass has nothing left to take but the blow that breaks it.
+        if (count >= Limit && !once) return;
         if (Time.time < _lastCrack + HitCooldown) return;
         _lastCrack = Time.time;
-        Log.Info("Glass hit " + (count + 1) + " of " + Limit);
-        if (count == Limit && once)
+        if (count >= Limit)
         {
+            Log.Info("Glass broken after " + Limit + " cracks");
             TvScreenEffect?.SetActive(true);
             once = false;
             return;
         }
         if (count >= ScratchEffects.Count) return;
+        Log.Info("Glass hit " + (count + 1) + " of " + Limit);
         ScratchEffects[count]?.SetActive(true);
         count += 1;
         if (_crack != null) WeaponSounds.PlayAt(_crack, transform.position);
@@ -468,10 +475,14 @@ public static class EnemyFireKit
     }
 
     /// <summary>Puts a fresh shot on the enemy-fire layer, so a tank's shell cannot stop the rocket flying down at it.</summary>
+    static readonly List<Collider> _colliders = new();
+
     public static void Arm(SceneObject shot)
     {
         Ready();
-        foreach (var c in shot.GetComponentsInChildren<Collider>(true)) c.sceneObject.layer = ShotLayer;
+        shot.GetComponentsInChildren(_colliders, true);
+        foreach (var c in _colliders) c.sceneObject.layer = ShotLayer;
+        _colliders.Clear();
     }
 }
 

@@ -303,8 +303,13 @@ public class RotateRadar : Component
 /// </summary>
 public class MarkerLayout : Component
 {
-    /// <summary>Where arrows may sit: fractions of the screen (x, y from the bottom-left, width, height).</summary>
-    public Rect safeArea = new(0.31f, 0.25f, 0.54f, 0.55f);
+    /// <summary>
+    /// Where arrows sit: the screen inset by the heads-up panels round its edges, in canvas units
+    /// (left, bottom, right, top), so an arrow rides the edge of the open battlefield, clear of the
+    /// HUD's texts and far from the aim point in the middle.
+    /// </summary>
+    public Vector4 hudMargins = new(330f, 152f, 272f, 112f);
+    Canvas? _canvas;
     /// <summary>Arrows closer than this (pixels at 720 lines) fold into one.</summary>
     public float clusterPixels = 36f;
 
@@ -327,6 +332,14 @@ public class MarkerLayout : Component
     public override void OnEnable() { if (!EngineLoop.LateSystems.Contains(_pass)) EngineLoop.LateSystems.Add(_pass); }
     public override void OnDisable() => EngineLoop.LateSystems.Remove(_pass);
 
+    /// <summary>The screen less the HUD's margins (canvas units times the canvas scale), never inside out.</summary>
+    public static Rect SafeArea(float w, float h, float scale, Vector4 margins)
+    {
+        float l = margins.X * scale, b = margins.Y * scale, r = margins.Z * scale, t = margins.W * scale;
+        float width = MathF.Max(w * 0.2f, w - l - r), height = MathF.Max(h * 0.2f, h - b - t);
+        return new Rect(MathF.Min(l, w - width), MathF.Min(b, h - height), width, height);
+    }
+
     /// <summary>Where on the safe area's border a ray from the screen centre at this angle leaves it.</summary>
     public static Vector2 OnBorder(Rect safe, Vector2 centre, float angleDeg)
     {
@@ -345,7 +358,9 @@ public class MarkerLayout : Component
     {
         if (Camera.main == null || !sceneObject.activeInHierarchy) return;
         float w = Screen.width, h = Screen.height;
-        var safe = new Rect(safeArea.x * w, safeArea.y * h, safeArea.width * w, safeArea.height * h);
+        _canvas ??= GetComponentInParent<Canvas>();
+        float k = _canvas?.scaleFactor ?? h / 1080f;
+        var safe = SafeArea(w, h, k, hudMargins);
         var centre = new Vector2(w * 0.5f, h * 0.5f);
         if (!safe.Contains(centre)) centre = safe.center;
         _arrows.Clear();

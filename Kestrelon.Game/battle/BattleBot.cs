@@ -21,13 +21,16 @@ public sealed class BattleBot
     public float fireRadius = 3.5f;
     /// <summary>Fraction of the aim error corrected by one frame's drag.</summary>
     public float gain = 0.06f;
+    /// <summary>Seconds the bot keeps after one target before it tries the next nearest.</summary>
+    public float giveUpSeconds = 8f;
 
     bool _dragging, _startHeld, _fireHeld;
     int _regripWait;
     Vector2 _pointer;
     int _weapon = -1, _weaponKeyHeld = -1;
     float _nextShot;
-    SceneObject? _target;
+    SceneObject? _target, _skip;
+    float _targetSince;
     int _scene = -1;
 
     /// <summary>The person-paced player behind <see cref="Style.Human"/>, seeded for a replayable run.</summary>
@@ -56,9 +59,10 @@ public sealed class BattleBot
         if (human != null) { human.BeforeFrame(); return; }
         var flow = gamplaymanager.instance;
         var gm = GameManager.instance;
-        if (flow == null || gm == null) { ReleaseAll(); return; }
+        if (flow == null || gm == null) { if (style != Style.Idle) ReleaseAll(); return; }
 
-        // The briefing: press the start key for one frame; an opening is skipped with the same key.
+        // The briefing: press the start key for one frame, as any player does (the idle bot too: the
+        // countdown only runs once the mission has been started); an opening is skipped with the same key.
         if (BattleOpening.Running || flow.InstructionsMenu != null && flow.InstructionsMenu.visible)
         {
             _startHeld = !_startHeld;
@@ -66,7 +70,6 @@ public sealed class BattleBot
             return;
         }
         if (_startHeld) { _startHeld = false; Input.SetKey(Key.Enter, false); }
-        // Idle starts the mission and then leaves the battle to itself.
         if (style == Style.Idle) return;
         if (GameManager.GameOver || GameManager.LevelCleared || GameManager.GamePaused) { ReleaseAll(); return; }
         if (_weaponKeyHeld >= 0) { Input.SetKey(Key.Alpha1 + _weaponKeyHeld, false); _weaponKeyHeld = -1; }
@@ -75,17 +78,17 @@ public sealed class BattleBot
         if (cam == null) return;
         if (!Ground(cam, out var aim)) return;
 
+        // A target the bot cannot pin down (a darting drone) is left for a while for the next nearest.
+        if (_target != null && Time.time - _targetSince > giveUpSeconds) { _skip = _target; _target = null; }
         // A bomber with townsfolk inside his ring must not be killed now: wait for a clean moment.
         if (_target != null && IsCrowdedBomber(_target)) { _target = null; if (_fireHeld) SetFire(false); }
-        // A target that will not die (shielded, out of reach) is left alone for a while.
-        if (_target != null && Time.time - _targetSince > GiveUpAfter) { _shunned = _target; _shunnedUntil = Time.time + GiveUpFor; _target = null; }
         if (_target == null || _target.destroyed || !_target.activeInHierarchy || IsDead(_target))
         {
-            _target = Nearest(aim, Time.time < _shunnedUntil ? _shunned : null);
+            _target = Nearest(aim, _skip) ?? Nearest(aim, null);
             _targetSince = Time.time;
         }
         // A bomber clear of the townsfolk is the moment to take: he comes before anything else.
-        else if (!IsBomber(_target) && CleanBomber() is { } clean) _target = clean;
+        else if (!IsBomber(_target) && CleanBomber() is { } clean) { _target = clean; _targetSince = Time.time; }
         if (_target == null) { ReleaseAll(); return; }
         var goal = _target.transform.position;
         // A flyer is aimed where the crosshair ray crosses its own height, not the ground under it.
@@ -244,8 +247,7 @@ public sealed class BattleBot
         _weapon = -1;
         _nextShot = 0;
         _target = null;
-        _shunned = null;
-        _shunnedUntil = 0;
+        _skip = null;
     }
 
     void ReleaseAll()
@@ -256,10 +258,6 @@ public sealed class BattleBot
         if (_dragging) { Input.SetMouseButton(0, false); _dragging = false; }
     }
 
-    const float GiveUpAfter = 20f, GiveUpFor = 10f;
-    float _targetSince, _shunnedUntil;
-    SceneObject? _shunned;
-
     static SceneObject? Nearest(Vector3 aim, SceneObject? skip)
     {
         var scene = Scene.Current;
@@ -269,7 +267,7 @@ public sealed class BattleBot
         foreach (var tag in EnemyTags)
             foreach (var o in scene.ObjectsWithTag(tag))
             {
-                if (o == skip || !o.activeInHierarchy || o.destroyed || IsDead(o) || IsCrowdedBomber(o)) continue;
+                if (!o.activeInHierarchy || o.destroyed || IsDead(o) || o == skip || IsCrowdedBomber(o)) continue;
                 var p = o.transform.position;
                 float d = (p.X - aim.X) * (p.X - aim.X) + (p.Z - aim.Z) * (p.Z - aim.Z);
                 // Bombers are the ones that matter most: a clean one is worth a longer pan.

@@ -1,34 +1,40 @@
 using Kestrelon.Engine;
+using Kestrelon.Game.Settings;
 
 namespace Kestrelon.Game;
 
 /// <summary>
 /// Desktop and gamepad controls on top of the on-screen buttons: they call the same operations the
-/// buttons do. F or Left Ctrl (pad: right trigger) holds fire; 1-4 (pad: bumpers cycle) pick the
-/// weapon; Z (pad: north) zooms, the wheel zooms in and out; N (pad: west) night vision; Enter (pad:
-/// south) continues from the briefing. Escape (pad: back) is the back key and pauses.
+/// buttons do, through the player's bindings (defaults: F or Left Ctrl, pad right trigger, hold fire;
+/// 1-4, pad bumpers, pick the weapon; Z, pad north, zooms, the wheel zooms in and out; N, pad west,
+/// night vision; Enter, pad south, continues; P, pad start, pauses). Escape (pad: back) is the back key and pauses.
 /// </summary>
 public class BattleControls : Component
 {
     public const string Help =
         "Drag: aim    WASD / arrows: pan    F or Left Ctrl (hold): fire\n" +
         "1-4: mini gun, launcher rocket, heavy rocket, target missile\n" +
-        "Z or wheel: zoom    N: night vision    Esc: pause    Enter: start, resume, next\n" +
+        "Z or wheel: zoom    N: night vision    Esc: pause and resume    Enter: start, resume, next\n" +
         "Gamepad: sticks aim, RT fire, LB/RB weapon, Y zoom, X night vision, A start, Back pause";
 
-    /// <summary>The briefing's controls table: what to press, and what it does.</summary>
-    public static readonly (string keys, string action)[] KeyboardHelp =
-    {
-        ("Drag", "aim"), ("WASD / arrows", "pan"), ("F / Left Ctrl (hold)", "fire"),
-        ("1 - 4", "mini gun, rocket, heavy, lock-on"), ("Click a target", "lock it (lock-on)"),
-        ("Z / wheel", "zoom"), ("N", "night vision"), ("Esc", "pause"), ("Enter", "start, resume, next"),
-    };
+    /// <summary>The briefing's controls table: what to press, and what it does (as the player has bound it).</summary>
+    public static (string keys, string action)[] KeyboardHelp =>
+    [
+        ("Drag", "aim"), (Bindings.Group(BattleAction.PanUp, BattleAction.PanLeft, BattleAction.PanDown, BattleAction.PanRight), "pan"),
+        (Bindings.Keys(BattleAction.Fire) + " (hold)", "fire"),
+        (Bindings.Group(BattleAction.MiniGun, BattleAction.LauncherRocket, BattleAction.HeavyRocket, BattleAction.TargetMissile), "mini gun, rocket, heavy, lock-on"),
+        ("Click a target", "lock it (lock-on)"),
+        (Bindings.Keys(BattleAction.Zoom) + " / wheel", "zoom"), (Bindings.Keys(BattleAction.NightVision), "night vision"),
+        ("Esc / " + Bindings.Keys(BattleAction.Pause), "pause, resume"), (Bindings.Keys(BattleAction.Continue), "start, resume, next"),
+    ];
 
-    public static readonly (string keys, string action)[] GamepadHelp =
-    {
-        ("Sticks", "aim"), ("RT", "fire"), ("LB / RB", "weapon"), ("Y", "zoom"),
-        ("X", "night vision"), ("A", "start"), ("Back", "pause"),
-    };
+    public static (string keys, string action)[] GamepadHelp =>
+    [
+        ("Sticks", "aim"), (Bindings.PadName(Bindings.Get(PadAction.Fire)), "fire"),
+        (Bindings.PadName(Bindings.Get(PadAction.PreviousWeapon)) + " / " + Bindings.PadName(Bindings.Get(PadAction.NextWeapon)), "weapon"),
+        (Bindings.PadName(Bindings.Get(PadAction.Zoom)), "zoom"), (Bindings.PadName(Bindings.Get(PadAction.NightVision)), "night vision"),
+        (Bindings.PadName(Bindings.Get(PadAction.Continue)), "start"), ("Back / " + Bindings.PadName(Bindings.Get(PadAction.Pause)), "pause"),
+    ];
 
     public static BattleControls? instance;
     bool _firing, _pointerFire, _scopeShown, _listCleared, _refillEnded;
@@ -47,13 +53,14 @@ public class BattleControls : Component
     public override void Update()
     {
         var gm = gamplaymanager.instance;
-        if (gm == null) return;
+        // The settings screen over the pause has the keys while it is open.
+        if (gm == null || MenuExtras.ScreenOpen) return;
         // An opening has its own keys (skip, next) and the weapons wait for the mission.
-        if (BattleOpening.HoldsKeys) return;
+        if (BattleOpening.HoldsKeys || Shell.SponsorBreakAds.HoldsKeys) return;
 
         if (gm.InstructionsMenu != null && gm.InstructionsMenu.visible)
         {
-            if (Input.GetKeyDown(Key.Enter) || Input.GetButtonDown(GamepadButton.South))
+            if (Bindings.Down(BattleAction.Continue) || Bindings.Down(PadAction.Continue))
             {
                 gm.ShowMenu(gm.gamplaymenu);
                 gm.ContinueToMission();
@@ -75,20 +82,21 @@ public class BattleControls : Component
             gm.ChangeScopes(GameManager.instance?.P_Controlar?.GetComponent<WeaponController>()?.CurrentWeapon ?? 0);
         }
 
+        if (Bindings.Down(BattleAction.Pause) || Bindings.Down(PadAction.Pause)) { gm.GamePause(); return; }
         for (int i = 0; i < 4; i++)
-            if (Input.GetKeyDown(Key.Alpha1 + i)) SelectWeapon(i);
-        if (Input.GetButtonDown(GamepadButton.RightBumper)) SelectWeapon(BattleLinks.NextOffered(_slot, 1));
-        if (Input.GetButtonDown(GamepadButton.LeftBumper)) SelectWeapon(BattleLinks.NextOffered(_slot, -1));
+            if (Bindings.Down(BattleAction.MiniGun + i)) SelectWeapon(i);
+        if (Bindings.Down(PadAction.NextWeapon)) SelectWeapon(BattleLinks.NextOffered(_slot, 1));
+        if (Bindings.Down(PadAction.PreviousWeapon)) SelectWeapon(BattleLinks.NextOffered(_slot, -1));
 
-        bool fireHeld = _pointerFire || Input.GetKey(Key.F) || Input.GetKey(Key.LeftControl) || Input.padRightTrigger > 0.5f || Input.GetButton(GamepadButton.RightTrigger);
+        bool fireHeld = _pointerFire || Bindings.Held(BattleAction.Fire) || Bindings.Held(PadAction.Fire);
         if (fireHeld && !_firing) Press();
         else if (!fireHeld && _firing) Release();
         // A refill step ends the burst; fire held through the refill presses again once it is over.
         else if (fireHeld && _refillEnded) Press();
         _refillEnded = false;
 
-        if (Input.GetKeyDown(Key.Z) || Input.GetButtonDown(GamepadButton.North)) gm.ZoomFocus();
-        if (Input.GetKeyDown(Key.N) || Input.GetButtonDown(GamepadButton.West)) gm.NightVision();
+        if (Bindings.Down(BattleAction.Zoom) || Bindings.Down(PadAction.Zoom)) gm.ZoomFocus();
+        if (Bindings.Down(BattleAction.NightVision) || Bindings.Down(PadAction.NightVision)) gm.NightVision();
 
         float wheel = Input.mouseScrollDelta.Y;
         if (wheel != 0f && GameManager.instance is { CameraFov: not null } g)
@@ -110,7 +118,8 @@ public class BattleControls : Component
             flow.ShowChallenge?.SetActive(false);
             flow.HideChallenge?.SetActive(false);
         }
-        if (!(Input.GetKeyDown(Key.Enter) || Input.GetButtonDown(GamepadButton.South) || Input.GetButtonDown(GamepadButton.Start))) return;
+        if (Shell.SponsorBreakAds.HoldsKeys) return;
+        if (!(Bindings.Down(BattleAction.Continue) || Bindings.Down(PadAction.Continue) || Bindings.Down(PadAction.Pause))) return;
         var g = GameManager.instance;
         if (g == null) return;
         if (g.Pause_Menu != null && g.Pause_Menu.visible && !g.Blocked) flow.Resume(g.Pause_Menu);

@@ -40,8 +40,11 @@ public static class BattleLinks
         if (PlayerInstance.instance != null) PlayerInstance.instance.DoEnemyStartShoot = true;
     }
 
-    /// <summary>No advertising service on the desktop: interstitials are skipped.</summary>
-    public static void ShowInterstitial() { }
+    /// <summary>An interstitial advert, unless adverts were bought off or there is no ads manager.</summary>
+    public static void ShowInterstitial()
+    {
+        if (Shell.OvrelAdsManager.Instance is { } ads && Shell.OvrelAdsManager.InterstitialsOn) ads.ShowInterstitialAd();
+    }
 
     /// <summary>A weapon a level script keeps locked: its on-screen button is hidden, so no key or pad picks it either.</summary>
     public static bool WeaponLocked(int slot)
@@ -82,4 +85,5 @@ public static class BattleLinks
 
     /// <summary>Stops every enemy rocket launcher from firing.</summary>
     public static void StopEnemyLaunchers() => RPG_Shooter.stop = true;
+    public static void ResumeEnemyLaunchers() => RPG_Shooter.stop = false;
 }

@@ -81,11 +81,12 @@ public static class BattleScreen
 
         // ---- scopes, under everything else ----
         var scopes = UIFactory.Element("Scopes", canvas).Rect().Stretch().sceneObject;
+        var scopeVoice = Add<AudioSource>(scopes, a => { a.volume = 0.35f; a.priority = 2; });
         var miniScopes = new List<SceneObject>();
-        for (int i = 0; i < 6; i++) miniScopes.Add(Scope(scopes.transform, "MiniGunScope" + i, 90 + 12 * i, new Color(0.6f, 1f, 0.6f, 0.85f)));
+        for (int i = 0; i < 6; i++) miniScopes.Add(ScopeFeedback.Place(Scope(scopes.transform, "MiniGunScope" + i, 90 + 12 * i, new Color(0.6f, 1f, 0.6f, 0.85f)), scopeVoice, missile: false));
         var missileScopes = new List<SceneObject>();
-        for (int i = 0; i < 4; i++) missileScopes.Add(Scope(scopes.transform, "MissileScope" + i, 160 + 20 * i, new Color(1f, 0.8f, 0.3f, 0.85f)));
-        var rocketScope = Scope(scopes.transform, "RocketScope", 260, new Color(1f, 0.45f, 0.3f, 0.9f));
+        for (int i = 0; i < 4; i++) missileScopes.Add(ScopeFeedback.Place(Scope(scopes.transform, "MissileScope" + i, 160 + 20 * i, new Color(1f, 0.8f, 0.3f, 0.85f)), scopeVoice, missile: true));
+        var rocketScope = ScopeFeedback.Place(Scope(scopes.transform, "RocketScope", 260, new Color(1f, 0.45f, 0.3f, 0.9f)), scopeVoice, missile: false);
 
         // ---- in-battle display ----
         p.hud = Panel(canvas, "GameplayMenu", stretch: true, clear: true);
@@ -121,68 +122,88 @@ public static class BattleScreen
         Add<MapManager>(markers.sceneObject);
         Add<MarkerLayout>(markers.sceneObject);
 
-        var top = Box(hud, "TopBar", new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(560, 96));
-        p.timer.GameplayTimerText = Label(top, "MissionClock", "00:00", 44, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(260, 52));
+        // Compact panels round the edges keep the battlefield in view; every text is at least 22
+        // units, which the canvas keeps at 12 pixels or more down to an 800 x 600 window.
+        var top = Box(hud, "TopBar", new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(440, 88));
+        p.timer.GameplayTimerText = Label(top, "MissionClock", "00:00", 40, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(260, 48));
         if (p.countdown != null)
         {
-            var left = Label(top, "Countdown", "", 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(500, 30), UiStyle.Amber);
+            var left = Label(top, "Countdown", "", 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(420, 30), UiStyle.Amber);
             Add<MissionCountdownText>(left.sceneObject, c => { c.countdown = p.countdown; c.myText = left; c.Prefix = "TIME LEFT  "; });
         }
 
-        var tallies = Box(hud, "Kills", new Vector2(0, 1), new Vector2(16, -16), new Vector2(420, 190));
-        TallyRow<SetTextSoldiersKilled>(tallies, "SoldiersKilled", "Soldiers", 0);
-        TallyRow<SetTextTanksDestroyed>(tallies, "TanksDestroyed", "Tanks", 1);
-        TallyRow<SetTextJeepDestroyed>(tallies, "JeepsDestroyed", "Jeeps", 2);
-        TallyRow<SetTextHeliDestroyed>(tallies, "HelisDestroyed", "Helicopters", 3);
-        var kills = Label(tallies, "TotalKills", "0/" + o.NumbersToKill, 34, TextAnchor.MiddleRight, new Vector2(1, 1), new Vector2(-16, -12), new Vector2(150, 44), UiStyle.Amber);
+        // Kills: the total against the goal, then one row per kind the battlefield holds.
+        var tallies = Box(hud, "Kills", new Vector2(0, 1), new Vector2(12, -12), new Vector2(300, 60));
+        Label(tallies, "Caption", "KILLS", 24, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(14, -26), new Vector2(120, 32), UiStyle.Amber, new Vector2(0, 0.5f));
+        var kills = Label(tallies, "TotalKills", "0/" + o.NumbersToKill, 32, TextAnchor.MiddleRight, new Vector2(1, 1), new Vector2(-14, -26), new Vector2(150, 40), UiStyle.Amber, new Vector2(1, 0.5f));
         Add<TotalKillsText>(kills.sceneObject, k => { k.myText = kills; k.NumbersToKill = o.NumbersToKill; });
+        var board = Add<TallyBoard>(tallies.sceneObject, b => b.box = tallies.sceneObject.GetComponent<RectTransform>());
+        // The soldiers' count takes in the rocket troops; the row is there for plain soldiers.
+        board.Add(TallyRow<SetTextSoldiersKilled>(tallies, "SoldiersKilled", "Soldiers"), () => GameManager.Human_killed, "Human");
+        board.Add(KindRow(tallies, "RpgKilled", "Rocket troops", nameof(GameManager.HumanRpg_killed)), null, "EnemyRPG");
+        board.Add(TallyRow<SetTextTanksDestroyed>(tallies, "TanksDestroyed", "Tanks"), null, "Tank");
+        board.Add(TallyRow<SetTextJeepDestroyed>(tallies, "JeepsDestroyed", "Jeeps"), null, "Jeep");
+        board.Add(TallyRow<SetTextHeliDestroyed>(tallies, "HelisDestroyed", "Helicopters"), null, "Heli");
+        board.Add(KindRow(tallies, "AircraftDestroyed", "Aircraft", nameof(GameManager.Aircrafts_destroyed)), null, "Aircraft", "AirCraft", "Jet");
+        board.Add(KindRow(tallies, "DronesDestroyed", "Drones", nameof(GameManager.Drones_destroyed)), null, "Drone");
 
-        var score = Box(hud, "Score", new Vector2(1, 1), new Vector2(-130, -16), new Vector2(360, 96));
-        Label(score, "Caption", "SCORE", 20, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(16, -22), new Vector2(120, 28), UiStyle.Amber);
-        var total = Label(score, "TotalScore", "0", 38, TextAnchor.MiddleRight, new Vector2(1, 1), new Vector2(-16, -8), new Vector2(220, 48));
+        var score = Box(hud, "Score", new Vector2(1, 1), new Vector2(-120, -12), new Vector2(300, 88));
+        Label(score, "Caption", "SCORE", 22, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(14, -24), new Vector2(110, 30), UiStyle.Amber, new Vector2(0, 0.5f));
+        var total = Label(score, "TotalScore", "0", 34, TextAnchor.MiddleRight, new Vector2(1, 1), new Vector2(-14, -8), new Vector2(190, 44), null, new Vector2(1, 1));
         Add<SetTotalScoreText>(total.sceneObject, s => s.myText = total);
-        var last = Label(score, "LastScore", "", 24, TextAnchor.MiddleRight, new Vector2(1, 0), new Vector2(-16, 6), new Vector2(200, 30), UiStyle.Done);
+        var last = Label(score, "LastScore", "", 22, TextAnchor.MiddleRight, new Vector2(1, 0), new Vector2(-14, 4), new Vector2(190, 30), UiStyle.Done, new Vector2(1, 0));
         Add<SetScoreText>(last.sceneObject, s => s.myText = last);
 
-        var sens = Box(hud, "Sensitivity", new Vector2(0, 0), new Vector2(16, 16), new Vector2(360, 70));
-        Label(sens, "Caption", "AIM", 20, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(60, 30), UiStyle.Amber);
+        // Bottom left: the mini map with the aim sensitivity above it.
+        var sens = Box(hud, "Sensitivity", new Vector2(0, 0), new Vector2(12, 264), new Vector2(240, 52));
+        Label(sens, "Caption", "AIM", 22, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(56, 30), UiStyle.Amber, new Vector2(0, 0.5f));
         var slider = UIFactory.Slider(sens, "SensitivitySlider", 0.25f, 3f, 1f);
-        slider.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(260, 24), new Vector2(0, 0.5f));
+        slider.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(72, 0), new Vector2(152, 22), new Vector2(0, 0.5f));
 
-        // Ammunition gauge and the reloading panel above it.
-        var ammo = Box(hud, "Ammo", new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(420, 56));
-        Label(ammo, "Caption", "AMMO", 20, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(80, 30), UiStyle.Amber);
+        // Ammunition gauge with the rounds left, and the reloading panel clear above it.
+        var ammo = Box(hud, "Ammo", new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(440, 52));
+        Label(ammo, "Caption", "AMMO", 22, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(80, 30), UiStyle.Amber, new Vector2(0, 0.5f));
         var gaugeBack = UIFactory.Image(ammo, "GaugeBack", new Color(1, 1, 1, 0.15f));
-        gaugeBack.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(300, 20), new Vector2(0, 0.5f));
+        gaugeBack.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(96, 0), new Vector2(230, 18), new Vector2(0, 0.5f));
         var gauge = UIFactory.Image(gaugeBack.transform, "AmmoGauge", UiStyle.Amber);
         gauge.rectTransform.Stretch();
         gauge.type = ImageType.Filled; gauge.fillMethod = FillMethod.Horizontal; gauge.fillAmount = 1f;
-        var fill = Add<FillReloading>(gauge.sceneObject, g => { g.myTexture = gauge; g.ParentTexture = gaugeBack; });
-        var reloading = Box(hud, "ReloadingPanel", new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(300, 50));
-        Label(reloading, "Caption", "RELOADING", 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(280, 28), UiStyle.Amber);
-        var reloadBar = UIFactory.Image(reloading, "Bar", UiStyle.Amber);
-        reloadBar.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(260, 8));
+        var rounds = Label(ammo, "Rounds", "", 24, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(96, 30), null, new Vector2(1, 0.5f));
+        var fill = Add<FillReloading>(gauge.sceneObject, g => { g.myTexture = gauge; g.ParentTexture = gaugeBack; g.RoundsText = rounds; });
+        var reloading = Box(hud, "ReloadingPanel", new Vector2(0.5f, 0), new Vector2(0, 76), new Vector2(300, 64));
+        Label(reloading, "Caption", "RELOADING", 24, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(280, 30), UiStyle.Amber);
+        var reloadBack = UIFactory.Image(reloading, "BarBack", new Color(1, 1, 1, 0.15f));
+        reloadBack.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(260, 10), new Vector2(0.5f, 0));
+        var reloadBar = UIFactory.Image(reloadBack.transform, "Bar", UiStyle.Amber);
+        reloadBar.rectTransform.Stretch();
         reloadBar.type = ImageType.Filled; reloadBar.fillMethod = FillMethod.Horizontal; reloadBar.fillAmount = 0f;
         reloading.sceneObject.SetActive(false);
         Add<ReloadingMenu>(Obj("Reloader", hud.sceneObject), r => { r.Reloading_Menu = reloading.sceneObject; r.Bar = reloadBar; });
 
-        // Weapon buttons down the right edge: name, key hint, selection highlight.
+        // Weapon buttons down the right edge: icon, name, rounds left, key and the selection mark.
         var weaponPanel = UIFactory.Element("WeaponButtons", hud).Rect();
-        weaponPanel.Place(new Vector2(1, 0.5f), new Vector2(-20, 60), new Vector2(230, 440), new Vector2(1, 0.5f));
+        weaponPanel.Place(new Vector2(1, 0.5f), new Vector2(-12, 70), new Vector2(220, 392), new Vector2(1, 0.5f));
         var names = new[] { "MINI GUN", "ROCKET", "HEAVY", "LOCK-ON" };
+        var icons = new[] { "icon_minigun", "icon_launcher_rocket", "icon_heavy_rocket", "icon_target_missile" };
         var buttons = new List<Button?>();
         var hints = new List<SceneObject?>();
         var highlights = new List<SceneObject?>();
+        var roundTexts = new List<Text?>();
         for (int i = 0; i < 4; i++)
         {
-            var b = UIFactory.Button(weaponPanel.transform, "WeaponButton" + i, names[i], null, 24);
-            b.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(0, -i * 110), new Vector2(230, 96), new Vector2(1, 1));
+            var b = UIFactory.Button(weaponPanel.transform, "WeaponButton" + i, "", null, 24);
+            b.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(0, -i * 100), new Vector2(220, 90), new Vector2(1, 1));
+            var icon = UIFactory.Image(b.transform, "Icon", Color.White, Sprites.TryGet(icons[i]));
+            icon.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(58, 58), new Vector2(0, 0.5f));
+            icon.raycastTarget = false;
+            Label(b.transform, "Text", names[i], 24, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(84, -24), new Vector2(128, 30), null, new Vector2(0, 0.5f));
+            var left = Label(b.transform, "Rounds", "", 22, TextAnchor.MiddleLeft, new Vector2(0, 0), new Vector2(84, 22), new Vector2(90, 28), UiStyle.Amber, new Vector2(0, 0.5f));
+            roundTexts.Add(left);
             var hl = UIFactory.Image(b.transform, "Selected", Highlight);
-            hl.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(10, 80), new Vector2(0, 0.5f));
+            hl.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(8, 74), new Vector2(0, 0.5f));
             hl.raycastTarget = false;
             hl.sceneObject.SetActive(i == 0);
-            var hint = UIFactory.Label(b.transform, "Hint", "key " + (i + 1), 18, TextAnchor.LowerRight, new Color(1, 1, 1, 0.6f));
-            hint.rectTransform.Stretch(8f); hint.raycastTarget = false;
+            var hint = Label(b.transform, "Hint", TallyStrings.Of(i + 1), 22, TextAnchor.MiddleRight, new Vector2(1, 0), new Vector2(-12, 22), new Vector2(30, 28), new Color(1, 1, 1, 0.6f), new Vector2(1, 0.5f));
             buttons.Add(b); highlights.Add(hl.sceneObject); hints.Add(hint.sceneObject);
         }
         // The chosen drone decides how many of the four weapon buttons the battle offers.
@@ -193,72 +214,78 @@ public static class BattleScreen
             w.weaponController = p.drone?.GetComponent<WeaponController>();
             w.smoothMouseLook = p.drone?.GetComponent<SmoothMouseLook>();
         });
+        Add<WeaponRoundsTexts>(weaponPanel.sceneObject, w => w.texts = roundTexts);
 
         var fireBtn = UIFactory.Button(hud, "FireButton", "FIRE", null, 40);
-        fireBtn.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-40, 40), new Vector2(220, 220), new Vector2(1, 0));
+        fireBtn.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(200, 200), new Vector2(1, 0));
         fireBtn.GetComponent<Image>()!.color = new Color(0.75f, 0.18f, 0.12f, 0.9f);
         Add<FireButton>(fireBtn.sceneObject);
         p.fire = fireBtn;
         var zoomBtn = UIFactory.Button(hud, "ZoomButton", "ZOOM", null, 24);
-        zoomBtn.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-280, 40), new Vector2(140, 80), new Vector2(1, 0));
+        zoomBtn.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-240, 24), new Vector2(130, 76), new Vector2(1, 0));
         var nightBtn = UIFactory.Button(hud, "NightVisionButton", "NIGHT", null, 24);
-        nightBtn.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-280, 140), new Vector2(140, 80), new Vector2(1, 0));
+        nightBtn.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-240, 112), new Vector2(130, 76), new Vector2(1, 0));
         var pauseBtn = UIFactory.Button(hud, "PauseButton", "II", null, 36);
-        pauseBtn.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-16, -16), new Vector2(96, 96), new Vector2(1, 1));
+        pauseBtn.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-12, -12), new Vector2(96, 88), new Vector2(1, 1));
         // A dark tag under the clock, readable over the bright green of the night-vision view.
         var nightMarker = UIFactory.Image(hud, "NightVisionOn", new Color(0f, 0f, 0f, 0.6f));
-        nightMarker.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -138), new Vector2(300, 44));
+        nightMarker.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -128), new Vector2(300, 44));
         nightMarker.raycastTarget = false;
         Label(nightMarker.transform, "Caption", "NIGHT VISION", 26, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(290, 40), new Color(0.6f, 1f, 0.6f));
         nightMarker.sceneObject.SetActive(false);
 
-        // The mini map sits under the kill counters.
+        // The mini map: enemies red squares, friends cyan discs, rockets amber dots, the drone a
+        // white-rimmed arrow, and the ground the camera sees as a light frame.
         var mini = UIFactory.Image(hud, "MiniMap", new Color(0.05f, 0.12f, 0.08f, 0.7f));
-        mini.rectTransform.Place(new Vector2(0, 1), new Vector2(16, -222), new Vector2(300, 300), new Vector2(0, 1));
+        mini.rectTransform.Place(new Vector2(0, 0), new Vector2(12, 12), new Vector2(240, 240), new Vector2(0, 0));
         var miniGroup = Add<CanvasGroup>(mini.sceneObject);
         var area = UIFactory.Element("Area", mini.transform).Rect().Stretch(6f);
-        var icons = UIFactory.Element("Icons", area.transform).Rect().Stretch();
-        var sweep = UIFactory.Element("Sweep", area.transform).Rect();
-        sweep.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4, 4));
-        var beam = UIFactory.Image(sweep.transform, "Beam", new Color(0.4f, 1f, 0.5f, 0.55f));
-        beam.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(3, 140));
-        beam.raycastTarget = false;
-        Add<RotateRadar>(sweep.sceneObject);
-        var me = UIFactory.Image(icons.transform, "Player", UiStyle.Friend);
-        me.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(14, 14));
+        var view = MiniMapPanel.BuildViewFrame(area.transform);
+        var iconLayer = UIFactory.Element("Icons", area.transform).Rect().Stretch();
+        var me = UIFactory.Image(iconLayer.transform, "Player", Color.White, Sprites.TryGet("arrow_up"));
+        me.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(32, 32));
         me.raycastTarget = false;
-        Add<MiniMapPanel>(mini.sceneObject, m => { m.iconLayer = icons.transform; m.group = miniGroup; m.playerIcon = me.rectTransform; });
+        var meCore = UIFactory.Image(me.transform, "Core", UiStyle.Friend, Sprites.TryGet("arrow_up"));
+        meCore.rectTransform.Stretch(5f); meCore.raycastTarget = false;
+        Add<MiniMapPanel>(mini.sceneObject, m => { m.iconLayer = iconLayer.transform; m.group = miniGroup; m.playerIcon = me.rectTransform; m.viewFrame = view; });
 
-        // ---- challenge list with its show and hide buttons ----
-        p.challenges = Panel(canvas, "ChallengeMenu");
-        // Left side under the mini map, out of the aim area and away from the targets ahead.
-        float listHeight = 60 + 64 * o.ChallengeSlots;
-        p.challenges.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(16, -540), new Vector2(520, listHeight), new Vector2(0, 1));
-        Label(p.challenges.transform, "Title", "CHALLENGES", 24, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(16, -24), new Vector2(300, 32), UiStyle.Amber);
-        var showBtn = UIFactory.Button(canvas, "ShowChallenge", "CHALLENGES", null, 20);
-        showBtn.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(16, -540), new Vector2(200, 50), new Vector2(0, 1));
-        var hideBtn = UIFactory.Button(canvas, "HideChallenge", "HIDE", null, 20);
-        hideBtn.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(16, -546 - listHeight), new Vector2(120, 44), new Vector2(0, 1));
+        // ---- challenge list under the kills, folding to its header a while after the start ----
+        float listHeight = 56 + 68 * o.ChallengeSlots;
+        p.challenges = Panel(hud, "ChallengeMenu");
+        p.challenges.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(12, -84), new Vector2(440, listHeight), new Vector2(0, 1));
+        Label(p.challenges.transform, "Title", "CHALLENGES", 24, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(14, -24), new Vector2(240, 32), UiStyle.Amber, new Vector2(0, 0.5f));
+        var showBtn = UIFactory.Button(hud, "ShowChallenge", "CHALLENGES  SHOW", null, 22);
+        showBtn.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(12, -84), new Vector2(300, 48), new Vector2(0, 1));
+        var hideBtn = UIFactory.Button(hud, "HideChallenge", "HIDE", null, 22);
+        hideBtn.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(340, -88), new Vector2(104, 40), new Vector2(0, 1));
+        board.Follow(p.challenges.GetComponent<RectTransform>()!);
+        board.Follow(showBtn.GetComponent<RectTransform>()!);
+        board.Follow(hideBtn.GetComponent<RectTransform>()!, -4f);
         var listObj = Obj("ChallengeList", canvas.sceneObject);
         listObj.SetActive(false);
         p.list = Add<LevelArrangment_UI>(listObj);
+        var counts = new List<Text?>();
         for (int i = 0; i < o.ChallengeSlots; i++)
         {
             var row = UIFactory.Element("Challenge" + i, p.challenges.transform).Rect();
-            row.Place(new Vector2(0, 1), new Vector2(16, -56 - 64 * i), new Vector2(488, 58), new Vector2(0, 1));
+            row.Place(new Vector2(0, 1), new Vector2(12, -50 - 68 * i), new Vector2(416, 60), new Vector2(0, 1));
             var rowData = Add<Challenges>(row.sceneObject, r => r.ChildNumber = i);
-            var desc = Label(row.transform, "Description", "", 22, TextAnchor.UpperLeft, new Vector2(0, 1), new Vector2(40, -4), new Vector2(440, 28), null, new Vector2(0, 1));
-            var status = Label(row.transform, "Status", "", 16, TextAnchor.LowerLeft, new Vector2(0, 0), new Vector2(40, 4), new Vector2(440, 22), new Color(1, 1, 1, 0.7f), new Vector2(0, 0));
-            var done = UIFactory.Image(row.transform, "Completed", UiStyle.Done);
-            done.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(26, 26), new Vector2(0, 0.5f));
+            var desc = Label(row.transform, "Description", "", 24, TextAnchor.UpperLeft, new Vector2(0, 1), new Vector2(34, -2), new Vector2(300, 30), null, new Vector2(0, 1));
+            var status = Label(row.transform, "Status", "", 22, TextAnchor.LowerLeft, new Vector2(0, 0), new Vector2(34, 0), new Vector2(300, 28), new Color(1, 1, 1, 0.7f), new Vector2(0, 0));
+            var count = Label(row.transform, "Count", "", 26, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-4, 0), new Vector2(90, 32), UiStyle.Amber, new Vector2(1, 0.5f));
+            var done = UIFactory.Image(row.transform, "Completed", UiStyle.Done, Sprites.TryGet("tick"));
+            done.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(26, 26), new Vector2(0, 0.5f));
             var doing = UIFactory.Image(row.transform, "InProgress", UiStyle.Amber);
-            doing.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(18, 18), new Vector2(0, 0.5f));
+            doing.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(5, 0), new Vector2(16, 16), new Vector2(0, 0.5f));
             done.sceneObject.SetActive(false); doing.sceneObject.SetActive(false);
             rowData.ChallengeBg = null; rowData.ChallengeText = desc; rowData.StatusText = status;
             p.list.Challenges.Add(row.sceneObject);
             p.list.ChallengesText.Add(desc); p.list.StatusText.Add(status);
             p.list.CompletedObj.Add(done.sceneObject); p.list.InProgressObj.Add(doing.sceneObject);
+            counts.Add(count);
         }
+        p.list.CountText = counts;
+        Add<ChallengeFold>(listObj, f => { f.list = p.challenges; f.show = showBtn.sceneObject; f.hide = hideBtn.sceneObject; f.showLabel = showBtn.transform.Find("Text")?.sceneObject.GetComponent<Text>(); });
         var banner = UIFactory.Label(canvas, "ChallengeCompletedBanner", "CHALLENGE COMPLETED  +100 CASH  +5 COINS", 34, TextAnchor.MiddleCenter, UiStyle.Done);
         banner.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 220), new Vector2(1000, 60));
         Add<HideAfter>(banner.sceneObject, h => h.Seconds = 2.5f);
@@ -298,24 +325,31 @@ public static class BattleScreen
 
         // ---- pause, cleared, failed ----
         p.pause = Panel(canvas, "PauseMenu", stretch: true, color: Dim);
-        var pauseCard = Box(p.pause.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 520));
+        var pauseCard = Box(p.pause.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 640));
         Label(pauseCard, "Title", "PAUSED", UiStyle.Banner, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(560, 80), UiStyle.Amber);
-        var resume = Choice(pauseCard, "ResumeButton", "RESUME", 0);
-        var pauseReplay = Choice(pauseCard, "ReplayButton", "REPLAY", 1);
+        var resume = Choice(pauseCard, "ResumeButton", "RESUME", -1);
+        var pauseReplay = Choice(pauseCard, "ReplayButton", "REPLAY", 0);
+        var pauseSkip = Choice(pauseCard, "SkipLevelButton", "SKIP LEVEL · AD", 1);
         var pauseMenu = Choice(pauseCard, "MainMenuButton", "MAIN MENU", 2);
 
+        // End screens size their card to what they show and lay out just the buttons they have.
         p.cleared = Panel(canvas, "LevelClearMenu", stretch: true, color: Dim);
-        var clearCard = Box(p.cleared.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 800));
+        var clearCard = Box(p.cleared.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 780));
         var clearedTime = EndScreen(clearCard, true, o, out var clearedFill);
-        var next = Choice(clearCard, "NextButton", "NEXT", 0, 200);
-        var clearReplay = Choice(clearCard, "ReplayButton", "REPLAY", 1, 200);
-        var clearMenu = Choice(clearCard, "MainMenuButton", "MAIN MENU", 2, 200);
+        var clearRow = ButtonRow(clearCard, ("NextButton", "NEXT"), ("ReplayButton", "REPLAY"), ("MainMenuButton", "MAIN MENU"));
+        var next = clearRow[0]; var clearReplay = clearRow[1]; var clearMenu = clearRow[2];
 
         p.failed = Panel(canvas, "GameOverMenu", stretch: true, color: Dim);
-        var failCard = Box(p.failed.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 800));
+        var failCard = Box(p.failed.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 680));
         var failedTime = EndScreen(failCard, false, o, out var failedFill);
-        var failReplay = Choice(failCard, "ReplayButton", "REPLAY", 1, 200);
-        var failMenu = Choice(failCard, "MainMenuButton", "MAIN MENU", 2, 200);
+        var failRow = ButtonRow(failCard, ("ContinueButton", "CONTINUE · AD"), ("ReplayButton", "REPLAY"), ("MainMenuButton", "MAIN MENU"));
+        var failContinue = failRow[0]; var failReplay = failRow[1]; var failMenu = failRow[2];
+        var failSkip = UIFactory.Button(failCard, "SkipLevelButton", "SKIP LEVEL · WATCH A SPONSOR BREAK", null, 30);
+        failSkip.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 144), new Vector2(760, 64), new Vector2(0.5f, 0));
+        Add<RewardedBattleButtons>(p.failed.sceneObject, r => { r.skip = failSkip.sceneObject; r.continueButton = failContinue.sceneObject; r.row = failRow; });
+        Add<RewardedBattleButtons>(p.pause.sceneObject, r => r.skip = pauseSkip.sceneObject);
+
+        Settings.MenuExtras.DressBattle(pauseCard, clearCard, failCard);
 
         p.loading = Panel(canvas, "LoadingMenu", stretch: true, color: new Color(0.04f, 0.05f, 0.06f, 1f));
         Label(p.loading.transform, "Title", "LOADING", UiStyle.Title, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(600, 60), UiStyle.Amber);
@@ -351,10 +385,12 @@ public static class BattleScreen
         // Button bindings: the same operations the keys and the bot use.
         p.start.onClick.AddListener(() => { flow.ShowMenu(flow.gamplaymenu); flow.ContinueToMission(); });
         zoomBtn.onClick.AddListener(flow.ZoomFocus);
-        nightBtn.onClick.AddListener(flow.NightVision);
+        // The button's own component binds the click, as on every night-vision button.
+        nightBtn.AddComponent<NightVisionToggle>();
         pauseBtn.onClick.AddListener(flow.GamePause);
-        showBtn.onClick.AddListener(() => { p.challenges.Show(); hideBtn.sceneObject.SetActive(true); showBtn.sceneObject.SetActive(false); });
-        hideBtn.onClick.AddListener(() => { p.challenges.Hide(); hideBtn.sceneObject.SetActive(false); showBtn.sceneObject.SetActive(true); });
+        var fold = listObj.GetComponent<ChallengeFold>()!;
+        showBtn.onClick.AddListener(() => fold.Open(pinned: true));
+        hideBtn.onClick.AddListener(fold.Fold);
         resume.onClick.AddListener(() => flow.Resume(p.pause));
         pauseReplay.onClick.AddListener(() => flow.Replay(p.pause));
         pauseMenu.onClick.AddListener(() => flow.Mainmenu(p.pause));
@@ -362,6 +398,9 @@ public static class BattleScreen
         clearReplay.onClick.AddListener(() => flow.Replay(p.cleared));
         clearMenu.onClick.AddListener(() => flow.Mainmenu(p.cleared));
         failReplay.onClick.AddListener(() => flow.Replay(p.failed));
+        failContinue.onClick.AddListener(flow.ContinueLevel);
+        failSkip.onClick.AddListener(flow.SkipLevel);
+        pauseSkip.onClick.AddListener(flow.SkipLevel);
         failMenu.onClick.AddListener(() => flow.Mainmenu(p.failed));
 
         p.gm = Add<GameManager>(gmObj, g =>
@@ -438,12 +477,26 @@ public static class BattleScreen
         return time;
     }
 
-    static Button Choice(Transform card, string name, string label, int row, float bottom = 60f)
+    static Button Choice(Transform card, string name, string label, int row)
     {
         var b = UIFactory.Button(card, name, label, null, 30);
-        b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, bottom + 220 - row * 100), new Vector2(420, 84), new Vector2(0.5f, 0));
-        if (bottom > 60f) b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2((row - 1) * 260f, 60), new Vector2(240, 84), new Vector2(0.5f, 0));
+        b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 50 + (2 - row) * 100), new Vector2(420, 84), new Vector2(0.5f, 0));
         return b;
+    }
+
+    /// <summary>The buttons of an end screen side by side, centred along the card's foot.</summary>
+    static Button[] ButtonRow(Transform card, params (string name, string label)[] items)
+    {
+        const float width = 240f, gap = 20f;
+        float span = items.Length * width + (items.Length - 1) * gap;
+        var row = new Button[items.Length];
+        for (int i = 0; i < items.Length; i++)
+        {
+            var b = UIFactory.Button(card, items[i].name, items[i].label, null, 30);
+            b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(-span / 2 + width / 2 + i * (width + gap), 44), new Vector2(width, 84), new Vector2(0.5f, 0));
+            row[i] = b;
+        }
+        return row;
     }
 
     static Menu Panel(Transform canvas, string name, bool stretch = false, bool clear = false, Color? color = null)
@@ -469,11 +522,20 @@ public static class BattleScreen
         return t;
     }
 
-    static void TallyRow<T>(Transform box, string name, string caption, int row) where T : Component, new()
+    static (RectTransform caption, RectTransform value) KindRow(Transform box, string name, string caption, string tally)
     {
-        Label(box, name + "Caption", caption, 22, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(16, -28 - 38 * row), new Vector2(160, 32), UiStyle.Amber, new Vector2(0, 0.5f));
-        var t = Label(box, name, "0", 26, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(190, -28 - 38 * row), new Vector2(80, 32), null, new Vector2(0, 0.5f));
+        var row = TallyRow<KindTallyText>(box, name, caption);
+        row.value.GetComponent<KindTallyText>()!.tally = tally;
+        return row;
+    }
+
+    static (RectTransform caption, RectTransform value) TallyRow<T>(Transform box, string name, string caption) where T : Component, new()
+    {
+        // Placed by the kills box's board, which stacks the rows of the kinds present.
+        var c = Label(box, name + "Caption", caption, 22, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(14, -70), new Vector2(190, 30), UiStyle.Amber, new Vector2(0, 0.5f));
+        var t = Label(box, name, "0", 24, TextAnchor.MiddleRight, new Vector2(1, 1), new Vector2(-14, -70), new Vector2(80, 30), null, new Vector2(1, 0.5f));
         t.AddComponent<T>();
+        return (c.rectTransform, t.rectTransform);
     }
 
     /// <summary>A scope overlay: a centred ring with a cross, sized per weapon model.</summary>

@@ -181,8 +181,17 @@ public static class BattleSim
         if (panel == null) return false;
         string want = outcome == "cleared" && nextIsBattle ? "NextButton" : "ReplayButton";
         Engine.UI.UiProbe.Clickable? button = null;
-        foreach (var b in Engine.UI.UiProbe.Buttons().clickable)
-            if (b.selectable.sceneObject.name == want && b.selectable.transform.IsChildOf(panel.transform)) button = b;
+        // The end card pops up: wait until the button holds still, as a player's eye would, before hitting it.
+        Rect? last = null;
+        for (int wait = 0; wait < 90; wait++)
+        {
+            button = null;
+            foreach (var b in Engine.UI.UiProbe.Buttons().clickable)
+                if (b.selectable.sceneObject.name == want && b.selectable.transform.IsChildOf(panel.transform)) button = b;
+            if (button is { } found && last is { } was && was.Equals(found.rect)) break;
+            last = button?.rect;
+            host.Step();
+        }
         if (button is not { } press) return false;
         host.Tap(press.point);
         for (int f = 0; f < 60 * 30 && (Scene.Current == old || Scenes.isLoading); f++) { host.Step(); afterFrame?.Invoke(); }

@@ -20,6 +20,8 @@ public class LevelArrangment_UI : Component
     public List<SceneObject?> Challenges = new();
     public List<Text?> ChallengesText = new(), StatusText = new();
     public List<SceneObject?> CompletedObj = new(), InProgressObj = new();
+    /// <summary>Per slot: kills of the kind so far against its target ("3/10"); optional.</summary>
+    public List<Text?> CountText = new();
 
     public int Ch_Human_value, Ch_Tank_value, Ch_Heli_value, Ch_Aircraft_value, Ch_HumanRpg_value, Ch_Jeep_value, Ch_Drone_value;
     [Range(0, 10_000)] public int Ch_Human_count, Ch_Tank_count, Ch_Heli_count, Ch_Aircraft_count, Ch_HumanRpg_count, Ch_Jeep_count, Ch_Drone_count;
@@ -103,6 +105,13 @@ public class LevelArrangment_UI : Component
         challengeMapping[enemyTag] = index;
         if (index < StatusText.Count && StatusText[index] != null) StatusText[index]!.text = InProgress;
         if (index < InProgressObj.Count) InProgressObj[index]?.SetActive(true);
+        ShowCount(index, 0, Target(enemyTag));
+    }
+
+    void ShowCount(int slot, int count, int target)
+    {
+        if (slot < CountText.Count && CountText[slot] != null && target != int.MaxValue)
+            CountText[slot]!.text = RoundTexts.Of(Math.Min(count, target), target);
     }
 
     public void UpdateChallenges(string objectTag)
@@ -115,6 +124,7 @@ public class LevelArrangment_UI : Component
         }
         Log.Info($"Processing challenge {slot} for tag {objectTag}");
         int count = AddCount(objectTag);
+        ShowCount(slot, count, Target(objectTag));
         if (count >= Target(objectTag)) CompleteChallenge(slot, Mission);
     }
 
@@ -132,6 +142,8 @@ public class LevelArrangment_UI : Component
         if (challengeIndex < StatusText.Count && StatusText[challengeIndex] != null) StatusText[challengeIndex]!.text = Completed;
         if (challengeIndex < CompletedObj.Count) CompletedObj[challengeIndex]?.SetActive(true);
         if (challengeIndex < InProgressObj.Count) InProgressObj[challengeIndex]?.SetActive(false);
+        // The folded list opens for a moment to show what was done.
+        GetComponent<ChallengeFold>()?.Open(pinned: false);
 
         // Remember the completion once per slot, so the end screens and the level map can show it.
         if (_recorded.Add(challengeIndex))

@@ -31,6 +31,8 @@ public abstract class LiveTally : BattleText
     int _shown = int.MinValue;
     protected abstract Text? Target { get; }
     protected abstract int Value { get; }
+    /// <summary>The tally this text shows.</summary>
+    public int Current => Value;
     public override void Update()
     {
         int v = Value;
@@ -195,7 +197,8 @@ public class TimeMission : Component
 
     public override void Update()
     {
-        if (!TimeMissionBool) return;
+        // Time spent reading the briefing or watching an opening is the player's own.
+        if (!TimeMissionBool || !GameManager.MissionUnderway) return;
         timer += Time.deltaTime;
         if (timer > MissionTimeInSec)
         {

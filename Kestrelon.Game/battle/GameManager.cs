@@ -32,6 +32,11 @@ public class GameManager : Component
     public static bool GamePaused;
     public static bool PauseOnce;
     public static bool StartMission;
+    /// <summary>
+    /// The player has taken the controls: set once per battle by <see cref="BeginMission"/>, never by a
+    /// briefing or an opening that is still running. The mission countdown only counts while it is set.
+    /// </summary>
+    public static bool MissionUnderway;
 
     /// <summary>Names of every kill tally, in table order (the sim prints them).</summary>
     public static readonly string[] TallyNames =
@@ -87,7 +92,13 @@ public class GameManager : Component
     public bool isFinalLevelComplete;
     public bool CompleteFail;
 
-    public override void Awake() { instance = this; }
+    public override void Awake() { instance = this; MissionUnderway = false; }
+
+    /// <summary>
+    /// The one switch that hands the battle to the player: the briefing's start calls it, and so does
+    /// an opening when it gives the player the controls. From here the mission countdown runs.
+    /// </summary>
+    public static void BeginMission() { MissionUnderway = true; }
 
     public override void Start()
     {
@@ -137,7 +148,13 @@ public class GameManager : Component
         // Once an end screen is up there is nothing left to pause; the back key would only stack the
         // pause panel over it and bring the battle display back on resume.
         // While an opening runs the back key skips it instead.
-        if (Input.backKeyDown && !Blocked && !BattleOpening.HoldsKeys) PauseGame();
+        // The settings screen over the pause and a sponsor break on screen take the back key for themselves.
+        if (Input.backKeyDown && !Blocked && !BattleOpening.HoldsKeys && !Settings.MenuExtras.ScreenOpen && !Shell.Escape_RecieveMsg.ConsumedThisFrame && !Shell.SponsorBreakAds.HoldsKeys)
+        {
+            // The back key toggles: a second press leaves the pause the way the resume button does.
+            if (GamePaused && Manager != null) { Manager.Resume(Pause_Menu); return; }
+            PauseGame();
+        }
         if (!GamePaused) return;
         BattleLinks.ShootUp(P_Controlar);
         Manager?.OtherMenuopen(Pause_Menu);
@@ -171,6 +188,19 @@ public class GameManager : Component
         foreach (var c in challengesObects) c.Challenges();
     }
 
+    /// <summary>An end screen takes the place of whatever full-screen panel was up: never stacked over the briefing or the pause.</summary>
+    void ClearScreensForEnd()
+    {
+        if (GamePaused)
+        {
+            GamePaused = false;
+            Time.timeScale = 1f;
+            if (Prefs.GetInt(PrefKeys.vol) == 0) AudioListener.volume = 1f;
+        }
+        Manager?.OtherMenu(Pause_Menu);
+        Manager?.OtherMenu(Manager.InstructionsMenu);
+    }
+
     void HandleFailure()
     {
         RefreshChallengeTexts();
@@ -182,6 +212,7 @@ public class GameManager : Component
             if (MusicSource != null) MusicSource.loop = false;
             PlayMusic(GameOverMusic);
             UpdateChallengesFiller();
+            ClearScreensForEnd();
             Manager?.OtherMenuopen(GameOver_Menu);
             BattleLinks.SetMiniMapAlpha(0f);
             Manager?.OtherMenu(gameplaymenu);
@@ -204,6 +235,7 @@ public class GameManager : Component
             if (MusicSource != null) MusicSource.loop = false;
             PlayMusic(LevelClearMusic);
             UpdateLevelClearedProgress();
+            ClearScreensForEnd();
             Manager?.OtherMenuopen(Levelclear_menu);
             BattleLinks.SetMiniMapAlpha(0f);
             Manager?.OtherMenu(gameplaymenu);
@@ -244,6 +276,45 @@ public class GameManager : Component
         CompleteFail = true;
         BattleLinks.PlayOneShot(jingle);
         Invoke(flagCall, 3f);
+    }
+
+    /// <summary>
+    /// After a rewarded continue on the failed screen: the battle runs on and can be won or lost again.
+    /// The glass starts whole, with a fresh failure waiting behind the broken screen.
+    /// </summary>
+    public const float ContinueSeconds = 60f;
+
+    public void ResumeAfterFailure()
+    {
+        if (!GameOver) return;
+        GameOver = false;
+        CompleteFail = false;
+        Blocked = false;
+        GameOverOnce = true;
+        CancelInvoke(nameof(MissionFailed));
+        Prefs.SetInt(PrefKeys.GameOver, 0);
+        Manager?.OtherMenu(GameOver_Menu);
+        BattleLinks.SetMiniMapAlpha(1f);
+        setTimerText.stop = false;
+        if (MusicSource != null) MusicSource.loop = true;
+        PlayMusic(GamePlay_Music);
+        BattleLinks.ResumeEnemyLaunchers();
+        // Lost to the clock: the continue buys one more minute on it.
+        var countdown = FindObjectOfType<TimeMission>();
+        if (countdown != null && countdown.MissionTimeInSec > 0 && countdown.timer >= countdown.MissionTimeInSec)
+        {
+            countdown.MissionTimeInSec = countdown.timer + ContinueSeconds;
+            countdown.TimeMissionBool = true;
+        }
+        var glass = FindObjectOfType<GlassTexture>();
+        if (glass != null) { glass.count = 0; GlassTexture.once = true; }
+        var tv = Manager?.tvEffect;
+        if (tv != null && tv.GetComponentInChildren<LevelFailed>(true) is null or { destroyed: true })
+        {
+            var fail = new SceneObject("Failure");
+            fail.transform.SetParent(tv.transform, false);
+            fail.AddComponent<LevelFailed>();
+        }
     }
 
     public void MissionCompleted() { LevelCleared = true; }
@@ -319,7 +390,7 @@ public class GameManager : Component
         Prefs.SetInt(PrefKeys.A, to);
     }
 
-    public void ShowAd() => BattleLinks.ShowInterstitial();
+    public void ShowAd() { if (Prefs.GetInt(PrefKeys.RemoveAds) != 1) BattleLinks.ShowInterstitial(); }
 
     public void ZoomFunc()
     {

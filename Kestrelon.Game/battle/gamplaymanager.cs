@@ -46,6 +46,8 @@ public class gamplaymanager : Component
 
     public override void Start()
     {
+        // A manager made just after this scene was built (the first scene of a run) is heard too.
+        ListenToAds();
         if (tutorialLevel) return;
         if (ShowChallenge != null && HideChallenge != null && ChallengeMenu != null)
         {
@@ -95,6 +97,7 @@ public class gamplaymanager : Component
             ChallengeMenu.Show();
         }
         GameManager.StartMission = true;
+        GameManager.BeginMission();
         BattleLinks.ReleaseEnemies();
         Log.Info("Start from here");
         setTimerText.stop = false;
@@ -180,9 +183,38 @@ public class gamplaymanager : Component
         if (Prefs.GetInt(PrefKeys.RemoveAds) != 1) BattleLinks.ShowInterstitial();
     }
 
-    // ---- rewarded skip and continue: no advertising service on the desktop, so they do nothing ----
+    // ---- rewarded skip and continue ----
 
-    public void SkipLevel() { }
+    Shell.OvrelAdsManager? _ads;
+
+    public override void OnEnable() => ListenToAds();
+
+    void ListenToAds()
+    {
+        if (_ads != null) return;
+        _ads = Shell.OvrelAdsManager.Instance;
+        if (_ads == null) return;
+        _ads.EVENT_SKIP_LEVEL_AD_COMPLETE += OnSkipLevel;
+        _ads.EVENT_CONTINUE_LEVEL_AD_CONPLETE += OnContinueLevel;
+    }
+
+    public override void OnDisable()
+    {
+        if (_ads == null) return;
+        _ads.EVENT_SKIP_LEVEL_AD_COMPLETE -= OnSkipLevel;
+        _ads.EVENT_CONTINUE_LEVEL_AD_CONPLETE -= OnContinueLevel;
+        _ads = null;
+    }
+
+    /// <summary>Whether the rewarded skip and continue can be offered at all in this battle.</summary>
+    public static bool RewardedAdsAvailable => Shell.OvrelAdsManager.Instance != null;
+
+    public void SkipLevel()
+    {
+        if (Shell.OvrelAdsManager.Instance is not { } ads) return;
+        ads.rewardNumber = Progression.RewardNumbers.SkipLevel;
+        ads.ShowRewardedAd();
+    }
 
     public void OnSkipLevel()
     {
@@ -194,7 +226,12 @@ public class gamplaymanager : Component
         loadnextlevel();
     }
 
-    public void ContinueLevel() { }
+    public void ContinueLevel()
+    {
+        if (Prefs.GetInt(PrefKeys.RemoveAds) == 1 || Shell.OvrelAdsManager.Instance is not { } ads) return;
+        ads.rewardNumber = Progression.RewardNumbers.ContinueLevel;
+        ads.ShowRewardedAd();
+    }
 
     public void OnContinueLevel()
     {
@@ -202,6 +239,9 @@ public class gamplaymanager : Component
         GameManager.GamePaused = false;
         foreach (var s in ScratchEffects) s?.SetActive(false);
         tvEffect?.SetActive(false);
+        // A continued battle is a battle again: the failure latches are let go, the camera glass is
+        // mended and the failed screen goes, or the player would pay for a battle that can never end.
+        GameManager.instance?.ResumeAfterFailure();
         ShowMenu(GameManager.instance?.gameplaymenu);
         RestoreVolume();
         Time.timeScale = 1f;
@@ -231,4 +271,38 @@ public static class SceneNames
     /// <summary>The battle of mission n sits at build index n + 1.</summary>
     public static int MissionIndex(int mission) => mission + 1;
     public static string MissionName(int mission) => "Mission" + mission.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// The rewarded skip and continue buttons of a battle screen show only when they can do something:
+/// there is an ads manager, and for continue, adverts were not bought off.
+/// </summary>
+public class RewardedBattleButtons : Component
+{
+    public SceneObject? skip, continueButton;
+    /// <summary>The screen's button row, centred again on the buttons left showing.</summary>
+    public Button[] row = [];
+
+    public override void OnEnable()
+    {
+        bool ads = gamplaymanager.RewardedAdsAvailable;
+        skip?.SetActive(ads);
+        continueButton?.SetActive(ads && Prefs.GetInt(PrefKeys.RemoveAds) != 1);
+        Recentre();
+    }
+
+    void Recentre()
+    {
+        const float step = 260f;
+        int shown = 0;
+        foreach (var b in row) if (b.sceneObject.activeSelf) shown++;
+        float x = -(shown - 1) * step / 2f;
+        foreach (var b in row)
+        {
+            if (!b.sceneObject.activeSelf) continue;
+            var rt = b.rectTransform;
+            rt.anchoredPosition = new System.Numerics.Vector2(x, rt.anchoredPosition.Y);
+            x += step;
+        }
+    }
 }

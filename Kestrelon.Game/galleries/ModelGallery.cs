@@ -34,13 +34,7 @@ public static class ModelGallery
         RenderSettings.fogStartDistance = 70f;
         RenderSettings.fogEndDistance = 220f;
 
-        var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
-        cam.transform.position = CameraPosition;
-        cam.transform.rotation = Mathx.Euler(CameraPitch, 0, 0);
-        var camera = cam.AddComponent<Camera>();
-        camera.fieldOfView = 60f;
-        camera.farClipPlane = 400f;
-        cam.AddComponent<AudioListener>();
+        GalleryPanel.Camera(CameraPosition, CameraPitch, 400f);
 
         BuildTerrain();
         BuildRoad();
@@ -386,10 +380,29 @@ public sealed class GalleryLabel : Component
 
     public override void OnDisable() { if (_layer != null) Overlay2D.Layers.Remove(_layer); }
 
-    void Draw(IPainter2D p)
+    void Draw(IPainter2D p) => GalleryPanel.Draw(p, 520, "MODEL GALLERY", $"{ModelLibrary.count} models · {ParticleSystem.active.Count} effects — N night vision · T time of day");
+}
+
+/// <summary>The galleries' caption: a dark panel in the bottom-left corner with a title and one line of help.</summary>
+public static class GalleryPanel
+{
+    /// <summary>The galleries' camera: looking down at <paramref name="pitch"/> degrees toward +Z, with the listener.</summary>
+    public static Transform Camera(Vector3 at, float pitch, float far)
+    {
+        var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
+        cam.transform.position = at;
+        cam.transform.rotation = Mathx.Euler(pitch, 0, 0);
+        var camera = cam.AddComponent<Engine.Camera>();
+        camera.fieldOfView = 60f;
+        camera.farClipPlane = far;
+        cam.AddComponent<AudioListener>();
+        return cam.transform;
+    }
+
+    public static void Draw(IPainter2D p, float width, string title, string line)
     {
         float s = p.height / 1080f;
-        var panel = new Engine.Rect(24 * s, p.height - 110 * s, 520 * s, 86 * s);
+        var panel = new Engine.Rect(24 * s, p.height - 110 * s, width * s, 86 * s);
         var c = new Engine.Color(0, 0, 0, 0.55f);
         Span<UiVertex> v = stackalloc UiVertex[6];
         v[0] = new UiVertex(new Vector2(panel.xMin, panel.yMin), Vector2.Zero, c);
@@ -398,7 +411,7 @@ public sealed class GalleryLabel : Component
         v[3] = v[0]; v[4] = v[2];
         v[5] = new UiVertex(new Vector2(panel.xMin, panel.yMax), Vector2.Zero, c);
         p.DrawTriangles(null, v);
-        p.DrawText("MODEL GALLERY", new Vector2(panel.xMin + 18 * s, panel.yMax - 12 * s), 40 * s, new Engine.Color(1f, 0.75f, 0.25f));
-        p.DrawText($"{ModelLibrary.count} models · {ParticleSystem.active.Count} effects — N night vision · T time of day", new Vector2(panel.xMin + 18 * s, panel.yMax - 56 * s), 22 * s, Engine.Color.White);
+        p.DrawText(title, new Vector2(panel.xMin + 18 * s, panel.yMax - 12 * s), 40 * s, new Engine.Color(1f, 0.75f, 0.25f));
+        p.DrawText(line, new Vector2(panel.xMin + 18 * s, panel.yMax - 56 * s), 22 * s, Engine.Color.White);
     }
 }

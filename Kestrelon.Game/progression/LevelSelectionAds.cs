@@ -20,16 +20,16 @@ public interface IRewardedAds
     event Action? EVENT_UNLOCK_NEXT_LEVEL_AD_COMPLETE;
 }
 
-/// <summary>The process-wide ads manager as level selection sees it. The real manager puts itself here
-/// when it is created; until then the desktop build uses <see cref="DesktopRewardedAds"/>.</summary>
+/// <summary>The process-wide ads manager as level selection sees it: the manager puts itself here when it
+/// is created and takes itself away when it goes. Without one the unlock buttons do nothing.</summary>
 public static class RewardedAds
 {
-    public static IRewardedAds? Instance { get; set; } = DesktopRewardedAds.Shared;
+    public static IRewardedAds? Instance { get; set; }
 }
 
 /// <summary>
-/// Desktop stand-in for the advertising service: there are no adverts on the desktop, so every rewarded
-/// advert counts as watched to the end the moment it is asked for, and the event of its code is raised at once.
+/// An ads manager whose every rewarded advert counts as watched the moment it is asked for: level
+/// selection's tests drive their unlock paths with it.
 /// </summary>
 public sealed class DesktopRewardedAds : IRewardedAds
 {

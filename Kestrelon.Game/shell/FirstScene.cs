@@ -16,6 +16,8 @@ public sealed class FirstScene : ISceneProvider
 
     public static void Build(Scene scene)
     {
+        // The ads manager starts with the game and lives on through every scene.
+        OvrelAdsManager.Ensure();
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
         cam.tag = "MainCamera";
         cam.backgroundColor = new Color(0.05f, 0.07f, 0.07f);
@@ -35,7 +37,8 @@ public sealed class FirstScene : ISceneProvider
 
         var tap = ShellUi.Button(ts, "TapToContinue", "TAP TO CONTINUE", null, ShellUi.PrimaryFill, 32);
         ShellUi.Place(tap, ShellUi.Centre, 0, -90, 460, 88);
-        tap.AddComponent<Pulse>();
+        var pulse = tap.AddComponent<UIPulseEffect>();
+        pulse.playOnEnable = true; pulse.scaleFactor = 1.04f; pulse.duration = 2f;
         var loader = tap.AddComponent<TaptoContinue>();
         tap.onClick.AddListener(loader.LoadMenu);
         var hint = ShellUi.Label(ts, "Hint", "Click, press Enter or the pad's A button", ShellUi.SmallText, TextAnchor.MiddleCenter, ShellUi.Dim);
@@ -52,6 +55,7 @@ public sealed class FirstScene : ISceneProvider
         lp._MyText = percent;
         barBack.sceneObject.SetActive(false);
         loader.LoadingBar = barBack.sceneObject;
+        PrivacyScreens.BuildConsent(ts);
         tapScreen.SetActive(false);
 
         // The splash plays first and hands over to the tap screen.
@@ -88,7 +92,8 @@ public class SplashScene : Component
     float _t;
     bool _running, _leaving;
 
-    public override void Start() => Screen.targetFrameRate = 60;
+    // The player's frame cap (60 unless the settings say otherwise).
+    public override void Start() => Screen.targetFrameRate = Settings.GameSettings.current.frameCap;
 
     public void LoadScene() => _running = true;
 
@@ -112,16 +117,6 @@ public class SplashScene : Component
             _running = false;
             sceneObject.SetActive(false);
         }
-    }
-}
-
-/// <summary>A gentle breathing scale, to draw the eye to a button.</summary>
-public sealed class Pulse : Component
-{
-    public override void Update()
-    {
-        float k = 1f + 0.03f * MathF.Sin(Time.unscaledTime * 3.2f);
-        transform.localScale = new Vector3(k, k, 1);
     }
 }
 
@@ -150,7 +145,7 @@ public class TaptoContinue : Component
     public override void Update()
     {
         // The key that skipped the splash must not also press continue.
-        if (Time.unscaledTime - _shownAt < 0.3f) return;
+        if (Time.unscaledTime - _shownAt < 0.3f || ConsentQuestion.AnyOpen) return;
         if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetButtonDown(GamepadButton.South)) LoadMenu();
     }
 
@@ -163,7 +158,8 @@ public class TaptoContinue : Component
         if (Prefs.GetInt(PrefKeys.TutorialLevel) != 0) async1 = Scenes.LoadSceneAsync(here + 1);
         else
         {
-            Prefs.DeleteAll();
+            // A fresh start, but the privacy answers just given stay answered.
+            ConsentQuestion.ClearAllButAnswers();
             // Until the tutorial is built, a first run goes straight on to the menu.
             async1 = Scenes.Exists(SceneNames.Tutorial) ? Scenes.LoadSceneAsync(SceneNames.Tutorial) : Scenes.LoadSceneAsync(here + 1);
         }

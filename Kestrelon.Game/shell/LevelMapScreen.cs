@@ -68,9 +68,11 @@ public static class LevelMapScreen
         sel.LevelClearedNameBG = Sprites.TryGet("pill");
         sel.LevelLockedNameBG = Sprites.TryGet("button_outline");
 
-        // The layout is drawn for 1920 × 1080 and stays centred on wider or taller windows.
+        // The layout is drawn for 1920 × 1080 and stays centred on wider or taller windows; on a
+        // window narrower than 16:9 it shrinks to the width rather than lose its sides.
         var frame = UIFactory.Element("Frame", rt);
         frame.Rect().Place(new Vector2(0.5f), Vector2.Zero, new Vector2(1920, 1080));
+        frame.AddComponent<FitToWidth>();
         var ft = frame.transform;
         Header(ft, view, onBack);
         Map(ft, sel, view, n);
@@ -587,11 +589,29 @@ public sealed class LevelMapView : Component
             return;
         }
         // Left and right walk the open levels (the map follows); page keys and bumpers turn pages.
+        if (SponsorBreakAds.HoldsKeys) return;
         if (Input.GetKeyDown(Key.Left) || Input.GetButtonDown(GamepadButton.DpadLeft)) Step(-1);
         if (Input.GetKeyDown(Key.Right) || Input.GetButtonDown(GamepadButton.DpadRight)) Step(1);
         if (Input.GetKeyDown(Key.PageUp) || Input.GetButtonDown(GamepadButton.LeftBumper)) pager?.PreviousScreen();
         if (Input.GetKeyDown(Key.PageDown) || Input.GetButtonDown(GamepadButton.RightBumper)) pager?.NextScreen();
         if (Input.GetKeyDown(Key.Enter) || Input.GetButtonDown(GamepadButton.South)) startButton?.Press();
         if (onBack != null && Input.backKeyDown) onBack();
+    }
+}
+
+/// <summary>Scales a fixed-width layout down to its parent's width when the parent is narrower.</summary>
+public class FitToWidth : Component
+{
+    float _shown = -1f;
+
+    public override void LateUpdate()
+    {
+        var me = GetComponent<RectTransform>();
+        var parent = transform.parent?.sceneObject.GetComponent<RectTransform>();
+        if (me == null || parent == null || me.sizeDelta.X <= 0) return;
+        float k = MathF.Min(1f, parent.rect.width / me.sizeDelta.X);
+        if (MathF.Abs(k - _shown) < 1e-4f) return;
+        _shown = k;
+        transform.localScale = new System.Numerics.Vector3(k, k, 1f);
     }
 }

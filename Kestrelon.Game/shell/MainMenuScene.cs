@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrelon.Engine;
 using Kestrelon.Engine.UI;
+using Kestrelon.Game.Settings;
 using static Kestrelon.Game.Shell.ShellUi;
 
 namespace Kestrelon.Game.Shell;
@@ -21,12 +22,14 @@ public sealed class MainMenuScene : ISceneProvider
     }
 
     /// <summary>Names of the screens in <see cref="MenuManger.Menus"/> order.</summary>
-    public enum Screens { Main, LevelMap, Hangar, Drones, MiniGuns, Missiles }
+    public enum Screens { Main, LevelMap, Hangar, Drones, MiniGuns, Missiles, Profile }
 
     public static void Build(Scene scene)
     {
         StandView.open = 0;
         EventSystem.current.navigation = true;
+        // Before the menu's controller, which listens to it from its first enabling.
+        OvrelAdsManager.Ensure();
         var world = MenuWorld.Build(_content);
 
         var canvas = Canvas("MenuCanvas").transform;
@@ -47,7 +50,8 @@ public sealed class MainMenuScene : ISceneProvider
         var main = Screen(sr, "MainMenu");
         var mapScreen = Screen(mapCanvas, "LevelMapScreen");
         var hangar = Screen(sr, "HangarMenu");
-        var store = StorePanel(overlays);
+        var services = ServiceScreens.Build(overlays, sr, mm, mapScreen);
+        var store = services.store;
         var (locked, lockedBox) = Dialog(overlays, "ItemLockedMenu", 620, 330, "UNLOCK");
         var settings = Settings(overlays, mm, out var clearConfirm);
         var quitConfirm = Confirm(overlays, "QuitConfirm", "LEAVE THE GAME?", "Your progress is saved.", "QUIT", mm.Quit);
@@ -66,8 +70,11 @@ public sealed class MainMenuScene : ISceneProvider
         Place(title, Left, 56, 200, 700, 90);
         var tag = Label(m, "Tagline", "Drone strike command · 39 missions", BodyText, TextAnchor.MiddleLeft, Dim);
         Place(tag, Left, 60, 146, 600, 34);
-        var play = Button(m, "PlayButton", "PLAY", () => mm.ShowMenu(mapScreen), PrimaryFill, 34);
+        // The first time, the captain's profile is set up on the way to the level map.
+        var play = Button(m, "PlayButton", "PLAY", () => mm.ShowMenu(Prefs.GetInt(PrefKeys.Set) == 1 ? mapScreen : services.profile), PrimaryFill, 34);
         Place(play, Left, 56, 60, 420, 84);
+        var playPulse = play.AddComponent<UIPulseEffect>();
+        playPulse.playOnEnable = true; playPulse.scaleFactor = 1.03f; playPulse.duration = 2.4f;
         var hangarBtn = Button(m, "HangarButton", "HANGAR", () => mm.ShowMenu(hangar));
         Place(hangarBtn, Left, 56, -38, 420, 66);
         var settingsBtn = Button(m, "SettingsButton", "SETTINGS", () => settings.Show());
@@ -75,6 +82,7 @@ public sealed class MainMenuScene : ISceneProvider
         var quitBtn = Button(m, "QuitButton", "QUIT", () => quitConfirm.Show());
         Place(quitBtn, Left, 56, -194, 420, 66);
         LinkRow(m, mm);
+        ServiceScreens.MenuButtons(m, services);
         var hint = Label(m, "KeysHint", "Arrows / Tab move  ·  Enter selects  ·  Esc goes back", SmallText, TextAnchor.MiddleRight, Dim);
         Place(hint, BottomRight, -20, 16, 640, 30);
 
@@ -98,7 +106,7 @@ public sealed class MainMenuScene : ISceneProvider
         }
         _ = summary;
 
-        mm.Menus = [main, mapScreen, hangar, shelves[0], shelves[1], shelves[2]];
+        mm.Menus = [main, mapScreen, hangar, shelves[0], shelves[1], shelves[2], services.profile];
         mm.LoadingMenu = loading;
         mm.LevelMapMenu = mapScreen;
         mm.levelSelectionMenu = mapScreen.sceneObject;
@@ -112,13 +120,15 @@ public sealed class MainMenuScene : ISceneProvider
         // The level map handles its own back key.
         var guard = mm.AddComponent<ModalGuard>();
         guard.screens = screensGroup;
-        guard.dialogs = [store.sceneObject, locked.sceneObject, settings.sceneObject, clearConfirm.sceneObject, quitConfirm.sceneObject, loading.sceneObject];
+        var extras = MenuExtras.Build(overlays, loading);
+        guard.dialogs = [.. services.dialogs, locked.sceneObject, settings.sceneObject, clearConfirm.sceneObject, quitConfirm.sceneObject, loading.sceneObject, .. extras];
 
         // The tour's buttons, by step.
         var lmStart = lm?.GetComponent<LevelMapView>()?.startButton?.sceneObject;
         tour.MenuButtons = [play.sceneObject, lmStart, cards[0].sceneObject];
         tour.PathButtons = [hangarBtn.sceneObject];
-        Link(play, 0, 1);
+        Link(play, 0, 1, () => Prefs.GetInt(PrefKeys.Set) == 1);
+        services.profileDone = () => TutorialManager.Pressed(0, 1);
         if (lmStart != null) Link(lmStart.GetComponent<Button>()!, 1, 2);
         Link(cards[0], 2, 3);
         HangarScreen.WireTour(tour, cards, hangarStart, selections);
@@ -148,9 +158,17 @@ public sealed class MainMenuScene : ISceneProvider
         mm.avatarImage = av;
         for (int i = 0; i < 5; i++) mm.avatarSprites[i] = Sprites.TryGet("avatar_" + (i + 1));
         var name = Label(strip.transform, "CaptainName", "Cpt ", BodyText, TextAnchor.MiddleLeft, UiStyle.TextWhite);
-        Place(name, TopLeft, 66, -4, 250, 28);
+        Place(name, TopLeft, 66, -4, 200, 28);
         name.autoSize = true; name.fontSizeMin = SmallText; name.fontSizeMax = BodyText; name.wrapping = false;
         mm.profileName = name;
+        var flag = Icon(strip.transform, "flag_un", Color.White);
+        Place(flag, Right, -14, 0, 42, 28);
+        flag.enabled = false;
+        mm.flagImage = flag;
+        var edit = Button(m, "EditProfileButton", "EDIT", null, new Color(0.1f, 0.13f, 0.15f, 0.85f), SmallText);
+        Place(edit, TopLeft, 356, -20, 96, 48);
+        mm.editButton = edit;
+        edit.AddComponent<EditProfileOffer>();
         var rank = Label(strip.transform, "RankTitle", "", SmallText, TextAnchor.MiddleLeft, UiStyle.Amber);
         Place(rank, TopLeft, 66, -30, 250, 26);
         rank.AddComponent<SetRankText>();
@@ -171,7 +189,7 @@ public sealed class MainMenuScene : ISceneProvider
 
     static Menu Settings(Transform overlays, MenuManger mm, out Menu clearConfirm)
     {
-        var (menu, box) = Dialog(overlays, "SettingsMenu", 640, 520, "SETTINGS");
+        var (menu, box) = Dialog(overlays, "SettingsMenu", 640, 600, "SETTINGS");
         var soundBtn = Button(box, "SoundButton", "", mm.Sound);
         Place(soundBtn, Top, -150, -96, 260, 80);
         var si = Icon(soundBtn.transform, "sound_on", Color.White);
@@ -204,9 +222,14 @@ public sealed class MainMenuScene : ISceneProvider
         Place(clear, Top, -150, -330, 260, 66);
         var close = Button(box, "CloseButton", "CLOSE", menu.Hide, null, BodyText);
         Place(close, Top, 150, -330, 260, 66);
-        var keys = Label(box, "Keys", "In battle: drag or WASD to aim · F fires · 1–4 weapons · Esc pauses", SmallText, TextAnchor.MiddleCenter, Dim);
-        Place(keys, Bottom, 0, 24, 600, 60);
+        var more = Button(box, "GameSettingsButton", "DISPLAY, SOUND, KEYS", () => MenuExtras.OpenSettings(menu), null, BodyText);
+        Place(more, Top, -150, -412, 260, 66);
+        var privacy = Button(box, "PrivacyButton", "PRIVACY", () => MenuExtras.OpenPrivacy(menu), null, BodyText);
+        Place(privacy, Top, 150, -412, 260, 66);
+        var keys = Label(box, "Keys", "", SmallText, TextAnchor.MiddleCenter, Dim);
+        Place(keys, Bottom, 0, 18, 600, 60);
         keys.wrapping = true;
+        keys.AddComponent<KeysHint>();
         return menu;
     }
 
@@ -219,16 +242,6 @@ public sealed class MainMenuScene : ISceneProvider
         Place(cancel, Bottom, -150, 28, 260, 66);
         var yes = Button(box, "OkButton", okLabel, () => { menu.Hide(); ok(); }, okFill ?? PrimaryFill, BodyText);
         Place(yes, Bottom, 150, 28, 260, 66);
-        return menu;
-    }
-
-    static Menu StorePanel(Transform overlays)
-    {
-        var (menu, box) = Dialog(overlays, "StoreMenu", 620, 300, "NOT ENOUGH FUNDS");
-        var t = Label(box, "Text", "Clear missions and complete their challenges to earn cash and coins, then come back to the hangar.", BodyText, TextAnchor.MiddleCenter);
-        Place(t, Top, 0, -80, 560, 110); t.wrapping = true;
-        var ok = Button(box, "OkButton", "OK", menu.Hide, PrimaryFill, BodyText);
-        Place(ok, Bottom, 0, 28, 260, 66);
         return menu;
     }
 

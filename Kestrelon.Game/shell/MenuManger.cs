@@ -21,6 +21,8 @@ public class MenuManger : Component
     public Sprite?[] avatarSprites = new Sprite?[5];
     public Image? avatarImage;
     public Text? profileName;
+    /// <summary>The chosen country's flag beside the name.</summary>
+    public Image? flagImage;
     public Button? editButton;
     public SceneObject? namePanelManager;
     public SceneObject? nameSelectionMenu, levelSelectionMenu;
@@ -75,17 +77,22 @@ public class MenuManger : Component
         MusicSource?.Play();
     }
 
+    OvrelAdsManager? _ads;
+
     public override void OnEnable()
     {
         editButton?.onClick.AddListener(OnEditButton);
-        // No advertising service on the desktop: profile editing by advert is not offered.
-        Log.Info(NoAdsManager);
+        _ads = OvrelAdsManager.Instance;
+        if (_ads != null) _ads.EVENT_EDIT_PROFILE_AD_COMPLETE += EditProfile;
+        else Log.Info(NoAdsManager);
     }
 
     public override void OnDisable()
     {
         editButton?.onClick.RemoveListener(OnEditButton);
-        Log.Info(NoAdsManager);
+        if (_ads != null) _ads.EVENT_EDIT_PROFILE_AD_COMPLETE -= EditProfile;
+        else Log.Info(NoAdsManager);
+        _ads = null;
     }
 
     public override void OnDestroy() { if (instance == this) instance = null; }
@@ -104,7 +111,7 @@ public class MenuManger : Component
 
     public override void LateUpdate()
     {
-        bool enter = Input.GetKeyDown(Key.Enter) || Input.GetButtonDown(GamepadButton.South);
+        bool enter = (Input.GetKeyDown(Key.Enter) || Input.GetButtonDown(GamepadButton.South)) && !SponsorBreakAds.HoldsKeys;
         // Judged on last frame's highlight: a highlighted button pressed this frame may have changed the screen.
         if (enter && !_hadHighlight && Escape_RecieveMsg.openCount == 0 && CurrentMenu != null && CurrentMenu.visible
             && Primary.TryGetValue(CurrentMenu, out var primary) && primary() is { } b && b.isActiveAndEnabled)
@@ -113,7 +120,8 @@ public class MenuManger : Component
 
         // The back key closes the top panel first (see Escape_RecieveMsg); otherwise the screen goes back.
         bool back = Input.backKeyDown || Input.GetButtonDown(GamepadButton.East);
-        if (!back || Escape_RecieveMsg.ConsumedThisFrame || TutorialManager.Blocking) return;
+        // A sponsor break on screen takes the back key for itself.
+        if (!back || Escape_RecieveMsg.ConsumedThisFrame || TutorialManager.Blocking || SponsorBreakAds.HoldsKeys) return;
         if (Escape_RecieveMsg.CloseTop()) return;
         if (CurrentMenu != null && Back.TryGetValue(CurrentMenu, out var go)) go();
     }
@@ -164,6 +172,12 @@ public class MenuManger : Component
     public void UpdateProfile()
     {
         if (profileName != null) profileName.text = "Cpt " + Prefs.GetString(PLAYER_NAME_KEY);
+        if (flagImage != null)
+        {
+            var flag = Progression.Countries.FlagSprite(Prefs.GetString(PLAYER_COUNTRY_KEY));
+            flagImage.enabled = flag != null;
+            if (flag != null) flagImage.sprite = Sprites.TryGet(flag);
+        }
         var idx = Prefs.GetString(PLAYER_AVATAR_INDEX_KEY);
         if (avatarImage != null && idx.Length == 1 && idx[0] >= '1' && idx[0] <= '5')
         {
@@ -172,7 +186,12 @@ public class MenuManger : Component
         }
     }
 
-    public void OnEditButton() => Log.Info(NoAdsManager);
+    public void OnEditButton()
+    {
+        if (OvrelAdsManager.Instance is not { } ads) { Log.Info(NoAdsManager); return; }
+        ads.rewardNumber = Progression.RewardNumbers.EditProfile;
+        ads.ShowRewardedAd();
+    }
 
     /// <summary>After an edit-profile advert: forget the profile and run its set-up again.</summary>
     public void EditProfile()
@@ -181,9 +200,13 @@ public class MenuManger : Component
         Prefs.DeleteKey(PLAYER_COUNTRY_KEY);
         Prefs.DeleteKey(PLAYER_SETUP_KEY);
         Prefs.DeleteKey(PLAYER_AVATAR_INDEX_KEY);
-        namePanelManager?.SetActive(true);
+        // The set-up screen becomes the current one, so the back key and Enter work on it; switched off
+        // and on, its set-up starts again from the name step.
+        if (namePanelManager?.GetComponent<Menu>() is { } setup) { setup.Hide(); ShowMenu(setup); }
+        else namePanelManager?.SetActive(true);
         nameSelectionMenu?.SetActive(true);
         levelSelectionMenu?.SetActive(false);
+        UpdateProfile();
     }
 
     public void StartMission()
@@ -214,17 +237,7 @@ public class MenuManger : Component
     /// <summary>Not settled what it loads; kept as a no-op so a button bound to it does nothing harmful.</summary>
     public void Load_Level1() => Invoke("level1load", 3f);
 
-    public void Remove_Ads()
-    {
-        int coins = Prefs.GetInt(PrefKeys.Coins), cash = Prefs.GetInt(PrefKeys.Money);
-        if (coins >= 150 && cash >= 10000)
-        {
-            Prefs.SetInt(PrefKeys.RemoveAds, 1);
-            Prefs.SetInt(PrefKeys.Coins, coins - 150);
-            Prefs.SetInt(PrefKeys.Money, cash - 10000);
-        }
-        else Prefs.SetInt(PrefKeys.RemoveAds, 0);
-    }
+    public void Remove_Ads() => Progression.StoreManager.BuyRemoveAds();
 
     public void ClearSaveOk()
     {
@@ -286,7 +299,7 @@ public class Escape_RecieveMsg : Component
     public override void Update()
     {
         if (!Input.backKeyDown && !Input.GetButtonDown(GamepadButton.East)) return;
-        if (ConsumedThisFrame || TutorialManager.Blocking) return;
+        if (ConsumedThisFrame || TutorialManager.Blocking || SponsorBreakAds.HoldsKeys) return;
         if (_open.Count == 0 || _open[^1] != this || !sceneObject.activeInHierarchy) return;
         _consumedFrame = Time.frameCount;
         sceneObject.SetActive(false);

@@ -75,6 +75,7 @@ public static class ShellUi
         var m = dim.AddComponent<Menu>();
         var box = UIFactory.Panel(dim.transform, "Box");
         Place(box, Centre, 0, 0, w, h);
+        box.AddComponent<UIPopupEffect>();
         box.color = new Color(0.05f, 0.07f, 0.08f, 0.96f);
         var t = Label(box.transform, "Title", title, TitleText, TextAnchor.MiddleCenter, UiStyle.Amber);
         Place(t, Top, 0, -20, w - 40, 50);

@@ -102,6 +102,14 @@ public class SmoothMouseLook : Component
     public override void Start()
     {
         RePosition();
+        // The battle opens at the height it is played at: a drone still sinking to it would carry
+        // the view away from where the first burst was aimed.
+        if (!IsTutorialLevel)
+        {
+            var p = transform.position;
+            transform.position = new Vector3(p.X, FOV, p.Z);
+            originalPosition = transform.position;
+        }
         if (IsTutorialLevel)
         {
             enabled = false;

@@ -269,6 +269,8 @@ public class MoverBullet : WeaponBase, IPoolReuse
     public int Lifetime;
     public float SpeedMax = 10;
     public float Offset;
+    /// <summary>Sideways part of the miss, across the line of fire.</summary>
+    public Vector3 Aside;
     public SceneObject? Target1;
 
     public override void Start() => Pool.Despawn(sceneObject, Lifetime);
@@ -277,7 +279,7 @@ public class MoverBullet : WeaponBase, IPoolReuse
     public override void Update()
     {
         if (Target1 == null || Target1.destroyed) return;
-        var goal = Target1.transform.position + new Vector3(0, Offset, 0);
+        var goal = Target1.transform.position + new Vector3(0, Offset, 0) + Aside;
         transform.position = Mathx.MoveTowards(transform.position, goal, SpeedMax * Time.deltaTime);
     }
 

@@ -91,14 +91,14 @@ public static class DroneRig
         });
         var rocket = Launcher(fighter, "LauncherRocket", l =>
         {
-            l.Rocket = true; l.FireRate = 0.4f; l.Ammo = 16; l.AmmoMax = 4;
+            l.Rocket = true; l.FireRate = 0.4f; l.Ammo = 20; l.AmmoMax = 4;
             l.Missile = WeaponArt.Messile;
             l.MissileOuter.Add(Point(l.sceneObject, "PodLeft", new Vector3(-1.4f, -0.5f, 0.6f)));
             l.MissileOuter.Add(Point(l.sceneObject, "PodRight", new Vector3(1.4f, -0.5f, 0.6f)));
         });
         var heavy = Launcher(fighter, "HeavyRocket", l =>
         {
-            l.Rocket = true; l.FireRate = 0.8f; l.Ammo = 8; l.AmmoMax = 2;
+            l.Rocket = true; l.FireRate = 0.8f; l.Ammo = 10; l.AmmoMax = 2;
             l.Missile = WeaponArt.HeavyRocket;
             l.MissileOuter.Add(Point(l.sceneObject, "RailLeft", new Vector3(-1.8f, -0.7f, 0.4f)));
             l.MissileOuter.Add(Point(l.sceneObject, "RailRight", new Vector3(1.8f, -0.7f, 0.4f)));
@@ -161,15 +161,18 @@ public class LauncherAim : Component
     public Vector2 viewportPoint = new(0.5f, 0.4f);
     public int Mask = Layers.DefaultRaycastLayers;
     public float maxRange = 5000;
+    WeaponLauncher? _launcher;
 
     public override void LateUpdate()
     {
         var cam = Camera.main;
         if (cam == null) return;
         var ray = cam.ViewportPointToRay(new Vector3(viewportPoint, 0));
-        if (!AimPoint(ray, Mask, maxRange, out var p)) return;
+        _launcher ??= GetComponent<WeaponLauncher>();
+        if (!AimPoint(ray, Mask, maxRange, out var p)) { if (_launcher != null) _launcher.AimKnown = false; return; }
         var d = p - transform.position;
         if (d.LengthSquared() > 1e-6f) transform.rotation = Mathx.LookRotation(d);
+        if (_launcher != null) { _launcher.AimPoint = p; _launcher.AimKnown = true; }
     }
 
     /// <summary>The first thing the ray hits, or where it meets the ground plane.</summary>

@@ -3,15 +3,61 @@ using Image = Kestrelon.Engine.UI.Image;
 
 namespace Kestrelon.Game;
 
-/// <summary>The ammunition gauge.</summary>
+/// <summary>What a weapon slot of the player drone has left: launcher rounds, or lock-on missiles not yet locked.</summary>
+public static class WeaponRounds
+{
+    /// <summary>Rounds left and the full load of a slot; false when the drone has no such weapon.</summary>
+    public static bool Of(WeaponController? wc, int slot, out int left, out int full)
+    {
+        left = full = 0;
+        if (wc == null || slot < 0 || slot >= wc.WeaponLists.Count) return false;
+        var l = wc.WeaponLists[slot];
+        if (l == null || l.destroyed) return false;
+        if (l.TargetMissile)
+        {
+            // The salvo's missiles are counted by locks, not by the launcher's magazine.
+            full = Math.Max(1, Prefs.GetInt("TargetsValue", 3));
+            left = Math.Clamp(full - (PlayerController.instance?.LockTarget_count ?? 0), 0, full);
+            return true;
+        }
+        full = Math.Max(1, l.MagazineSize);
+        // An emptied magazine counts back up as the reload puts the rounds in.
+        left = l.Lock && l.Reloading ? (int)(Math.Clamp(WeaponLauncher.per, 0f, 1f) * full) : Math.Clamp(l.Ammo, 0, full);
+        return true;
+    }
+
+    /// <summary>The gauge's fill for a slot: rounds left, or how far a reload has come while it runs.</summary>
+    public static float Fill(WeaponController? wc, int slot)
+    {
+        if (!Of(wc, slot, out int left, out int full)) return WeaponLauncher.FillValue;
+        return (float)left / full;
+    }
+}
+
+/// <summary>The ammunition gauge: follows the selected weapon's rounds every frame, and its reload.</summary>
 public class FillReloading : Component
 {
     public static FillReloading? instance;
     public Image? myTexture;
     public Image? ParentTexture;
     public bool MiniGunReloadingBool;
+    /// <summary>Rounds left of the selected weapon as text ("12/20"); optional.</summary>
+    public Kestrelon.Engine.UI.Text? RoundsText;
+    int _shownLeft = -1, _shownFull = -1;
 
     public override void Awake() { instance = this; }
+
+    public override void LateUpdate()
+    {
+        var wc = PlayerController.instance?.flight;
+        if (wc == null) return;
+        int slot = wc.CurrentWeapon;
+        if (myTexture != null) myTexture.fillAmount = WeaponRounds.Fill(wc, slot);
+        if (RoundsText == null || !WeaponRounds.Of(wc, slot, out int left, out int full)) return;
+        if (left == _shownLeft && full == _shownFull) return;
+        _shownLeft = left; _shownFull = full;
+        RoundsText.text = RoundTexts.Of(left, full);
+    }
 
     public void FillImage()
     {
@@ -23,6 +69,18 @@ public class FillReloading : Component
 
     public Color tint { get; private set; } = Color.White;
     void Tint(Color c) => tint = c;
+}
+
+/// <summary>"left/full" texts made once per pair, so the gauge and the weapon buttons allocate nothing per frame.</summary>
+public static class RoundTexts
+{
+    static readonly Dictionary<int, string> Made = new();
+    public static string Of(int left, int full)
+    {
+        int key = left * 4096 + full;
+        if (!Made.TryGetValue(key, out var s)) Made[key] = s = TallyStrings.Of(left) + "/" + TallyStrings.Of(full);
+        return s;
+    }
 }
 
 /// <summary>The reloading panel and its progress bar.</summary>
@@ -45,6 +103,10 @@ public class ReloadingMenu : Component
 
     public void OpenReloadingMenu()
     {
+        // Topping up a magazine after a burst is silent (the gauge shows it); the panel is for an
+        // emptied magazine that holds the weapon until it is full again.
+        var l = WeaponLauncher.instance;
+        if (l != null && !l.Lock) return;
         if (Bar != null) Bar.fillAmount = WeaponLauncher.per;
         Reloading_Menu?.SetActive(true);
     }
@@ -150,6 +212,8 @@ public class NightVisionToggle : Component
 
     public override void Awake() { NightVision = FindObjectOfType<SmoothMouseLook>(); }
 
+    public override void Start() { GetComponent<Kestrelon.Engine.UI.Button>()?.onClick.AddListener(ToggleNightVision); }
+
     public void ToggleNightVision()
     {
         var g = gamplaymanager.instance;
@@ -231,4 +295,51 @@ public class ScopeAnimation : Component
     }
 
     public void PlayCaptureSound() => GetComponent<AudioSource>()?.Play();
+}
+
+/// <summary>The scopes' motions and the crosshair's sounds: the ring tightens and turns while firing, relaxes on release; a missile scope snaps in.</summary>
+public static class ScopeFeedback
+{
+    public const string Fire = "ScopeFire", Spin = "ScopeSpin", Relax = "ScopeRelax", Lock = "ScopeLock";
+
+    /// <summary>Gives a scope overlay its animation, its <see cref="ScopeAnimation"/> and the crosshair's sounds.</summary>
+    public static SceneObject Place(SceneObject scope, AudioSource voice, bool missile)
+    {
+        var sounds = scope.AddComponent<CrossHaiAnimations>();
+        sounds.AudioSrc = voice;
+        sounds.RotClip = AudioClip.Find("scope_turn");
+        sounds.ShrinkClip = AudioClip.Find("scope_shrink");
+        sounds.RelaxClip = AudioClip.Find("scope_relax");
+        if (AnimationClip.Find(Fire) == null || SoundsChanged(sounds)) Register(sounds);
+        var anim = scope.AddComponent<Kestrelon.Engine.Animation>();
+        anim.playAutomatically = false;
+        foreach (var n in missile ? new[] { Lock, Spin } : new[] { Fire, Spin, Relax }) anim.AddClip(AnimationClip.Find(n)!, n);
+        var s = scope.AddComponent<ScopeAnimation>();
+        s.isMissile = missile;
+        s.ClipNames = missile ? new List<string> { Lock, Spin } : new List<string> { Fire, Spin };
+        s.StopAnim = missile ? "" : Relax;
+        return scope;
+    }
+
+    /// <summary>The clips (built again only when the sound library changed); their events hand the crosshair's sounds to <see cref="CrossHaiAnimations.PlayAudio"/>.</summary>
+    static bool SoundsChanged(CrossHaiAnimations sounds) => AnimationClip.Find(Spin)?.events[0].argument != sounds.RotClip;
+
+    static void Register(CrossHaiAnimations sounds)
+    {
+        var fire = new AnimationClip(Fire, 0.14f, WrapMode.Loop);
+        var beat = new AnimationCurve(new(0, 1f), new(0.05f, 0.9f), new(0.14f, 1f));
+        fire.AddCurve("", "localScale.x", beat).AddCurve("", "localScale.y", beat);
+        AnimationClip.Register(fire);
+        AnimationClip.Register(new AnimationClip(Spin, 1f, WrapMode.Loop).AddRate("", "localEulerAngles.z", 70f).AddEvent(0f, nameof(CrossHaiAnimations.PlayAudio), sounds.RotClip));
+        var relax = new AnimationClip(Relax, 0.25f);
+        var back = AnimationCurve.EaseInOut(0, 1.12f, 0.25f, 1f);
+        relax.AddCurve("", "localScale.x", back).AddCurve("", "localScale.y", back).AddEvent(0f, nameof(CrossHaiAnimations.PlayAudio), sounds.RelaxClip);
+        AnimationClip.Register(relax);
+        var snap = new AnimationClip(Lock, 0.3f);
+        var inward = AnimationCurve.EaseInOut(0, 1.35f, 0.3f, 1f);
+        snap.AddCurve("", "localScale.x", inward).AddCurve("", "localScale.y", inward)
+            .AddCurve("", "localEulerAngles.z", AnimationCurve.EaseInOut(0, 45f, 0.3f, 0f))
+            .AddEvent(0f, nameof(CrossHaiAnimations.PlayAudio), sounds.ShrinkClip);
+        AnimationClip.Register(snap);
+    }
 }

@@ -65,6 +65,8 @@ public class WeaponLauncher : WeaponBase
     public bool isMiniGun;
     bool oneTime;
     public Vector3 AimPoint;
+    /// <summary><see cref="AimPoint"/> holds where the crosshair points this frame.</summary>
+    public bool AimKnown;
     public SceneObject? AimObject;
     Vector3 crosshairPos;
     int currentOuter;
@@ -101,13 +103,19 @@ public class WeaponLauncher : WeaponBase
 
     bool _begun;
 
+    /// <summary>The factor the launcher puts on its scene magazine size when it starts.</summary>
+    public const int MagazineFactor = 5;
+
+    /// <summary>The magazine's size in play: already multiplied once started, and what it will be before that.</summary>
+    public int MagazineSize => _begun ? AmmoMax : AmmoMax * MagazineFactor;
+
     public override void Start() { if (!_begun) Begin(); }
 
     void Begin()
     {
         _begun = true;
-        AmmoMult = 5;
-        AmmoMax *= 5;
+        AmmoMult = MagazineFactor;
+        AmmoMax *= MagazineFactor;
         UpgradeMiniGun();
         per = 0;
         Lock = false;
@@ -169,7 +177,14 @@ public class WeaponLauncher : WeaponBase
         for (int i = 0; i < NumBullet; i++)
         {
             if (Missile == null) continue;
+            // Mini gun rounds leave the barrel, not the launcher's pivot: they head from there for the aim
+            // point, so they land under the crosshair whatever the barrel's offset and the height.
             var d = transform.forward;
+            if (AimKnown && MiniGun)
+            {
+                var to = AimPoint - InsPos;
+                if (to.LengthSquared() > 1e-4f) d = Vector3.Normalize(to);
+            }
             // The accuracy upgrade matters: each projectile leaves within the model's spread.
             if (Spread > 0f)
                 d = Vector3.Normalize(d + new Vector3(Rng.Range(-Spread, Spread), Rng.Range(-Spread, Spread), Rng.Range(-Spread, Spread)) / 100f);

@@ -40,7 +40,7 @@ public sealed class ShotCommand : ICliCommand
             var o = new DesktopOptions { width = w, height = h, frames = n, screenshotPath = outPath, script = script, beforeFrame = player == null ? null : _ => player.BeforeFrame(), fixedStep = 1f / 60f, vsync = false, dataDir = AppData.Folder };
             if (AudioOutFile.Begin(r.GetValue(audioOut)) is { } audioError) { Console.Error.WriteLine(audioError); AppData.Shutdown(); return 1; }
             int code;
-            try { code = DesktopHost.Run(o, () => Scenes.LoadNow(start)); }
+            try { code = DesktopHost.Run(o, () => WindowRun.Start(start)); }
             catch (IOException e) { Console.Error.WriteLine(e.Message); return 1; }
             finally { if (!AudioOutFile.End()) code = 1; AppData.Shutdown(); }
             if (code != 0) return code;

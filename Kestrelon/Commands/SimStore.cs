@@ -15,6 +15,8 @@ static class SimStore
         _onDisk = !string.IsNullOrWhiteSpace(dataDir);
         if (_onDisk) AppData.Init(dataDir);
         else Prefs.Open(null);
+        // Tools play with the default settings, whatever an earlier run in this process changed.
+        Game.Settings.GameSettings.ResetToMemory();
     }
 
     public static void Close()

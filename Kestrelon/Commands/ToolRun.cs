@@ -156,6 +156,8 @@ internal static class ToolSetup
         _onDisk = !string.IsNullOrWhiteSpace(dataDir);
         if (_onDisk) AppData.Init(dataDir);
         else Prefs.Open(null);
+        // Tools play with the default settings, whatever an earlier run in this process changed.
+        Game.Settings.GameSettings.ResetToMemory();
         var content = Game.Boot.FindContentDir();
         // Headless too: the battle's templates name their models and sounds, and a missing one is logged.
         try { ContentAssets.Load(content); }

@@ -314,6 +314,9 @@ internal sealed class ScreenTour
         _saveClears = Prefs.clearCount;
         Time.timeScale = 1f;
         Rng.Seed(1);
+        // A sponsor break survives scene loads; a fresh start must not begin under one.
+        Game.Shell.SponsorBreakAds.Shared.Interrupt();
+        Game.Shell.SponsorBreakAds.Shared.FinishLoads();
         try { Scenes.LoadNow(_start); }
         catch (Exception e) { _run.faults.Escaped(e); }
         yield return true;

@@ -190,7 +190,7 @@ public class OpeningPanel : Component
 
         var skip = UIFactory.Button(top.transform, "SkipButton", "SKIP  >>", null, 28);
         skip.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(240, 76), new Vector2(1, 0.5f));
-        var skipHint = UIFactory.Label(top.transform, "SkipHint", "Esc / Enter", 20, TextAnchor.MiddleRight, new Color(1, 1, 1, 0.6f));
+        var skipHint = UIFactory.Label(top.transform, "SkipHint", "Esc / Enter", 22, TextAnchor.MiddleRight, new Color(1, 1, 1, 0.6f));
         skipHint.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-300, 0), new Vector2(200, 30), new Vector2(1, 0.5f));
 
         // The caption sits over the bottom bar, clear of the middle of the view.
@@ -207,8 +207,8 @@ public class OpeningPanel : Component
         var go = UIFactory.Button(caption.transform, "ContinueButton", "CONTINUE", null, 28);
         go.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(220, 76), new Vector2(1, 0));
         lines.NextButton = next.sceneObject; lines.CloseButton = go.sceneObject;
-        var hint = UIFactory.Label(caption.transform, "Hint", "click: whole line    right arrow: next", 18, TextAnchor.LowerRight, new Color(1, 1, 1, 0.5f));
-        hint.rectTransform.Place(new Vector2(1, 1), new Vector2(-24, -14), new Vector2(500, 24), new Vector2(1, 1));
+        var hint = UIFactory.Label(caption.transform, "Hint", "click: whole line    right arrow: next", 22, TextAnchor.LowerRight, new Color(1, 1, 1, 0.5f));
+        hint.rectTransform.Place(new Vector2(1, 1), new Vector2(-24, -12), new Vector2(560, 28), new Vector2(1, 1));
         // A click anywhere on the caption finishes the line being typed.
         caption.AddComponent<ForwardClick>().to = lines;
         caption.sceneObject.SetActive(false);

@@ -60,10 +60,10 @@ public class BriefingBox : Component
         var text = UIFactory.Label(box.transform, "Text", "", 27, TextAnchor.UpperLeft, new Color(1, 1, 1, 0.92f));
         text.rectTransform.Place(new Vector2(0, 1), new Vector2(30, -20), new Vector2(1020, 124), new Vector2(0, 1));
         var lines = TypewriterText.On<InstructionsTyping>(text, 0.03f);
-        var counter = UIFactory.Label(box.transform, "Counter", "", 20, TextAnchor.MiddleLeft, UiStyle.Amber);
+        var counter = UIFactory.Label(box.transform, "Counter", "", 22, TextAnchor.MiddleLeft, UiStyle.Amber);
         counter.rectTransform.Place(new Vector2(0, 0), new Vector2(30, 36), new Vector2(200, 30), new Vector2(0, 0.5f));
         counter.raycastTarget = false;
-        var hint = UIFactory.Label(box.transform, "Hint", "click the text: whole line", 18, TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.45f));
+        var hint = UIFactory.Label(box.transform, "Hint", "click the text: whole line", 22, TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.45f));
         hint.rectTransform.Place(new Vector2(0, 0), new Vector2(130, 36), new Vector2(400, 30), new Vector2(0, 0.5f));
         hint.raycastTarget = false;
 

@@ -119,4 +119,34 @@ public class AnimationTests
         host.RunSeconds(1);
         Assert.Equal(0f, anim.transform.localPosition.Y, 2);
     }
+
+    sealed class Counter : Component
+    {
+        public readonly List<object?> calls = new();
+        public void Beat(object? arg) => calls.Add(arg);
+    }
+
+    [Theory]
+    // wrap, clip length, event time, seconds played, calls expected
+    [InlineData(WrapMode.Once, 0.5f, 0f, 0.2f, 1)]
+    [InlineData(WrapMode.Once, 0.5f, 0.3f, 0.2f, 0)]
+    [InlineData(WrapMode.Once, 0.5f, 0.3f, 2f, 1)]
+    [InlineData(WrapMode.Loop, 0.5f, 0.25f, 1.2f, 2)]
+    [InlineData(WrapMode.Loop, 0.5f, 0f, 1.2f, 3)]
+    public void ClipEventsFireOncePerPassOfTheirTime(WrapMode wrap, float length, float at, float seconds, int expected)
+    {
+        using var host = new HeadlessHost();
+        Animation a = null!; Counter c = null!;
+        host.Load(_ =>
+        {
+            var o = new SceneObject("Scope");
+            c = o.AddComponent<Counter>();
+            a = o.AddComponent<Animation>();
+            a.AddClip(new AnimationClip("Pulse", length, wrap).AddCurve("", "localScale.x", AnimationCurve.Linear(0, 1, length, 2)).AddEvent(at, nameof(Counter.Beat), "tick"));
+        });
+        a.Play("Pulse");
+        host.RunSeconds(seconds);
+        Assert.Equal(expected, c.calls.Count);
+        Assert.All(c.calls, x => Assert.Equal("tick", x));
+    }
 }

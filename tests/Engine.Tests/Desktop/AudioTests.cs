@@ -108,4 +108,19 @@ public class AudioTests
     [InlineData("Eb4", 311.13f)]
     [InlineData("H2", 0f)]
     public void NoteNamesGiveTheirPitch(string note, float hz) => Assert.Equal(hz, Synth.NoteFrequency(note), 1);
+
+    [Fact]
+    public void ASoundDeclaredInTwoFilesIsAnErrorAtTheSecond()
+    {
+        var dir = Directory.CreateTempSubdirectory("kestrelon-sounds").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "a.yaml"), "beep:\n  layers:\n    - {wave: sine}\n");
+            File.WriteAllText(Path.Combine(dir, "b.yaml"), "boop:\n  layers:\n    - {wave: sine}\nbeep:\n  layers:\n    - {wave: square}\n");
+            var e = Assert.Throws<AssetFileException>(() => SoundLibrary.LoadDirectory(dir));
+            Assert.Contains("b.yaml:4:", e.Message);
+            Assert.Contains("already declared in a.yaml", e.Message);
+        }
+        finally { Directory.Delete(dir, true); SoundLibrary.Clear(); }
+    }
 }

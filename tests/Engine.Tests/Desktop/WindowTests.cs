@@ -185,7 +185,7 @@ public class WindowTests
         try
         {
             var e = Assert.Throws<NoDisplayException>(() => DesktopWindow.Open(new DesktopOptions()));
-            Assert.Contains("xvfb-run -a", e.Message);
+            Assert.Contains("xvfb-run -a dotnet run --project Kestrelon", e.Message);
             Assert.DoesNotContain("\n", e.Message);
             Assert.Equal(2, DesktopHost.Run(new DesktopOptions(), () => { }));
         }

@@ -282,4 +282,52 @@ public class NavigationTests
         Assert.Same(c, EventSystem.current.navigationSelected);
         host.KeyUp(Key.LeftShift);
     }
+
+    [Fact]
+    public void A_modal_panel_keeps_the_keys_to_itself_until_it_closes()
+    {
+        using var host = Ui.Host();
+        Button under = null!, inside = null!;
+        SceneObject panel = null!;
+        var log = new List<string>();
+        host.Load(s =>
+        {
+            var cv = UIFactory.Canvas("C");
+            under = UIFactory.Button(cv.transform, "Under", "U", () => log.Add("U")); under.rectTransform().Place(new Vector2(0.5f), new Vector2(0, 200), new Vector2(200, 80));
+            panel = UIFactory.Element("Panel", cv.transform);
+            inside = UIFactory.Button(panel.transform, "Inside", "I", () => log.Add("I")); inside.rectTransform().Place(new Vector2(0.5f), new Vector2(0, -200), new Vector2(200, 80));
+        });
+        host.Step();
+        EventSystem.current.navigation = true;
+        EventSystem.current.modal = panel.transform;
+        try
+        {
+            for (int i = 0; i < 3; i++) { host.PressKey(Key.Up); Assert.Same(inside, EventSystem.current.navigationSelected); }
+            host.PressKey(Key.Tab);
+            Assert.Same(inside, EventSystem.current.navigationSelected);
+            host.PressKey(Key.Enter);
+            Assert.Equal(new[] { "I" }, log);
+            panel.SetActive(false);
+            Assert.Null(EventSystem.current.modal);
+            host.PressKey(Key.Down);
+            Assert.Same(under, EventSystem.current.navigationSelected);
+        }
+        finally { EventSystem.current.modal = null; }
+    }
+
+    [Fact]
+    public void A_suspended_game_keeps_its_time_while_real_time_runs_on()
+    {
+        using var host = Ui.Host();
+        host.Load(_ => { });
+        host.Step();
+        float t = Time.time, u = Time.unscaledTime;
+        Time.suspended = true;
+        try { host.Step(30); }
+        finally { Time.suspended = false; }
+        Assert.Equal(t, Time.time);
+        Assert.True(Time.unscaledTime > u + 0.4f);
+        host.Step(30);
+        Assert.True(Time.time > t + 0.4f);
+    }
 }

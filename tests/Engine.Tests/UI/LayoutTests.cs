@@ -6,12 +6,15 @@ namespace Kestrelon.Engine.Tests.UI;
 [Collection("Engine")]
 public class LayoutTests
 {
-    // A 200×100 box anchored to the top-right corner, inset 20 units: the canvas keeps the reference aspect by the tighter axis.
+    // A 200×100 box anchored to the top-right corner, inset 20 units: the reference height fits the
+    // window, and the layout narrows with the window down to 4:3 before the width decides.
     [Theory]
     [InlineData(1920, 1080, 1f)]
     [InlineData(1280, 720, 2f / 3f)]
     [InlineData(2560, 1080, 1f)]      // wider than the reference: height decides
-    [InlineData(1024, 768, 1024f / 1920f)] // squarer: width decides
+    [InlineData(1024, 768, 768f / 1080f)] // squarer, down to 4:3: height still decides
+    [InlineData(800, 600, 600f / 1080f)]
+    [InlineData(800, 1000, 800f / 1440f)] // narrower than 4:3: width decides
     public void CornerBoxFollowsTheWindow(int w, int h, float scale)
     {
         using var host = Ui.Host(w, h);

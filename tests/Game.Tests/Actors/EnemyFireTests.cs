@@ -400,6 +400,10 @@ public class EnemyFireTests
         g.TvScreenEffect.SetActive(false);
         g.Scratch();
         Assert.False(g.TvScreenEffect.activeSelf);
+        // Hits on broken glass count for nothing, in the log too.
+        Assert.Equal(3, g.count);
+        Assert.False(Log.Contains("Glass hit 4 of 3"));
+        Assert.True(Log.Contains("Glass broken after 3 cracks"));
     }
 
     [Theory]

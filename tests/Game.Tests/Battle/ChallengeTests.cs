@@ -43,6 +43,45 @@ public class ChallengeTests
     }
 
     [Fact]
+    public void Rows_count_the_kills_and_the_list_folds_opens_on_a_completion_and_stays_open_when_shown()
+    {
+        using var host = new HeadlessHost();
+        var p = Field(host, ("EnemyRPG", 10), ("Tank", 2));
+        host.Step();
+        Assert.Equal("0/10", p.list.CountText[0]!.text);
+        BattleFixture.Continue(p);
+        host.Step();
+        for (int i = 0; i < 3; i++) p.list.UpdateChallenges("EnemyRPG");
+        Assert.Equal("3/10", p.list.CountText[0]!.text);
+        Assert.True(p.challenges.visible);
+
+        // Folded to its header five seconds after the start.
+        host.RunSeconds(5.2f);
+        Assert.False(p.challenges.visible);
+        Assert.True(p.flow.ShowChallenge!.activeSelf);
+
+        // A completed challenge opens it for five seconds.
+        p.list.UpdateChallenges("Tank"); p.list.UpdateChallenges("Tank");
+        Assert.True(p.challenges.visible);
+        Assert.Equal("2/2", p.list.CountText[1]!.text);
+        host.RunSeconds(5.2f);
+        Assert.False(p.challenges.visible);
+
+        // SHOW keeps it open until HIDE.
+        var fold = Component.FindObjectOfType<ChallengeFold>()!;
+        fold.Open(pinned: true);
+        host.RunSeconds(8f);
+        Assert.True(p.challenges.visible);
+        fold.Fold();
+        Assert.False(p.challenges.visible);
+
+        // The list goes with the in-battle display behind the pause screen.
+        fold.Open(pinned: true);
+        host.PressKey(Key.Escape);
+        Assert.False(p.challenges.sceneObject.activeInHierarchy);
+    }
+
+    [Fact]
     public void Killing_every_enemy_of_a_kind_completes_pays_and_records_once_per_slot()
     {
         using var host = new HeadlessHost();

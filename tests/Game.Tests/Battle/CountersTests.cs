@@ -38,7 +38,8 @@ public class CountersTests
     {
         using var host = new HeadlessHost(frameSeconds: 0.25f);
         var p = BattleFixture.Load(host, countdown: 120f);
-        // The countdown runs from the first frame step; 480 steps of 0.25 s reach exactly 120 s.
+        BattleFixture.Continue(p);
+        // The countdown runs from the start of the mission; 480 steps of 0.25 s reach exactly 120 s.
         host.Step(480);
         Assert.False(GameManager.GameOver);
         host.Step();
@@ -49,6 +50,28 @@ public class CountersTests
     }
 
     [Fact]
+    public void Countdown_waits_for_the_mission_to_begin_and_an_end_screen_replaces_the_briefing()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.25f);
+        var p = BattleFixture.Load(host, countdown: 30f);
+        host.RunSeconds(60f);
+        Assert.Equal(0f, p.countdown!.timer);
+        Assert.False(GameManager.GameOver);
+
+        // What an opening calls when it hands over the controls; the briefing is still up.
+        GameManager.BeginMission();
+        host.RunSeconds(10f);
+        Assert.InRange(p.countdown.timer, 9.5f, 10.5f);
+        Assert.True(p.briefing.visible);
+
+        // Failing with the briefing still open: the failed screen takes its place.
+        GameManager.GameOver = true;
+        host.Step();
+        Assert.True(p.failed.visible);
+        Assert.False(p.briefing.visible);
+    }
+
+    [Fact]
     public void Tally_texts_follow_the_kill_tallies()
     {
         using var host = new HeadlessHost();
@@ -56,12 +79,15 @@ public class CountersTests
         BattleFixture.Continue(p);
         host.Step();
         GameManager.Human_killed = 2; GameManager.HumanRpg_killed = 3; GameManager.Tanks_destroyed = 1; GameManager.Total_Kills = 6;
-        host.Step();
+        host.RunSeconds(1.2f);
         string Text(string path) => SceneObject.Find("Canvas/GameplayMenu/Kills/" + path)!.GetComponent<Kestrelon.Engine.UI.Text>()!.text;
         Assert.Equal("5", Text("SoldiersKilled"));
+        Assert.Equal("3", Text("RpgKilled"));
         Assert.Equal("1", Text("TanksDestroyed"));
-        Assert.Equal("0", Text("JeepsDestroyed"));
         Assert.Equal("6/3", Text("TotalKills"));
+        // A battlefield without jeeps or helicopters shows no rows for them.
+        Assert.Null(SceneObject.Find("Canvas/GameplayMenu/Kills/JeepsDestroyed"));
+        Assert.Null(SceneObject.Find("Canvas/GameplayMenu/Kills/HelisDestroyed"));
     }
 
     [Fact]

@@ -116,6 +116,32 @@ public class OutcomeTests
     }
 
     [Fact]
+    public void A_second_back_key_resumes_and_an_end_screen_replaces_the_pause()
+    {
+        using var host = new HeadlessHost();
+        var p = BattleFixture.Load(host);
+        BattleFixture.Continue(p);
+        host.Step();
+        host.PressKey(Key.Escape);
+        Assert.True(p.pause.visible);
+        host.PressKey(Key.Escape);
+        Assert.False(GameManager.GamePaused);
+        Assert.False(p.pause.visible);
+        Assert.True(p.hud.visible);
+        Assert.Equal(1f, Time.timeScale);
+
+        host.PressKey(Key.Escape);
+        GameManager.GameOver = true;
+        host.Step();
+        Assert.True(p.failed.visible);
+        Assert.False(p.pause.visible);
+        Assert.False(GameManager.GamePaused);
+        Assert.Equal(1f, Time.timeScale);
+        host.Step();
+        Assert.False(p.pause.visible);
+    }
+
+    [Fact]
     public void Back_key_on_an_end_screen_does_not_pause()
     {
         using var host = new HeadlessHost();

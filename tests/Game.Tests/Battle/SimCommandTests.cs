@@ -96,4 +96,29 @@ public class SimCommandTests
             Boot.RegisterScenes();
         }
     }
+
+    [Theory]
+    [InlineData(false, LogLevel.Warning)]
+    [InlineData(true, LogLevel.Info)]
+    public void The_console_shows_warnings_and_errors_unless_verbose(bool verbose, LogLevel expected)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kestrelon-log-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var args = new List<string> { "lint", "--content", dir };
+            if (verbose) args.Add("--verbose");
+            var o = Console.Out; var e = Console.Error;
+            Console.SetOut(new StringWriter()); Console.SetError(new StringWriter());
+            LogLevel seen;
+            try { Kestrelon.Program.Main(args.ToArray()); seen = Log.ConsoleLevel; }
+            finally { Console.SetOut(o); Console.SetError(e); Log.ConsoleEnabled = false; }
+            Assert.Equal(expected, seen);
+        }
+        finally
+        {
+            Log.ConsoleLevel = LogLevel.Info;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }

@@ -211,6 +211,7 @@ public class LevelScriptTests
         using var host = new HeadlessHost();
         var p = BattleFixture.Load(host, mission: 0, kills: false, countdown: 2f, extra: _ =>
             new SceneObject("LevelScript").AddComponent<Level13Manager>().HumanNum = 1);
+        BattleFixture.Continue(p); // the countdown runs once the mission has started
         host.RunSeconds(2.5f);
         Assert.True(GameManager.GameOver);
         GameManager.Human_killed = 1;

@@ -56,7 +56,8 @@ public class MainMenuTests
     [Fact]
     public void Play_opens_the_level_map_and_escape_comes_back()
     {
-        using var host = Menu();
+        // A captain with a profile: the first PLAY sets one up on the way (see ProfileScreenTests).
+        using var host = Menu(() => Prefs.SetInt(PrefKeys.Set, 1));
         Btn("PlayButton").Press();
         host.Step(2);
         Assert.False(Mm.Menus[0].visible);
