@@ -92,7 +92,7 @@ public sealed class BattleBot
         if (_target == null) { ReleaseAll(); return; }
         var goal = _target.transform.position;
         // A flyer is aimed where the crosshair ray crosses its own height, not the ground under it.
-        if (IsFlyer(_target)) aim = AtHeight(cam, goal.Y, aim);
+        if (IsFlyer(_target)) aim = AtHeight(cam, crosshair, goal.Y, aim);
         var error = new Vector2(goal.X - aim.X, goal.Z - aim.Z);
         if (HumanBot.CrosshairOnStructure(cam, crosshair, _target)) error = Vector2.Zero;
 
@@ -126,7 +126,7 @@ public sealed class BattleBot
         }
     }
 
-    static bool IsDead(SceneObject o) => o.GetComponent<EnemyAI>() is { Destroyed: true }
+    internal static bool IsDead(SceneObject o) => o.GetComponent<EnemyAI>() is { Destroyed: true }
         || o.GetComponent<HelicoptorAI>() is { Dead: true } || o.GetComponent<aircraft_AI>() is { Dead: true };
 
     static bool IsBomber(SceneObject o) => o.GetComponent<EnemyAI>() is { Red_Zone: true, Destroyed: false };
@@ -175,9 +175,10 @@ public sealed class BattleBot
         return false;
     }
 
-    static bool IsFlyer(SceneObject o) => o.GetComponent<HelicoptorAI>() != null || o.GetComponent<aircraft_AI>() != null;
+    internal static bool IsFlyer(SceneObject o) => o.GetComponent<HelicoptorAI>() != null || o.GetComponent<aircraft_AI>() != null;
 
-    Vector3 AtHeight(Camera cam, float height, Vector3 fallback)
+    /// <summary>Where the crosshair's ray crosses a height (a flyer's), else the fallback.</summary>
+    internal static Vector3 AtHeight(Camera cam, Vector2 crosshair, float height, Vector3 fallback)
     {
         var ray = cam.ViewportPointToRay(new Vector3(crosshair, 0));
         if (MathF.Abs(ray.direction.Y) < 1e-4f) return fallback;
@@ -185,7 +186,8 @@ public sealed class BattleBot
         return t > 0 ? ray.origin + ray.direction * t : fallback;
     }
 
-    static bool Ready(GameManager gm, int slot)
+    /// <summary>A weapon whose button shows and that has rounds.</summary>
+    internal static bool Ready(GameManager gm, int slot)
     {
         var wc = gm.P_Controlar?.GetComponent<WeaponController>();
         if (wc == null || slot >= wc.WeaponLists.Count) return false;

@@ -169,7 +169,7 @@ public sealed class HumanBot
         }
 
         var goal = _target.transform.position;
-        if (IsFlyer(_target)) aim = AtHeight(cam, goal.Y, aim);
+        if (IsFlyer(_target)) aim = BattleBot.AtHeight(cam, crosshair, goal.Y, aim);
         // The mini gun's tracers show where the stream lands, so it is walked much closer onto the target.
         var off = _weapon == 0 && !_fromMap ? _offset * 0.3f : _offset;
         var error = new Vector2(goal.X + off.X - aim.X, goal.Z + off.Y - aim.Z);
@@ -199,10 +199,9 @@ public sealed class HumanBot
 
     // ---- perception ----
 
-    static bool IsDead(SceneObject o) => o.GetComponent<EnemyAI>() is { Destroyed: true }
-        || o.GetComponent<HelicoptorAI>() is { Dead: true } || o.GetComponent<aircraft_AI>() is { Dead: true };
+    static bool IsDead(SceneObject o) => BattleBot.IsDead(o);
     static bool Gone(SceneObject o) => o.destroyed || !o.activeInHierarchy || IsDead(o);
-    static bool IsFlyer(SceneObject o) => o.GetComponent<HelicoptorAI>() != null || o.GetComponent<aircraft_AI>() != null;
+    static bool IsFlyer(SceneObject o) => BattleBot.IsFlyer(o);
 
     bool OnScreen(Camera cam, Vector3 p, out Vector2 viewport)
     {
@@ -357,8 +356,8 @@ public sealed class HumanBot
         // What the highlighted button says, in case a press did not take.
         if (_weapon >= 0 && _keyHeld < 0 && _clock >= _switchAt + 0.2f && Current(gm) != _weapon) _weapon = Current(gm);
         if (_target!.GetComponent<aircraft_AI>() != null) want = 0;
-        else if (Ready(gm, 3) && (_weapon == 3 || (_clock >= _salvoAgainAt && InView(cam) >= 3))) want = 3;
-        else want = Ready(gm, 1) ? 1 : Ready(gm, 2) ? 2 : 0;
+        else if (BattleBot.Ready(gm, 3) && (_weapon == 3 || (_clock >= _salvoAgainAt && InView(cam) >= 3))) want = 3;
+        else want = BattleBot.Ready(gm, 1) ? 1 : BattleBot.Ready(gm, 2) ? 2 : 0;
         if (want == _weapon) { _wantWeapon = -1; return false; }
         if (_wantWeapon != want)
         {
@@ -480,23 +479,6 @@ public sealed class HumanBot
         if (dt > 0) peakDragSpeed = MathF.Max(peakDragSpeed, Vector2.Distance(to, _pointer) / dt / Scale);
         _pointer = to;
         Input.SetMousePosition(_pointer);
-    }
-
-    Vector3 AtHeight(Camera cam, float height, Vector3 fallback)
-    {
-        var ray = cam.ViewportPointToRay(new Vector3(crosshair, 0));
-        if (MathF.Abs(ray.direction.Y) < 1e-4f) return fallback;
-        float t = (height - ray.origin.Y) / ray.direction.Y;
-        return t > 0 ? ray.origin + ray.direction * t : fallback;
-    }
-
-    /// <summary>A weapon whose button shows and that has rounds.</summary>
-    static bool Ready(GameManager gm, int slot)
-    {
-        var wc = gm.P_Controlar?.GetComponent<WeaponController>();
-        if (wc == null || slot >= wc.WeaponLists.Count || BattleLinks.WeaponLocked(slot)) return false;
-        var l = wc.WeaponLists[slot];
-        return l != null && !l.Lock && l.Ammo > 0;
     }
 
     static int Current(GameManager gm) => gm.P_Controlar?.GetComponent<WeaponController>()?.CurrentWeapon ?? -1;

@@ -7,15 +7,6 @@ namespace Kestrelon.Game.Tests.Battle;
 [Collection("Engine")]
 public class HumanBotTests
 {
-    static HeadlessHost Host(int seed)
-    {
-        Log.ConsoleEnabled = false;
-        Prefs.Open(null);
-        Scenes.ClearBuildList();
-        Boot.RegisterScenes();
-        return new HeadlessHost(seed: seed);
-    }
-
     /// <summary>What one short run looks like from the outside: the pointer's fastest slide, the first press after the briefing.</summary>
     sealed class Watch
     {
@@ -43,7 +34,7 @@ public class HumanBotTests
     [InlineData(3)]
     public void Reacts_late_drags_at_a_hands_speed_and_reads_the_briefing_first(int seed)
     {
-        using var host = Host(seed);
+        using var host = BattleFixture.BuildListHost(seed);
         var bot = new BattleBot(BattleBot.Style.Human, seed);
         var h = bot.human!;
         var watch = new Watch();
@@ -66,7 +57,7 @@ public class HumanBotTests
     [Fact]
     public void Aggressive_bot_snaps_where_the_human_one_cannot()
     {
-        using var host = Host(1);
+        using var host = BattleFixture.BuildListHost(1);
         var watch = new Watch();
         BattleSim.Run(host, "Mission24", BattleBot.Style.Aggressive, 20f, watch.Frame);
         Assert.True(watch.peakSpeed > new HumanBot(1).dragSpeed * 1.2f, $"aggressive peak {watch.peakSpeed:0}");
