@@ -36,4 +36,30 @@ public class BrennValleyTests
             Assert.Equal(idleOutcome, r.outcome);
         }
     }
+
+    [Fact]
+    public void Held_back_units_count_for_the_challenges_and_come_on_cue()
+    {
+        using var host = BattleFixture.BuildListHost(1);
+        host.Load("Mission1");
+        var waves = Component.FindObjectsOfType<Reinforcements>();
+        var jeeps = Array.Find(waves, w => w.Objects.Exists(o => o.name == "Jeep0"))!;
+        SceneObject jeep = jeeps.Objects.Find(o => o.name == "Jeep0")!, lastTank = waves[^1].Objects[^1];
+        host.Step();
+        host.Step();
+        // Tanks and jeeps of the later waves are off the field, yet the challenge list has all three kinds.
+        Assert.False(jeep.activeSelf);
+        Assert.False(lastTank.activeSelf);
+        Assert.Equal(3, Prefs.GetInt("TotalChallenges1"));
+        Assert.All(waves, w => Assert.False(w.Sent));
+        // The wave's clock runs from the mission's start (after the opening, here skipped), not from the load.
+        host.PressKey(Key.Enter);
+        for (int i = 0; i < 1200 && !GameManager.StartMission; i++) host.Step();
+        Assert.True(GameManager.StartMission);
+        Assert.False(jeeps.Sent);
+        host.RunSeconds(jeeps.After + 0.5f);
+        Assert.True(jeeps.Sent);
+        Assert.True(jeep.activeSelf);
+        Assert.False(lastTank.activeSelf);
+    }
 }
