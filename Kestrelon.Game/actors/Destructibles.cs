@@ -219,23 +219,36 @@ public class Spawner : Component
 public class bothColliderChecking : Component
 {
     public bool JeepBool, HumanBool, once;
+    // Who is inside: a unit destroyed in the zone never leaves it, so the dead are dropped here
+    // rather than counted as still standing on the deck.
+    readonly List<SceneObject> _enemies = new(4), _friends = new(4);
 
-    public override void Start() { JeepBool = HumanBool = once = false; }
+    public override void Start() { JeepBool = HumanBool = once = false; _enemies.Clear(); _friends.Clear(); }
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Tank") || other.CompareTag("Jeep")) JeepBool = true;
-        else if (other.CompareTag("Friend")) HumanBool = true;
+        var o = other.sceneObject;
+        if (other.CompareTag("Tank") || other.CompareTag("Jeep")) { if (!_enemies.Contains(o)) _enemies.Add(o); }
+        else if (other.CompareTag("Friend")) { if (!_friends.Contains(o)) _friends.Add(o); }
     }
 
     public override void OnTriggerExit(Collider other)
     {
-        if (other.CompareTag("Tank") || other.CompareTag("Jeep")) JeepBool = false;
-        else if (other.CompareTag("Friend")) HumanBool = false;
+        _enemies.Remove(other.sceneObject);
+        _friends.Remove(other.sceneObject);
     }
+
+    static bool Gone(SceneObject o) => o.destroyed
+        || o.GetComponent<EnemyAI>() is { Destroyed: true } || o.GetComponent<FreindTankAI>() is { Destroyed: true };
+
+    static readonly Predicate<SceneObject> IsGone = Gone;
 
     public override void LateUpdate()
     {
+        _enemies.RemoveAll(IsGone);
+        _friends.RemoveAll(IsGone);
+        JeepBool = _enemies.Count > 0;
+        HumanBool = _friends.Count > 0;
         if (once || !JeepBool || !HumanBool) return;
         once = true;
         GameManager.instance?.PlayMissionFailedSound();

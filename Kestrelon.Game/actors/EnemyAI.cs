@@ -155,7 +155,8 @@ public class EnemyAI : Component, IMapMarked
         }
         Health_Messile *= factor;
         if (Prefs.GetInt("MessileSelectedUpgrade1" + n, 0) == 1) Health_Messile *= extra;
-        MissileDamageArea = Prefs.GetInt("MessileSelectedUpgrade2" + n, 0) == 1 ? big : small;
+        // The upgrade widens the blast a missile needs to land in; a big target's own wider area stays.
+        MissileDamageArea = MathF.Max(MissileDamageArea, Prefs.GetInt("MessileSelectedUpgrade2" + n, 0) == 1 ? big : small);
     }
 
     public override void Update()
@@ -333,6 +334,10 @@ public class EnemyAI : Component, IMapMarked
             }
             return;
         }
+        // A structure is hit by a burst over its roof as much as by one at its foot: its origin is
+        // on the ground, so only the distance across the ground counts.
+        var gap = BombObj.transform.position - transform.position;
+        d = MathF.Sqrt(gap.X * gap.X + gap.Z * gap.Z);
         if (_tag == "Rocket" && d < RocketDamageArea && !shielded)
         {
             HitFlash.Flash(sceneObject);

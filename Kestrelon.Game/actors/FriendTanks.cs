@@ -202,13 +202,20 @@ public class FreindTankAI : Component, IMapMarked
         Destroy(sceneObject);
     }
 
-    /// <summary>A grenade blast: the tank is lost at once and the column stays halted.</summary>
+    /// <summary>
+    /// A grenade or mine blast: the tank is lost at once and the column halts; the tanks left drive
+    /// on after the pause they take under fire (a column that never moved again could neither win
+    /// nor lose its battle).
+    /// </summary>
     public void GrenadeHit()
     {
         if (BattleOver || Destroyed) return;
         GameManager.friendKilled += 1;
         StaticDestroyed = true;
         Destroyed = true;
+        if (!stop)
+            foreach (var other in FindObjectsOfType<FreindTankAI>())
+                if (other != this && !other.Destroyed) other.checkStop = true;
         stop = true;
         if (IsGameOverBoss) GameManager.instance?.PlayMissionFailedSound();
         SpawnDestroyEffect();

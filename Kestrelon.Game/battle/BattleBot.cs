@@ -13,7 +13,8 @@ public sealed class BattleBot
     public enum Style { Aggressive, Idle, Human }
 
     public readonly Style style;
-    static readonly string[] EnemyTags = { "Jeep", "Tank", "EnemyRPG", "Human", "Heli", "Drone", "Aircraft", "Jet", "Selector" };
+    // Mines too: a column's road is cleared of them as a player would, with the mini gun.
+    static readonly string[] EnemyTags = { "Jeep", "Tank", "EnemyRPG", "Human", "Heli", "Drone", "Aircraft", "Jet", "Selector", "Mine" };
 
     /// <summary>Where on the screen the weapons aim (the crosshair), as a viewport point.</summary>
     public Vector2 crosshair = new(0.5f, 0.4f);
@@ -99,8 +100,9 @@ public sealed class BattleBot
         // Rockets for everything; the heavy rocket while the launcher rocket reloads. Rockets pass
         // an aircraft by, so it gets the mini gun.
         // A blast near a crowded bomber would set him off among the townsfolk: the mini gun then.
-        bool gunOnly = _target.GetComponent<aircraft_AI>() != null || CrowdedBomberNear(goal, 13f);
-        int want = gunOnly ? 0 : Ready(gm, 1) ? 1 : Ready(gm, 2) && BattleLinks.SlotOffered(2) ? 2 : 0;
+        // Only bullets clear a mine.
+        bool gunOnly = _target.GetComponent<aircraft_AI>() != null || _target.GetComponent<MinesAI>() != null || _target.CompareTag("Mine") || CrowdedBomberNear(goal, 13f);
+        int want = gunOnly ? 0 : Ready(gm, 1) && BattleLinks.SlotOffered(1) ? 1 : Ready(gm, 2) && BattleLinks.SlotOffered(2) ? 2 : 0;
         // The weapon actually in hand, in case a press did not take.
         if (_weaponKeyHeld < 0 && gm.P_Controlar?.GetComponent<WeaponController>() is { } held) _weapon = held.CurrentWeapon;
         if (want != _weapon && !_fireHeld)
@@ -175,7 +177,9 @@ public sealed class BattleBot
         return false;
     }
 
-    internal static bool IsFlyer(SceneObject o) => o.GetComponent<HelicoptorAI>() != null || o.GetComponent<aircraft_AI>() != null;
+    // Some helicopters fly their route on EnemyAI like a ground unit: their tag says they fly.
+    internal static bool IsFlyer(SceneObject o) => o.GetComponent<HelicoptorAI>() != null || o.GetComponent<aircraft_AI>() != null
+        || o.CompareTag("Heli") || o.CompareTag("Drone") || o.CompareTag("Aircraft") || o.CompareTag("Jet");
 
     /// <summary>Where the crosshair's ray crosses a height (a flyer's), else the fallback.</summary>
     internal static Vector3 AtHeight(Camera cam, Vector2 crosshair, float height, Vector3 fallback)

@@ -12,11 +12,14 @@ namespace Kestrelon.Game;
 public class BattleSceneKit : Component
 {
     public BattleScreen.Options Options = new();
+    /// <summary>The first-run battle: texts come from the campaign table's tutorial block.</summary>
+    public bool Tutorial;
 
     public BattleScreen.Parts? parts { get; private set; }
 
     public override void Awake()
     {
+        if (Tutorial) CampaignRow.FillTutorial(Options);
         var row = CampaignRow.Fill(Options);
         // The row names the hour and the weather; a scene that sets its own keeps them.
         if (row != null && sceneObject.scene?.GetService<SceneSettings>() is { } look)

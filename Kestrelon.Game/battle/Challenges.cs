@@ -78,7 +78,32 @@ public class LevelArrangment_UI : Component
         WriteCompletionRecord(m);
     }
 
-    public int GetTagCount(string tag) => Scene.Current?.CountWithTag(tag) ?? 0;
+    /// <summary>The enemies of a kind in this battle: those on the field, and those of later waves still held back.</summary>
+    public int GetTagCount(string tag)
+    {
+        var scene = Scene.Current;
+        if (scene == null) return 0;
+        int n = scene.CountWithTag(tag);
+        foreach (var r in FindObjectsOfType<Reinforcements>(includeInactive: true))
+        {
+            if (r.Sent) continue;
+            foreach (var o in r.Objects)
+                if (o != null && !o.destroyed && !o.activeSelf) n += HeldWithTag(o.transform, tag);
+        }
+        // A helicopter wave keeps its later members switched off until the one before falls: they
+        // are this battle's enemies all the same, and the challenge asks for every one of them.
+        foreach (var wave in scene.FindObjectsOfType<ActiveSelectedHeliCopters>(includeInactive: true))
+            foreach (var h in wave.Heli)
+                if (h != null && !h.destroyed && !h.activeInHierarchy && h.CompareTag(tag)) n++;
+        return n;
+    }
+
+    static int HeldWithTag(Transform t, string tag)
+    {
+        int n = t.sceneObject.CompareTag(tag) ? 1 : 0;
+        for (int i = 0; i < t.childCount; i++) n += HeldWithTag(t.GetChild(i), tag);
+        return n;
+    }
 
     public string GetCompletionKey(int missionIndex) => PrefKeys.ChallengeCompletion(missionIndex);
 

@@ -55,6 +55,25 @@ public static class CampaignRow
         return m;
     }
 
+    /// <summary>Fills the first-run battle's options from the tutorial block; false when the table cannot be read (logged).</summary>
+    public static bool FillTutorial(BattleScreen.Options o)
+    {
+        TutorialDef t;
+        try { t = Campaign.Current.Tutorial; }
+        catch (CampaignException e) { Log.Error(e.Message); return false; }
+        o.Mission = 0;
+        o.LevelName = t.Title;
+        o.LevelObjective = t.Objective;
+        o.ClearMessage = t.ClearMessage;
+        o.FailedMessage = t.FailedMessage;
+        o.Instructions = t.Briefing is { Count: > 0 } b ? new List<string>(b) : new List<string> { t.Title };
+        o.isKillsLevel = t.Goal.BuiltIn is BuiltInGoal.Kills or BuiltInGoal.Both;
+        o.NumbersToKill = t.Goal.Count("NumbersToKill") ?? 0;
+        o.MissionTimeInSec = 0;
+        o.LevelCoins = 0;
+        return true;
+    }
+
     /// <summary>The row's values that live on the built battle rather than in its options.</summary>
     public static void Apply(BattleScreen.Parts p, MissionDef m)
     {

@@ -292,7 +292,7 @@ public class Level19Manager : LevelScript
     public override void OnTriggerEnter(Collider other)
     {
         LogEntry(other);
-        if (other.CompareTag("Heli") && End()) FailAtOnce();
+        if (other.CompareTag("Heli") && !Downed(other) && End()) FailAtOnce();
     }
 }
 
@@ -309,7 +309,7 @@ public class Level20Manager : LevelScript
 
     public override void OnTriggerEnter(Collider other)
     {
-        if ((other.CompareTag("Tank") || other.CompareTag("Sheild")) && End()) FailAtOnce();
+        if ((other.CompareTag("Tank") || other.CompareTag("Sheild")) && !Downed(other) && End()) FailAtOnce();
     }
 }
 

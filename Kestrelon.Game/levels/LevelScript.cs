@@ -151,6 +151,12 @@ public abstract class LevelScript : Component
     /// <summary>An object of the battle by name, hidden or not (the display's buttons wait behind the briefing).</summary>
     protected static SceneObject? Named(string name) => Scene.Current?.FindIncludingInactive(name);
 
+    /// <summary>
+    /// A destroyed enemy is parked at the world's origin before it goes; a volume there must not
+    /// take it for one that got through.
+    /// </summary>
+    protected static bool Downed(Collider other) => other.sceneObject.GetComponent<EnemyAI>() is { Destroyed: true };
+
     /// <summary>The trigger volume tag every entry is logged with by the scripts that say so.</summary>
     protected static void LogEntry(Collider other) => Log.Info(other.sceneObject.tag);
 }

@@ -165,7 +165,11 @@ public sealed record TutorialDef(
     IReadOnlyList<EnemyGroup> EnemyGroups,
     IReadOnlyList<SceneObjectDef> Objects,
     string Ending,
-    LengthDef Length)
+    LengthDef Length,
+    string Objective = "",
+    IReadOnlyList<string>? Briefing = null,
+    string ClearMessage = "",
+    string FailedMessage = "")
 {
     public int EnemyCount(string kind) => EnemyGroups.Where(g => g.Kind == kind).Sum(g => g.Count);
 }
@@ -244,7 +248,7 @@ public static class Campaign
         "Level1Manager", "Level2Manager", "Level3Manager", "Level4Manager", "Level5Manager", "Level6Manager",
         "Level7Manager", "Level8Manager", "Level9Manager", "Level10Manager", "Level12Manager", "Level13Manager",
         "Level16Manager", "Level17Manager", "Level19Manager", "Level20Manager", "Level22Manager",
-        "Level31Manager", "Level33Manager", "Level36Manager", "Mission1Manager", "Mission40",
+        "Level31Manager", "Level33Manager", "Level36Manager", "Mission1Manager", "Mission40", "TutorialSteps",
     ];
 
     /// <summary>Components a mission may place beside its script: triggers, openings and helpers.</summary>
@@ -371,7 +375,7 @@ sealed class TableReader(string file)
     TutorialDef Tutorial(YamlNode node)
     {
         var m = Map(node, "tutorial");
-        OnlyKeys(m, "scene", "build_index", "title", "theatre", "goal", "steps", "enemies", "objects", "ending", "length_minutes");
+        OnlyKeys(m, "scene", "build_index", "title", "objective", "clear_message", "failed_message", "briefing", "theatre", "goal", "steps", "enemies", "objects", "ending", "length_minutes");
         var steps = new List<TutorialStep>();
         foreach (var s in Seq(Req(m, "steps"), "steps").Children)
         {
@@ -383,7 +387,11 @@ sealed class TableReader(string file)
             Text(Req(m, "scene")), NonNegative(Req(m, "build_index")), Text(Req(m, "title")),
             Theatre(Req(m, "theatre")), Goal(Req(m, "goal")), steps,
             EnemyGroups(Opt(m, "enemies")), Objects(Opt(m, "objects")),
-            Opt(m, "ending") is { } e ? Str(e) : "", Length(Req(m, "length_minutes")));
+            Opt(m, "ending") is { } e ? Str(e) : "", Length(Req(m, "length_minutes")),
+            Opt(m, "objective") is { } o ? Text(o) : "",
+            Opt(m, "briefing") is { } b ? Seq(b, "briefing").Children.Select(Text).ToList() : [],
+            Opt(m, "clear_message") is { } c ? Text(c) : "",
+            Opt(m, "failed_message") is { } f ? Text(f) : "");
     }
 
     MissionDef Mission(YamlNode node)

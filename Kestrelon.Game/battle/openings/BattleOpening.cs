@@ -20,7 +20,7 @@ public interface IOpening
 public static class BattleOpening
 {
     static Component? _current;
-    static int _endedFrame = -1;
+    static int _endedFrame = -1, _endedScene = -1;
 
     /// <summary>The opening in charge; none once the battle has ended (an end screen takes the keys).</summary>
     public static IOpening? Current =>
@@ -29,9 +29,10 @@ public static class BattleOpening
 
     /// <summary>
     /// The opening has the keys: it runs, or it ended this very frame (the Escape that skipped it must
-    /// not go on to pause the battle it handed over to).
+    /// not go on to pause the battle it handed over to). Only in the scene it ended in: a later
+    /// battle's frame count may meet the same number.
     /// </summary>
-    public static bool HoldsKeys => Running || _endedFrame == Time.frameCount;
+    public static bool HoldsKeys => Running || _endedFrame == Time.frameCount && _endedScene == Scenes.loadCount;
 
     public static void Begin<T>(T opening) where T : Component, IOpening
     {
@@ -48,6 +49,7 @@ public static class BattleOpening
     {
         if (_current == opening) _current = null;
         _endedFrame = Time.frameCount;
+        _endedScene = Scenes.loadCount;
         if (next != null && !next.destroyed && next.GetComponent<IOpening>() is Component following)
         {
             // The following opening takes over: it holds the view from now, the mission waits for it.

@@ -220,6 +220,23 @@ public class DestructibleTests
     }
 
     [Fact]
+    public void AVehicleDestroyedInTheFailZoneNoLongerCountsAsInsideIt()
+    {
+        using var host = Rig.Host();
+        bothColliderChecking zone = null!;
+        var gm = ActorRig.Field(host, () => zone = new SceneObject("Zone").AddComponent<bothColliderChecking>());
+        var wreck = ActorRig.Loose("Jeep");
+        zone.OnTriggerEnter(wreck);
+        host.Step();
+        SceneObject.Destroy(wreck.sceneObject);
+        host.Step();
+        zone.OnTriggerEnter(ActorRig.Loose("Friend"));
+        host.Step();
+        Assert.Equal("none", ActorRig.Requested(gm));
+        Assert.False(zone.JeepBool);
+    }
+
+    [Fact]
     public void TheLightsTakeTurnsEveryHalfSecond()
     {
         using var host = Rig.Host();

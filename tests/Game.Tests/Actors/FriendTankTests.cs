@@ -122,6 +122,23 @@ public class FriendTankTests
         Assert.True(FreindTankAI.stop, "nothing resumes a column whose tank a grenade killed");
     }
 
+    [Fact]
+    public void AfterAMineTakesOneTankTheRestOfTheColumnDrivesOn()
+    {
+        using var host = Rig.Host();
+        FreindTankAI lost = null!, next = null!;
+        ActorRig.Field(host, () =>
+        {
+            lost = ActorRig.Tank(new Vector3(5, 0, 5));
+            next = ActorRig.Tank(new Vector3(5, 0, -10));
+        });
+        Hit(lost, "Grenad");
+        Assert.True(FreindTankAI.stop);
+        host.RunSeconds(6);
+        Assert.False(FreindTankAI.stop, "the tank behind the blast drives on");
+        Assert.False(next.Destroyed);
+    }
+
     [Theory]
     [InlineData("BulletEnemy", true)]
     [InlineData("BulletEnemy", false)]

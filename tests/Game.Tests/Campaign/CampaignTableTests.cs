@@ -19,7 +19,7 @@ public class CampaignTableTests
         "Level1Manager", "Level2Manager", "Level3Manager", "Level4Manager", "Level5Manager", "Level6Manager",
         "Level7Manager", "Level8Manager", "Level9Manager", "Level10Manager", "Level12Manager", "Level13Manager",
         "Level16Manager", "Level17Manager", "Level19Manager", "Level20Manager", "Level22Manager",
-        "Level31Manager", "Level33Manager", "Level36Manager", "Mission1Manager", "Mission40",
+        "Level31Manager", "Level33Manager", "Level36Manager", "Mission1Manager", "Mission40", "TutorialSteps",
     ];
 
     static readonly HashSet<string> Helpers =
@@ -418,8 +418,10 @@ public class CampaignTableTests
             Assert.Contains(skill, taught);
         foreach (var kind in t.Steps.SelectMany(s => s.Targets.Keys).Distinct())
             Assert.True(t.Steps.Sum(s => s.Targets.GetValueOrDefault(kind)) <= t.EnemyCount(kind), $"tutorial steps want more {kind} than placed");
-        int placed = t.EnemyGroups.Sum(g => g.Count);
-        Assert.InRange(t.Goal.Count("NumbersToKill") ?? 0, 1, placed);
+        // The lesson ends after its last step: a kill count would clear it partway (before the mine).
+        Assert.Equal("TutorialSteps", t.Goal.Script);
+        Assert.Equal(BuiltInGoal.None, t.Goal.BuiltIn);
+        Assert.NotEmpty(t.Briefing!);
     }
 
     // Scripts that put their own weapon buttons on screen for the battle, whatever the drone allows.

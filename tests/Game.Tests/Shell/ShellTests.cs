@@ -354,9 +354,10 @@ public class ShellScenarioTests
         host.RunSeconds(SplashScene.Seconds + 1f);
         Assert.True(SceneObject.Find("TapScreen")!.activeSelf);
         SceneObject.Find("TapToContinue")!.GetComponent<TaptoContinue>()!.LoadMenu();
-        // The first run starts from a clean store; without a tutorial battle in the build it goes on to the menu.
-        Assert.True(host.RunUntil(() => Scene.Current?.name == SceneNames.MainMenu, 10f));
+        // The first run starts from a clean store and goes to the basic training battle; its cleared screen leads to the menu.
+        Assert.True(host.RunUntil(() => Scene.Current?.name == SceneNames.Tutorial, 10f));
         Assert.False(Prefs.HasKey("Money"));
+        host.Load(SceneNames.MainMenu);
         host.Step(2);
         var tour = TutorialManager.instance!;
         Assert.Equal(0, tour.Counter);

@@ -1,0 +1,48 @@
+using Kestrelon.Engine;
+using Kestrelon.Game.Progression;
+
+namespace Kestrelon.Game.Tests.Missions;
+
+/// <summary>
+/// The late Qadir desert and valley counter-offensive battles, played headless: a bot that fights
+/// clears each one, a pilot who never fires loses it (the countdown, a bomber at the fountain, the
+/// lost tanks or the glass ends it).
+/// </summary>
+[Collection("Engine")]
+public class DesertAndValleyMissionTests
+{
+    static HeadlessHost Host()
+    {
+        Log.ConsoleEnabled = false;
+        Prefs.Open(null);
+        Scenes.ClearBuildList();
+        Boot.RegisterScenes();
+        return new HeadlessHost(seed: 1);
+    }
+
+    [Theory]
+    [InlineData("Mission21")]
+    [InlineData("Mission22")]
+    [InlineData("Mission23")]
+    [InlineData("Mission25")]
+    [InlineData("Mission26")]
+    public void A_fighting_bot_clears_and_an_idle_one_fails(string scene)
+    {
+        using (var host = Host())
+            Assert.Equal("cleared", BattleSim.Run(host, scene, BattleBot.Style.Aggressive, 300f).outcome);
+        using (var host = Host())
+            Assert.Equal("failed", BattleSim.Run(host, scene, BattleBot.Style.Idle, 600f).outcome);
+    }
+
+    [Fact]
+    public void The_helicopter_challenge_counts_the_ones_still_waiting_on_the_strip()
+    {
+        using var host = Host();
+        host.Load("Mission21");
+        host.Step();
+        var row = Campaign.Mission(21);
+        Assert.Equal(2, SceneObject.FindObjectsWithTag("Heli").Length);
+        var shown = LevelArrangment_UI.instance!.ChallengesText.Where(t => t != null && t.text.Length > 0).Select(t => t!.text);
+        Assert.Equal(row.Challenges.Select(c => c.Text), shown);
+    }
+}
