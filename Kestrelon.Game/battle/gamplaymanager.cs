@@ -171,6 +171,12 @@ public class gamplaymanager : Component
 
     public void loadnextlevel()
     {
+        // The campaign ends after the final battle: its next scene is the close, not the tutorial behind it.
+        if (GameManager.instance is { isFinalLevel: true } && Scenes.Exists(Shell.CreditsScene.Name))
+        {
+            async1 = Scenes.LoadSceneAsync(Shell.CreditsScene.Name);
+            return;
+        }
         int next = CurrentIndex + 1;
         // Past the last battle in the list the player goes back to the menu instead of a missing scene.
         async1 = Scenes.NameOf(next) != null ? Scenes.LoadSceneAsync(next) : Scenes.LoadSceneAsync(SceneNames.MainMenu);
