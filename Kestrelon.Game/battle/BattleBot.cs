@@ -10,7 +10,7 @@ namespace Kestrelon.Game;
 /// </summary>
 public sealed class BattleBot
 {
-    public enum Style { Aggressive, Idle }
+    public enum Style { Aggressive, Idle, Human }
 
     public readonly Style style;
     // Mines too: a column's road is cleared of them as a player would, with the mini gun.
@@ -34,18 +34,30 @@ public sealed class BattleBot
     float _targetSince;
     int _scene = -1;
 
-    public BattleBot(Style style) { this.style = style; }
+    /// <summary>The person-paced player behind <see cref="Style.Human"/>, seeded for a replayable run.</summary>
+    public readonly HumanBot? human;
+
+    public BattleBot(Style style, int seed = 1)
+    {
+        this.style = style;
+        if (style == Style.Human) human = new HumanBot(seed);
+    }
+
+    /// <summary>The style's name as the command line takes it.</summary>
+    public static string Name(Style style) => style.ToString().ToLowerInvariant();
 
     public static Style Parse(string? name) => name?.ToLowerInvariant() switch
     {
         null or "" or "aggressive" => Style.Aggressive,
         "idle" => Style.Idle,
-        _ => throw new ArgumentException($"unknown bot \"{name}\": use aggressive or idle."),
+        "human" => Style.Human,
+        _ => throw new ArgumentException($"unknown bot \"{name}\": use aggressive, human or idle."),
     };
 
     public void BeforeFrame()
     {
-        if (_scene != Scenes.loadCount) NewScene();
+        if (_scene != Scenes.loadCount) { NewScene(); human?.NewScene(); }
+        if (human != null) { human.BeforeFrame(); return; }
         var flow = gamplaymanager.instance;
         var gm = GameManager.instance;
         if (flow == null || gm == null) { if (style != Style.Idle) ReleaseAll(); return; }
@@ -81,8 +93,9 @@ public sealed class BattleBot
         if (_target == null) { ReleaseAll(); return; }
         var goal = _target.transform.position;
         // A flyer is aimed where the crosshair ray crosses its own height, not the ground under it.
-        if (IsFlyer(_target)) aim = AtHeight(cam, goal.Y, aim);
+        if (IsFlyer(_target)) aim = AtHeight(cam, crosshair, goal.Y, aim);
         var error = new Vector2(goal.X - aim.X, goal.Z - aim.Z);
+        if (HumanBot.CrosshairOnStructure(cam, crosshair, _target)) error = Vector2.Zero;
 
         // Rockets for everything; the heavy rocket while the launcher rocket reloads. Rockets pass
         // an aircraft by, so it gets the mini gun.
@@ -90,6 +103,8 @@ public sealed class BattleBot
         // Only bullets clear a mine.
         bool gunOnly = _target.GetComponent<aircraft_AI>() != null || _target.GetComponent<MinesAI>() != null || _target.CompareTag("Mine") || CrowdedBomberNear(goal, 13f);
         int want = gunOnly ? 0 : Ready(gm, 1) && BattleLinks.SlotOffered(1) ? 1 : Ready(gm, 2) && BattleLinks.SlotOffered(2) ? 2 : 0;
+        // The weapon actually in hand, in case a press did not take.
+        if (_weaponKeyHeld < 0 && gm.P_Controlar?.GetComponent<WeaponController>() is { } held) _weapon = held.CurrentWeapon;
         if (want != _weapon && !_fireHeld)
         {
             Input.SetKey(Key.Alpha1 + want, true);
@@ -113,7 +128,7 @@ public sealed class BattleBot
         }
     }
 
-    static bool IsDead(SceneObject o) => o.GetComponent<EnemyAI>() is { Destroyed: true }
+    internal static bool IsDead(SceneObject o) => o.GetComponent<EnemyAI>() is { Destroyed: true }
         || o.GetComponent<HelicoptorAI>() is { Dead: true } || o.GetComponent<aircraft_AI>() is { Dead: true };
 
     static bool IsBomber(SceneObject o) => o.GetComponent<EnemyAI>() is { Red_Zone: true, Destroyed: false };
@@ -163,10 +178,11 @@ public sealed class BattleBot
     }
 
     // Some helicopters fly their route on EnemyAI like a ground unit: their tag says they fly.
-    static bool IsFlyer(SceneObject o) => o.GetComponent<HelicoptorAI>() != null || o.GetComponent<aircraft_AI>() != null
+    internal static bool IsFlyer(SceneObject o) => o.GetComponent<HelicoptorAI>() != null || o.GetComponent<aircraft_AI>() != null
         || o.CompareTag("Heli") || o.CompareTag("Drone") || o.CompareTag("Aircraft") || o.CompareTag("Jet");
 
-    Vector3 AtHeight(Camera cam, float height, Vector3 fallback)
+    /// <summary>Where the crosshair's ray crosses a height (a flyer's), else the fallback.</summary>
+    internal static Vector3 AtHeight(Camera cam, Vector2 crosshair, float height, Vector3 fallback)
     {
         var ray = cam.ViewportPointToRay(new Vector3(crosshair, 0));
         if (MathF.Abs(ray.direction.Y) < 1e-4f) return fallback;
@@ -174,12 +190,14 @@ public sealed class BattleBot
         return t > 0 ? ray.origin + ray.direction * t : fallback;
     }
 
-    static bool Ready(GameManager gm, int slot)
+    /// <summary>A weapon whose button shows and that has rounds.</summary>
+    internal static bool Ready(GameManager gm, int slot)
     {
         var wc = gm.P_Controlar?.GetComponent<WeaponController>();
         if (wc == null || slot >= wc.WeaponLists.Count) return false;
         var l = wc.WeaponLists[slot];
-        return l != null && !l.Lock && l.Ammo > 0;
+        // A weapon whose button a level script keeps hidden cannot be picked yet.
+        return l != null && !l.Lock && l.Ammo > 0 && !BattleLinks.WeaponLocked(slot);
     }
 
     bool Ground(Camera cam, out Vector3 point)

@@ -12,6 +12,9 @@ public static class BattleSim
 
     public sealed class Result
     {
+        public string bot = "aggressive";
+        /// <summary>What the human-paced bot did (shots, switches, marks, taps on rockets, re-grips); empty for the others.</summary>
+        public readonly Dictionary<string, int> botActions = new();
         public string outcome = "none";
         public float gameSeconds;
         public int frames;
@@ -24,6 +27,7 @@ public static class BattleSim
         {
             var o = new JsonObject
             {
+                ["bot"] = bot,
                 ["outcome"] = outcome,
                 ["gameSeconds"] = Math.Round(gameSeconds, 2),
             };
@@ -32,6 +36,12 @@ public static class BattleSim
             var keys = new JsonObject();
             foreach (var (k, (a, b)) in changedKeys) keys[k] = new JsonObject { ["old"] = a, ["new"] = b };
             o["changedKeys"] = keys;
+            if (botActions.Count > 0)
+            {
+                var acts = new JsonObject();
+                foreach (var (k, v) in botActions) acts[k] = v;
+                o["botActions"] = acts;
+            }
             return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         }
     }
@@ -50,24 +60,30 @@ public static class BattleSim
     /// Loads the scene (name or build index) and plays it until an end screen shows or the game
     /// time limit passes. The caller owns the host and the store.
     /// </summary>
-    public static Result Run(HeadlessHost host, string scene, BattleBot.Style style, float maxGameSeconds, Action? afterFrame = null)
+    public static Result Run(HeadlessHost host, string scene, BattleBot.Style style, float maxGameSeconds, Action? afterFrame = null, int seed = 1)
+        => Run(host, scene, new BattleBot(style, seed), maxGameSeconds, afterFrame);
+
+    /// <summary>As above with a bot the caller made (and may read afterwards).</summary>
+    public static Result Run(HeadlessHost host, string scene, BattleBot bot, float maxGameSeconds, Action? afterFrame = null)
     {
         EquipPlannedDrone(scene);
         var before = Snapshot();
         host.Load(scene);
         if (GameManager.instance == null || gamplaymanager.instance == null)
             throw new NotABattleException($"scene \"{scene}\" is not a battle (it has no battle screen); sim plays mission and test battles.");
-        return Play(host, style, maxGameSeconds, afterFrame, before);
+        return Play(host, bot, maxGameSeconds, afterFrame, before);
     }
 
     /// <summary>Plays the battle that is running now, as <see cref="Run"/> does after loading it.</summary>
     public static Result Play(HeadlessHost host, BattleBot.Style style, float maxGameSeconds, Action? afterFrame = null, Dictionary<string, string>? before = null)
+        => Play(host, new BattleBot(style), maxGameSeconds, afterFrame, before);
+
+    public static Result Play(HeadlessHost host, BattleBot bot, float maxGameSeconds, Action? afterFrame = null, Dictionary<string, string>? before = null)
     {
         before ??= Snapshot();
-        var bot = new BattleBot(style);
         var sw = System.Diagnostics.Stopwatch.StartNew();
         float start = Time.time;
-        var r = new Result();
+        var r = new Result { bot = BattleBot.Name(bot.style) };
         while (true)
         {
             bot.BeforeFrame();
@@ -87,6 +103,14 @@ public static class BattleSim
         r.gameSeconds = Time.time - start;
         foreach (var n in GameManager.TallyNames) r.tallies[n] = GameManager.Tally(n);
         r.LevelCash = GameManager.LevelCash;
+        if (bot.human is { } h)
+        {
+            r.botActions["shots"] = h.shots;
+            r.botActions["switches"] = h.switches;
+            r.botActions["marks"] = h.marks;
+            r.botActions["intercepts"] = h.intercepts;
+            r.botActions["regrips"] = h.regrips;
+        }
         var after = Snapshot();
         foreach (var (k, v) in after)
             if (!before.TryGetValue(k, out var old) || old != v) r.changedKeys[k] = (before.TryGetValue(k, out var o) ? o : null, v);

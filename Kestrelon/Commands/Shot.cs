@@ -12,7 +12,7 @@ public sealed class ShotCommand : ICliCommand
         var frames = new Option<int>("--frames") { Description = "Frames to run before the picture is taken", DefaultValueFactory = _ => 60 };
         var output = new Option<string>("--out") { Description = "PNG file to write", Required = true };
         var input = new Option<string?>("--input") { Description = "Scripted input file: lines of 'FRAME ACTION ARGS' (down X Y, up, move X Y, tap X Y, key NAME, type TEXT)" };
-        var bot = new Option<string?>("--bot") { Description = "Let the battle bot play: aggressive or idle" };
+        var bot = new Option<string?>("--bot") { Description = "Let the battle bot play: aggressive, human or idle" };
         var audioOut = AudioOutFile.Option();
         var cmd = new Command("shot", "Run a scene for some frames in a window and save what it shows as a PNG.") { size, frames, output, input, bot, audioOut };
         cmd.SetAction(r =>
@@ -32,7 +32,7 @@ public sealed class ShotCommand : ICliCommand
             Kestrelon.Game.BattleBot? player = null;
             if (r.GetValue(bot) is { } style)
             {
-                try { player = new Kestrelon.Game.BattleBot(Kestrelon.Game.BattleBot.Parse(style)); }
+                try { player = new Kestrelon.Game.BattleBot(Kestrelon.Game.BattleBot.Parse(style), r.GetValue(global.Seed) ?? 1); }
                 catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 1; }
             }
             var err = WindowRun.Prepare(r.GetValue(global.Scene), r.GetValue(global.Seed) ?? 1, r.GetValue(global.DataDir), out var start);

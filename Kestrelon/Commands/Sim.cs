@@ -16,7 +16,7 @@ public sealed class Sim : ICliCommand
 
     public Command Build(GlobalOptions global)
     {
-        var bot = new Option<string>("--bot") { Description = "Bot style: aggressive or idle", DefaultValueFactory = _ => "aggressive" };
+        var bot = new Option<string>("--bot") { Description = "Bot style: aggressive, human (a person's pace) or idle", DefaultValueFactory = _ => "aggressive" };
         var seconds = new Option<float>("--seconds") { Description = "Game seconds to play at most", DefaultValueFactory = _ => 900f };
         var repeat = new Option<int>("--repeat") { Description = "Battles to play back to back (next or replay, as a player would); the report lists each with its memory", DefaultValueFactory = _ => 1 };
         var cmd = new Command("sim", "Play a battle headless with a bot and print the outcome, tallies and changed store keys as JSON");
@@ -50,7 +50,7 @@ public sealed class Sim : ICliCommand
             if (AudioOutFile.Begin(parse.GetValue(audioOut)) is { } audioError) { Console.Error.WriteLine("sim: " + audioError); SimStore.Close(); return 2; }
             bool ok = true;
             JsonObject o;
-            try { o = count == 1 ? Node(BattleSim.Run(host, scene, style, limit)) : Soak(host, scene, style, count, limit, out ok); }
+            try { o = count == 1 ? Node(BattleSim.Run(host, scene, style, limit, seed: parse.GetValue(global.Seed) ?? 1)) : Soak(host, scene, style, count, limit, out ok); }
             catch (BattleSim.NotABattleException e) { AudioOutFile.End(); SimStore.Close(); Console.Error.WriteLine("sim: " + e.Message); return 2; }
             bool audioOk = AudioOutFile.End();
             var (thrown, _, _) = faults.Take();

@@ -5,6 +5,16 @@ namespace Kestrelon.Game.Tests.Battle;
 /// <summary>A battle screen without a battlefield: the flow, panels and counters, plus whatever a test adds.</summary>
 static class BattleFixture
 {
+    /// <summary>A headless host over the game's own build list, with a fresh store.</summary>
+    public static HeadlessHost BuildListHost(int seed)
+    {
+        Log.ConsoleEnabled = false;
+        Prefs.Open(null);
+        Scenes.ClearBuildList();
+        Boot.RegisterScenes();
+        return new HeadlessHost(seed: seed);
+    }
+
     public static BattleScreen.Parts Load(HeadlessHost host, int mission = 5, bool kills = true, int numbersToKill = 3,
         float countdown = 0f, Action<BattleScreen.Parts>? extra = null, int buildIndex = -1, bool drone = false,
         List<string>? instructions = null)
