@@ -98,6 +98,8 @@ public static class BattleSim
                 break;
             }
             if (Time.time - start >= maxGameSeconds) break;
+            // Paused game time crawls: a battle left paused ends on frames instead of never.
+            if (r.frames * host.frameSeconds >= maxGameSeconds * 4f) break;
         }
         r.wallSeconds = sw.Elapsed.TotalSeconds;
         r.gameSeconds = Time.time - start;

@@ -107,6 +107,13 @@ public sealed class HumanBot
         var flow = gamplaymanager.instance;
         var gm = GameManager.instance;
         if (flow == null || gm == null) { ReleaseAll(); return; }
+        // A stray press on the pause button: the player takes the RESUME button, as anyone would.
+        if (GameManager.GamePaused && !gm.Blocked && gm.Manager != null)
+        {
+            ReleaseAll();
+            gm.Manager.Resume(gm.Pause_Menu);
+            return;
+        }
 
         // An opening is watched, not skipped: each stop's line is read before going on to the next
         // one; one that drags on past patience is skipped.

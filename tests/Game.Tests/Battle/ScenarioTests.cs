@@ -279,4 +279,18 @@ public class ScenarioTests
         Assert.InRange(p.X, frame[2].anchoredPosition.X, frame[3].anchoredPosition.X);
         Assert.InRange(p.Y, frame[1].anchoredPosition.Y - 20, frame[0].anchoredPosition.Y);
     }
+
+    [Fact]
+    public void A_battle_left_paused_ends_the_sim_on_frames_instead_of_never()
+    {
+        using var host = Host();
+        host.Load("Mission24");
+        host.Step(2);
+        GameManager.instance!.PauseGame();
+        host.Step();
+        var r = BattleSim.Play(host, BattleBot.Style.Idle, 5f);
+        Assert.Equal("none", r.outcome);
+        Assert.InRange(r.frames, 1, (int)(5f * 4f * 60f) + 2);
+        Assert.True(r.gameSeconds < 1f, "paused game time crawls");
+    }
 }
