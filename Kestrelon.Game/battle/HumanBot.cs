@@ -43,7 +43,7 @@ public sealed class HumanBot
     public float peakDragSpeed;
     public int reactions, shots, switches, marks, intercepts, regrips;
 
-    static readonly string[] EnemyTags = { "Jeep", "Tank", "EnemyRPG", "Human", "Heli", "Drone", "Aircraft", "Jet", "Selector" };
+    static readonly string[] EnemyTags = { "Jeep", "Tank", "EnemyRPG", "Human", "Heli", "Drone", "Aircraft", "Jet", "Selector", "Mine" };
 
     readonly Random _rng;
     float _clock;
@@ -362,7 +362,8 @@ public sealed class HumanBot
         if (_weapon == 3 && _fireHeld) return false;
         // What the highlighted button says, in case a press did not take.
         if (_weapon >= 0 && _keyHeld < 0 && _clock >= _switchAt + 0.2f && Current(gm) != _weapon) _weapon = Current(gm);
-        if (_target!.GetComponent<aircraft_AI>() != null) want = 0;
+        // Rockets pass an aircraft by, and only bullets clear a mine.
+        if (_target!.GetComponent<aircraft_AI>() != null || _target.GetComponent<MinesAI>() != null) want = 0;
         else if (BattleBot.Ready(gm, 3) && (_weapon == 3 || (_clock >= _salvoAgainAt && InView(cam) >= 3))) want = 3;
         else want = BattleBot.Ready(gm, 1) ? 1 : BattleBot.Ready(gm, 2) ? 2 : 0;
         if (want == _weapon) { _wantWeapon = -1; return false; }
