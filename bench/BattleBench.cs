@@ -33,6 +33,24 @@ static class BattleBench
         return best;
     }
 
+    /// <summary>The lowest game-seconds-per-wall-second over every built mission, each played by the aggressive bot to its end.</summary>
+    [Figure("battle.sim_speed_min")]
+    static double SimSpeedMin()
+    {
+        Fresh().Dispose();
+        var missions = new List<string>();
+        foreach (var (index, name) in Scenes.List())
+            if (index >= 2 && index <= 40 && name.StartsWith("Mission", StringComparison.Ordinal)) missions.Add(name);
+        double worst = double.MaxValue;
+        foreach (var m in missions)
+        {
+            using var host = Fresh();
+            var r = BattleSim.Run(host, m, BattleBot.Style.Aggressive, 600f);
+            worst = Math.Min(worst, r.gameSeconds / Math.Max(1e-6, r.wallSeconds));
+        }
+        return missions.Count == 0 ? 0 : worst;
+    }
+
     /// <summary>Mission 24 with 60 shielded enemies, the mission started and the mini gun firing without end.</summary>
     internal static HeadlessHost FullFire()
     {
