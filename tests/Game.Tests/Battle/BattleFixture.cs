@@ -15,6 +15,24 @@ static class BattleFixture
         return new HeadlessHost(seed: seed);
     }
 
+    /// <summary>A mission played by the aggressive bot clears and opens the next one on the level map.</summary>
+    public static void ClearsAndOpensNext(int mission, float maxSeconds = 600f)
+    {
+        using var host = BuildListHost(1);
+        Prefs.SetInt("LevelsCleared", mission - 1);
+        var r = BattleSim.Run(host, "Mission" + mission, BattleBot.Style.Aggressive, maxSeconds);
+        Assert.Equal("cleared", r.outcome);
+        Assert.Equal(mission, Prefs.GetInt("LevelsCleared"));
+        Assert.True(Kestrelon.Game.Shell.LevelMapView.MissionPlayable(mission));
+    }
+
+    /// <summary>The outcome of a mission (or any battle scene) left to the idle bot.</summary>
+    public static string IdleOutcome(string scene, float maxSeconds)
+    {
+        using var host = BuildListHost(1);
+        return BattleSim.Run(host, scene, BattleBot.Style.Idle, maxSeconds).outcome;
+    }
+
     public static BattleScreen.Parts Load(HeadlessHost host, int mission = 5, bool kills = true, int numbersToKill = 3,
         float countdown = 0f, Action<BattleScreen.Parts>? extra = null, int buildIndex = -1, bool drone = false,
         List<string>? instructions = null)

@@ -6,14 +6,6 @@ namespace Kestrelon.Game.Tests.Battle;
 [Collection("Engine")]
 public class HollinPassTests
 {
-    static HeadlessHost Host(int seed)
-    {
-        Log.ConsoleEnabled = false;
-        Prefs.Open(null);
-        Scenes.ClearBuildList();
-        Boot.RegisterScenes();
-        return new HeadlessHost(seed: seed);
-    }
 
     [Theory]
     [InlineData(27)]
@@ -23,14 +15,7 @@ public class HollinPassTests
     [InlineData(31)]
     [InlineData(32)]
     public void Aggressive_bot_clears_the_mission_and_opens_the_next(int mission)
-    {
-        using var host = Host(1);
-        Prefs.SetInt("LevelsCleared", mission - 1);
-        var r = BattleSim.Run(host, "Mission" + mission, BattleBot.Style.Aggressive, 600f);
-        Assert.Equal("cleared", r.outcome);
-        Assert.Equal(mission, Prefs.GetInt("LevelsCleared"));
-        Assert.True(Kestrelon.Game.Shell.LevelMapView.MissionPlayable(mission));
-    }
+        => BattleFixture.ClearsAndOpensNext(mission);
 
     /// <summary>Doing nothing never wins; a tank at the fort gate or the dam, or two air-defence tanks lost, loses it.</summary>
     [Theory]
@@ -41,17 +26,13 @@ public class HollinPassTests
     [InlineData(31, "none")]
     [InlineData(32, "failed")]
     public void Idle_bot_never_clears_the_mission(int mission, string outcome)
-    {
-        using var host = Host(1);
-        var r = BattleSim.Run(host, "Mission" + mission, BattleBot.Style.Idle, 300f);
-        Assert.Equal(outcome, r.outcome);
-    }
+        => Assert.Equal(outcome, BattleFixture.IdleOutcome("Mission" + mission, 300f));
 
     /// <summary>Helicopters held back in a wave still count toward the challenge: it asks for all seven.</summary>
     [Fact]
     public void A_held_back_helicopter_wave_counts_whole_in_the_challenge()
     {
-        using var host = Host(1);
+        using var host = BattleFixture.BuildListHost(1);
         host.Load("Mission30");
         host.Step(2);
         Assert.Equal(7, LevelArrangment_UI.instance!.Ch_Heli_value);

@@ -6,14 +6,6 @@ namespace Kestrelon.Game.Tests.Battle;
 [Collection("Engine")]
 public class SaltmereCoastTests
 {
-    static HeadlessHost Host(int seed)
-    {
-        Log.ConsoleEnabled = false;
-        Prefs.Open(null);
-        Scenes.ClearBuildList();
-        Boot.RegisterScenes();
-        return new HeadlessHost(seed: seed);
-    }
 
     [Theory]
     [InlineData(9)]
@@ -22,14 +14,7 @@ public class SaltmereCoastTests
     [InlineData(12)]
     [InlineData(13)]
     public void Aggressive_bot_clears_the_mission_and_opens_the_next(int mission)
-    {
-        using var host = Host(1);
-        Prefs.SetInt("LevelsCleared", mission - 1);
-        var r = BattleSim.Run(host, "Mission" + mission, BattleBot.Style.Aggressive, 600f);
-        Assert.Equal("cleared", r.outcome);
-        Assert.Equal(mission, Prefs.GetInt("LevelsCleared"));
-        Assert.True(Kestrelon.Game.Shell.LevelMapView.MissionPlayable(mission));
-    }
+        => BattleFixture.ClearsAndOpensNext(mission);
 
     /// <summary>Doing nothing never wins; where the mission has a way to be lost besides the glass, it is lost:
     /// the command tank reaches the gate, the helicopter burns the supply tank, five of ours fall on the
@@ -41,17 +26,13 @@ public class SaltmereCoastTests
     [InlineData(12, "failed")]
     [InlineData(13, "failed")]
     public void Idle_bot_never_clears_the_mission(int mission, string outcome)
-    {
-        using var host = Host(1);
-        var r = BattleSim.Run(host, "Mission" + mission, BattleBot.Style.Idle, 900f);
-        Assert.Equal(outcome, r.outcome);
-    }
+        => Assert.Equal(outcome, BattleFixture.IdleOutcome("Mission" + mission, 900f));
 
     /// <summary>Waves still held back count toward the challenge list: Gull Point's five nests and its helicopter, not the two on the field at the start.</summary>
     [Fact]
     public void Challenge_list_counts_the_waves_still_to_come()
     {
-        using var host = Host(1);
+        using var host = BattleFixture.BuildListHost(1);
         BattleSim.Run(host, "Mission11", BattleBot.Style.Idle, 2f);
         var list = Component.FindObjectOfType<LevelArrangment_UI>()!;
         Assert.Equal(5, list.Ch_HumanRpg_value);
@@ -62,7 +43,7 @@ public class SaltmereCoastTests
     [Fact]
     public void Basic_training_clears_after_every_step_and_records_itself()
     {
-        using var host = Host(1);
+        using var host = BattleFixture.BuildListHost(1);
         var r = BattleSim.Run(host, SceneNames.Tutorial, BattleBot.Style.Aggressive, 400f);
         Assert.Equal("cleared", r.outcome);
         Assert.Equal(1, Prefs.GetInt("TutorialLevel"));

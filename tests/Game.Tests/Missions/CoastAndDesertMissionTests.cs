@@ -1,5 +1,7 @@
 using Kestrelon.Engine;
 
+using Kestrelon.Game.Tests.Battle;
+
 namespace Kestrelon.Game.Tests.Missions;
 
 /// <summary>
@@ -10,14 +12,6 @@ namespace Kestrelon.Game.Tests.Missions;
 [Collection("Engine")]
 public class CoastAndDesertMissionTests
 {
-    static HeadlessHost Host()
-    {
-        Log.ConsoleEnabled = false;
-        Prefs.Open(null);
-        Scenes.ClearBuildList();
-        Boot.RegisterScenes();
-        return new HeadlessHost(seed: 1);
-    }
 
     [Theory]
     [InlineData("Mission14")]
@@ -29,9 +23,8 @@ public class CoastAndDesertMissionTests
     [InlineData("Mission20")]
     public void A_fighting_bot_clears_and_an_idle_one_fails(string scene)
     {
-        using (var host = Host())
+        using (var host = BattleFixture.BuildListHost(1))
             Assert.Equal("cleared", BattleSim.Run(host, scene, BattleBot.Style.Aggressive, 300f).outcome);
-        using (var host = Host())
-            Assert.Equal("failed", BattleSim.Run(host, scene, BattleBot.Style.Idle, 600f).outcome);
+        Assert.Equal("failed", BattleFixture.IdleOutcome(scene, 600f));
     }
 }

@@ -1,6 +1,8 @@
 using Kestrelon.Engine;
 using Kestrelon.Game.Progression;
 
+using Kestrelon.Game.Tests.Battle;
+
 namespace Kestrelon.Game.Tests.Missions;
 
 /// <summary>
@@ -11,14 +13,6 @@ namespace Kestrelon.Game.Tests.Missions;
 [Collection("Engine")]
 public class DesertAndValleyMissionTests
 {
-    static HeadlessHost Host()
-    {
-        Log.ConsoleEnabled = false;
-        Prefs.Open(null);
-        Scenes.ClearBuildList();
-        Boot.RegisterScenes();
-        return new HeadlessHost(seed: 1);
-    }
 
     [Theory]
     [InlineData("Mission21")]
@@ -28,16 +22,15 @@ public class DesertAndValleyMissionTests
     [InlineData("Mission26")]
     public void A_fighting_bot_clears_and_an_idle_one_fails(string scene)
     {
-        using (var host = Host())
+        using (var host = BattleFixture.BuildListHost(1))
             Assert.Equal("cleared", BattleSim.Run(host, scene, BattleBot.Style.Aggressive, 300f).outcome);
-        using (var host = Host())
-            Assert.Equal("failed", BattleSim.Run(host, scene, BattleBot.Style.Idle, 600f).outcome);
+        Assert.Equal("failed", BattleFixture.IdleOutcome(scene, 600f));
     }
 
     [Fact]
     public void The_helicopter_challenge_counts_the_ones_still_waiting_on_the_strip()
     {
-        using var host = Host();
+        using var host = BattleFixture.BuildListHost(1);
         host.Load("Mission21");
         host.Step();
         var row = Campaign.Mission(21);
