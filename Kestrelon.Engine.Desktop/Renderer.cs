@@ -48,6 +48,9 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>Pixel radius below which a plain model is drawn as a picture of itself (0 turns pictures off).</summary>
     public float impostorPixels { get => RenderQuality.impostorPixels; set => RenderQuality.impostorPixels = value; }
     public int impostorsDrawn { get; private set; }
+    /// <summary>Models photographed so far (each keeps its pictures until the model leaves the library).</summary>
+    public int impostorSheets => _impostors?.sheetCount ?? 0;
+    public int meshesLoaded => _meshes.Count;
     Impostors _impostors = null!;
     bool _inPost;
     readonly record struct TerrainChunk(Mesh mesh, Vector3 center, float radius);
@@ -154,7 +157,20 @@ public sealed unsafe class Renderer : IDisposable
             }
         }
         Raylib.UploadMesh(ref mesh, false);
+        DropCpuCopy(ref mesh);
         return mesh;
+    }
+
+    /// <summary>
+    /// Frees the corners a static mesh was uploaded from: GL keeps its own copy (a software GL in main memory too),
+    /// and nothing reads them back, so keeping both would pay for every model and terrain piece twice. The indices
+    /// stay: Raylib draws a mesh indexed only while it still has them.
+    /// </summary>
+    static void DropCpuCopy(ref Mesh mesh)
+    {
+        Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
+        Raylib.MemFree(mesh.Normals); mesh.Normals = null;
+        Raylib.MemFree(mesh.Colors); mesh.Colors = null;
     }
 
     /// <summary>A mesh in GL space with corners shared between faces: corner positions, normals, colours and triangles.</summary>
@@ -225,6 +241,7 @@ public sealed unsafe class Renderer : IDisposable
         s.positions.CopyTo(mesh.VerticesAs<Vector3>()); s.normals.CopyTo(mesh.NormalsAs<Vector3>());
         s.colors.CopyTo(mesh.ColorsAs<RColor>()); s.indices.CopyTo(mesh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref mesh, false);
+        DropCpuCopy(ref mesh);
         return mesh;
     }
 
@@ -285,10 +302,14 @@ public sealed unsafe class Renderer : IDisposable
 
     int _seenLoads = -1;
 
-    /// <summary>A terrain of a scene that has unloaded leaves the cache with its meshes, or every battle's ground stays in memory.</summary>
+    /// <summary>
+    /// A terrain of a scene that has unloaded leaves the cache with its meshes, or every battle's ground stays in memory;
+    /// so do the far pictures of the scene before.
+    /// </summary>
     void ForgetGoneTerrains()
     {
         _seenLoads = Scenes.loadCount;
+        _impostors.ForgetAll();
         List<TerrainRenderer>? gone = null;
         foreach (var (t, _) in _terrains) if (t.destroyed) (gone ??= new()).Add(t);
         if (gone == null) return;
