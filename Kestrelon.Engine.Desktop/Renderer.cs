@@ -35,6 +35,9 @@ public sealed unsafe class Renderer : IDisposable
     }
     // Models take colour and light per face from shared corners; the terrain blends its colours across faces.
     readonly Variants _plain = new(false, true, false), _inst = new(true, true, false), _fancy = new(false, true, true), _terrain = new(false, false, false);
+    readonly Variants[] _kinds;
+
+    public Renderer() { _kinds = new[] { _plain, _inst, _fancy, _terrain }; }
     Prog _water = null!;
     Shader _night, _haze;
     int _locHazeTime, _locHazeStrength;
@@ -86,7 +89,7 @@ public sealed unsafe class Renderer : IDisposable
     {
         if (_loaded) return;
         _loaded = true;
-        foreach (var v in new[] { _plain, _inst, _fancy, _terrain }) Variant(v, 0);
+        foreach (var v in _kinds) Variant(v, 0);
         _water = MakeProg(Shaders.Vs(false, 0), Shaders.WaterFs);
         _impostors = new Impostors(MakeProg(Shaders.ImpostorVs, Shaders.ImpostorFs));
         _made.Add(_water); _made.Add(_impostors.prog);
@@ -459,7 +462,7 @@ public sealed unsafe class Renderer : IDisposable
         _frameStamp++;
         // The programs every frame uses; the lit ones get theirs when a draw first picks them.
         Ready(_water); Ready(_impostors.prog);
-        foreach (var v in new[] { _plain, _inst, _fancy, _terrain }) Ready(Variant(v, 0));
+        foreach (var v in _kinds) Ready(Variant(v, 0));
     }
 
     readonly record struct FrameUniforms(Vector3 sunDir, Vector3 sunColor, Vector3 ambSky, Vector3 ambGround, Vector3 fogColor, Vector3 fogParams, Vector3 camPos, float time);
@@ -549,13 +552,20 @@ public sealed unsafe class Renderer : IDisposable
     {
         var batches = hot ? _hotBatches : _batches;
         ulong key = mesh.VaoId | ((ulong)(uint)lights << 32);
-        if (!batches.TryGetValue(key, out var b)) { b = new Batch { mesh = mesh, lights = lights }; batches[key] = b; }
+        if (!batches.TryGetValue(key, out var b))
+        {
+            // Light sets change as the camera and units move: batches live for one frame and go back to a pool.
+            b = _spareBatches.Count > 0 ? _spareBatches.Pop() : new Batch();
+            b.mesh = mesh; b.lights = lights; b.count = 0;
+            batches[key] = b;
+        }
         if (b.count == 0) (hot ? _hotList : _batchList).Add(b);
         if (b.count == b.mats.Length) Array.Resize(ref b.mats, b.mats.Length * 2);
         b.mats[b.count++] = glMatrix;
     }
 
     readonly Dictionary<ulong, Batch> _hotBatches = new();
+    readonly Stack<Batch> _spareBatches = new();
     readonly List<Batch> _hotList = new();
 
     /// <summary>Glow added to small models (units, vehicles) under night vision, so they stand out bright against the ground.</summary>
@@ -577,8 +587,10 @@ public sealed unsafe class Renderer : IDisposable
             else Raylib.DrawMeshInstanced(b.mesh, inst.mat, b.mats, b.count);
             drawCalls++;
             b.count = 0;
+            _spareBatches.Push(b);
         }
         _hotList.Clear();
+        _hotBatches.Clear();
         inst.Set("emission", Vector3.Zero, ShaderUniformDataType.Vec3); inst.emission = Vector3.Zero;
     }
 
@@ -590,8 +602,10 @@ public sealed unsafe class Renderer : IDisposable
             else Raylib.DrawMeshInstanced(b.mesh, Pick(_inst, b.lights).mat, b.mats, b.count);
             drawCalls++;
             b.count = 0;
+            _spareBatches.Push(b);
         }
         _batchList.Clear();
+        _batches.Clear();
     }
 
     int _libraryVersion = -1, _sweepFrame;
@@ -1166,7 +1180,7 @@ public sealed unsafe class Renderer : IDisposable
         if (_targetW > 0) Raylib.UnloadRenderTexture(_target);
         foreach (var p in _made) Raylib.UnloadShader(p.sh);
         _made.Clear();
-        foreach (var v in new[] { _plain, _inst, _fancy, _terrain }) Array.Clear(v.byLights);
+        foreach (var v in _kinds) Array.Clear(v.byLights);
         Raylib.UnloadShader(_night);
         Raylib.UnloadShader(_haze);
         _loaded = false;
