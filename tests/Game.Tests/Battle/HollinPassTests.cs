@@ -2,7 +2,7 @@ using Kestrelon.Engine;
 
 namespace Kestrelon.Game.Tests.Battle;
 
-/// <summary>The Hollin Pass missions, each played headless: the aggressive bot wins, the idle one never does.</summary>
+/// <summary>The Hollin Pass and Varn missions, each played headless: the aggressive bot wins, the idle one never does.</summary>
 [Collection("Engine")]
 public class HollinPassTests
 {
@@ -14,6 +14,7 @@ public class HollinPassTests
     [InlineData(30)]
     [InlineData(31)]
     [InlineData(32)]
+    [InlineData(33)]
     public void Aggressive_bot_clears_the_mission_and_opens_the_next(int mission)
         => BattleFixture.ClearsAndOpensNext(mission);
 
@@ -25,6 +26,7 @@ public class HollinPassTests
     [InlineData(30, "none")]
     [InlineData(31, "none")]
     [InlineData(32, "failed")]
+    [InlineData(33, "failed")]
     public void Idle_bot_never_clears_the_mission(int mission, string outcome)
         => Assert.Equal(outcome, BattleFixture.IdleOutcome("Mission" + mission, 300f));
 
