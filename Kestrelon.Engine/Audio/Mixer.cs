@@ -84,10 +84,11 @@ public static class AudioMixer
 
     internal static float PositionSeconds(int voice) => _voices[voice].clip == null ? 0 : (float)(_voices[voice].pos / _voices[voice].clip!.frequency);
 
-    internal static void Stop(int voice, AudioSource owner)
-    {
-        if ((uint)voice < (uint)_voices.Length && _voices[voice].owner == owner && !_voices[voice].oneShot) _voices[voice] = default;
-    }
+    /// <summary>Ends the source's main voice at once to the ear: a few milliseconds' fade, so a loop cut mid-wave does not click.</summary>
+    internal static void Stop(int voice, AudioSource owner) => Release(voice, owner, StopSeconds);
+
+    /// <summary>The fade of a stopped voice: too short to hear as a tail, long enough to leave no click.</summary>
+    public const float StopSeconds = 0.005f;
 
     /// <summary>Lets the source's main voice go and fades it out over <paramref name="seconds"/>.</summary>
     internal static void Release(int voice, AudioSource owner, float seconds)

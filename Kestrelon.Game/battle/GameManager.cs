@@ -214,6 +214,7 @@ public class GameManager : Component
             UpdateChallengesFiller();
             ClearScreensForEnd();
             Manager?.OtherMenuopen(GameOver_Menu);
+            BattleLinks.PlayOneShot(GameOverSound);
             BattleLinks.SetMiniMapAlpha(0f);
             Manager?.OtherMenu(gameplaymenu);
             LevelCoins = 0;
@@ -237,6 +238,7 @@ public class GameManager : Component
             UpdateLevelClearedProgress();
             ClearScreensForEnd();
             Manager?.OtherMenuopen(Levelclear_menu);
+            BattleLinks.PlayOneShot(LevelCompleteSound);
             BattleLinks.SetMiniMapAlpha(0f);
             Manager?.OtherMenu(gameplaymenu);
             UpdatePlayerProgress();
@@ -267,14 +269,15 @@ public class GameManager : Component
         if (PauseOnce && Prefs.GetInt(PrefKeys.RemoveAds) != 1) PauseOnce = false;
     }
 
-    public void PlayMissionCompletedSound() => RequestOutcome(LevelCompleteSound, nameof(MissionCompleted));
-    public void PlayMissionFailedSound() => RequestOutcome(GameOverSound, nameof(MissionFailed));
+    // The outcome's jingle belongs to its end screen: it starts when the screen shows (3 s on), so the
+    // player hears it with the result in front of them, and every ending has it, however it came.
+    public void PlayMissionCompletedSound() => RequestOutcome(nameof(MissionCompleted));
+    public void PlayMissionFailedSound() => RequestOutcome(nameof(MissionFailed));
 
-    void RequestOutcome(AudioClip? jingle, string flagCall)
+    void RequestOutcome(string flagCall)
     {
         if (CompleteFail) return;
         CompleteFail = true;
-        BattleLinks.PlayOneShot(jingle);
         Invoke(flagCall, 3f);
     }
 

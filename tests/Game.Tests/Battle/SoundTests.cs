@@ -59,6 +59,7 @@ public class SoundTests
             gun.audio2 = drone.AddComponent<AudioSource>();
             gun.SingleShot = AudioClip.Find("minigun_shot");
             gun.LoopMiniGun = AudioClip.Find("minigun_loop");
+            gun.StopShot = AudioClip.Find("minigun_stop");
         });
         var mix = Render(() =>
         {
@@ -71,7 +72,45 @@ public class SoundTests
         Assert.True(Rms(mix, 0f, 0.45f) < 1e-4f, "nothing before the press");
         for (float t = 0.5f; t < 2.4f; t += 0.1f)
             Assert.True(Rms(mix, t, t + 0.1f) > 0.02f, $"the gun is heard at {t:0.0} s");
+        Assert.True(Rms(mix, 2.55f, 2.7f) > 0.003f, "the barrels wind down after the release");
         Assert.True(Rms(mix, 3.2f, 4.5f) < 1e-4f, "silent once the last shot's tail is over");
+    }
+
+    [Theory]
+    [InlineData("request clearance", "cleared")]
+    [InlineData("request failure", "failed")]
+    [InlineData("cleared directly", "cleared")]
+    [InlineData("failed directly", "failed")]
+    public void TheOutcomeJingleStartsWhenItsEndScreenShows(string ending, string screen)
+    {
+        using var host = Host();
+        var p = BattleFixture.Load(host, drone: true);
+        BattleFixture.Continue(p);
+        // The start's own small sounds (the scope coming up) are over by then.
+        host.RunSeconds(1f);
+        float dt = host.frameSeconds, shownAt = -1f;
+        var mix = Render(() =>
+        {
+            // The music has a bus of its own: with it down, what is heard is the jingle.
+            AudioMixer.musicVolume = 0f;
+            host.RunSeconds(0.5f);
+            int frames = (int)MathF.Round(0.5f / dt);
+            switch (ending)
+            {
+                case "request clearance": p.gm.PlayMissionCompletedSound(); break;
+                case "request failure": p.gm.PlayMissionFailedSound(); break;
+                case "cleared directly": GameManager.LevelCleared = true; break;
+                default: GameManager.GameOver = true; break;
+            }
+            var panel = screen == "cleared" ? p.cleared : p.failed;
+            while (!panel.visible && frames < 300) { host.Step(); frames++; }
+            Assert.True(panel.visible, $"the {screen} screen shows");
+            shownAt = frames * dt;
+            host.RunSeconds(1f);
+        });
+        int onset = Array.FindIndex(mix, s => MathF.Abs(s) > 0.01f);
+        Assert.True(onset >= 0, "the jingle is heard");
+        Assert.InRange(onset / (float)AudioMixer.sampleRate, shownAt - 2 * dt, shownAt + 2 * dt);
     }
 
     [Theory]
