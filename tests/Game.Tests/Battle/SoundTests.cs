@@ -113,6 +113,27 @@ public class SoundTests
         Assert.InRange(onset / (float)AudioMixer.sampleRate, shownAt - 2 * dt, shownAt + 2 * dt);
     }
 
+    [Fact]
+    public void LeavingTheBattleFadesItsMusicOutBeforeTheNextScene()
+    {
+        using var host = Host();
+        var p = BattleFixture.Load(host, drone: true);
+        BattleFixture.Continue(p);
+        host.RunSeconds(1.5f);
+        var mix = Render(() =>
+        {
+            // Only the music is heard.
+            AudioMixer.effectsVolume = 0f;
+            host.RunSeconds(0.2f);
+            p.flow.Mainmenu(p.pause);
+            host.RunSeconds(0.95f);
+        });
+        float playing = Rms(mix, 0f, 0.2f);
+        Assert.True(playing > 0.01f, "the battle music plays");
+        Assert.True(Rms(mix, 0.55f, 0.65f) > 0.3f * playing, "it fades rather than cuts");
+        Assert.True(Rms(mix, 1.1f, 1.15f) < 0.02f * playing, "and is gone before the menu loads");
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(1, false)]
