@@ -217,18 +217,24 @@ public static class Synth
     struct NoiseColour
     {
         float _x1, _x2, _y1, _y2;
+        float _fc, _b0, _b1, _a1, _a2, _gain;
 
         public float Next(ref uint rng, float f, int rate)
         {
             rng ^= rng << 13; rng ^= rng >> 17; rng ^= rng << 5;
             float white = (rng & 0xFFFF) / 32768f - 1f;
             float fc = Math.Clamp(f, 10f, 0.45f * rate);
-            float w = 2f * MathF.PI * fc / rate, cos = MathF.Cos(w), a = MathF.Sin(w) / (2f * 0.7071f);
-            float a0 = 1f + a, b1 = (1f - cos) / a0, b0 = b1 * 0.5f, a1 = -2f * cos / a0, a2 = (1f - a) / a0;
-            float y = b0 * white + b1 * _x1 + b0 * _x2 - a1 * _y1 - a2 * _y2;
+            if (fc != _fc)
+            {
+                _fc = fc;
+                float w = 2f * MathF.PI * fc / rate, cos = MathF.Cos(w), a = MathF.Sin(w) / (2f * 0.7071f), a0 = 1f + a;
+                _b1 = (1f - cos) / a0; _b0 = _b1 * 0.5f; _a1 = -2f * cos / a0; _a2 = (1f - a) / a0;
+                // The filter passes about 1.1 fc of the band's rate/2; this gives the loudness back.
+                _gain = MathF.Sqrt(0.5f * rate / (1.11f * fc));
+            }
+            float y = _b0 * white + _b1 * _x1 + _b0 * _x2 - _a1 * _y1 - _a2 * _y2;
             _x2 = _x1; _x1 = white; _y2 = _y1; _y1 = y;
-            // The filter passes about 1.1 fc of the band's rate/2; this gives the loudness back.
-            return y * MathF.Sqrt(0.5f * rate / (1.11f * fc));
+            return y * _gain;
         }
     }
 }
