@@ -114,6 +114,24 @@ public class SoundTests
     }
 
     [Fact]
+    public void ACompletedChallengeCheersWithItsBanner()
+    {
+        using var host = Host();
+        var p = BattleFixture.Load(host, drone: true);
+        BattleFixture.Continue(p);
+        host.RunSeconds(1f);
+        var mix = Render(() =>
+        {
+            AudioMixer.musicVolume = 0f;
+            host.RunSeconds(0.5f);
+            p.list.CompleteChallenge(0, 5);
+            host.RunSeconds(1f);
+        });
+        Assert.True(Rms(mix, 0f, 0.5f) < 1e-3f, "nothing before");
+        Assert.True(Rms(mix, 0.5f, 0.9f) > 0.02f, "the cheer with the banner");
+    }
+
+    [Fact]
     public void LeavingTheBattleFadesItsMusicOutBeforeTheNextScene()
     {
         using var host = Host();
