@@ -38,6 +38,15 @@ public class SoundTests
         finally { AudioMixer.StopRecording(); AudioMixer.musicVolume = AudioMixer.effectsVolume = 1f; File.Delete(path); }
     }
 
+    /// <summary>A bare battle with the drone, its mission started a second ago: the start's own small sounds (the scope coming up) are over.</summary>
+    static BattleScreen.Parts StartedBattle(HeadlessHost host)
+    {
+        var p = BattleFixture.Load(host, drone: true);
+        BattleFixture.Continue(p);
+        host.RunSeconds(1f);
+        return p;
+    }
+
     static float Rms(float[] s, float from, float to)
     {
         int a = (int)(from * AudioMixer.sampleRate), b = Math.Min(s.Length, (int)(to * AudioMixer.sampleRate));
@@ -84,10 +93,7 @@ public class SoundTests
     public void TheOutcomeJingleStartsWhenItsEndScreenShows(string ending, string screen)
     {
         using var host = Host();
-        var p = BattleFixture.Load(host, drone: true);
-        BattleFixture.Continue(p);
-        // The start's own small sounds (the scope coming up) are over by then.
-        host.RunSeconds(1f);
+        var p = StartedBattle(host);
         float dt = host.frameSeconds, shownAt = -1f;
         var mix = Render(() =>
         {
@@ -117,9 +123,7 @@ public class SoundTests
     public void ACompletedChallengeCheersWithItsBanner()
     {
         using var host = Host();
-        var p = BattleFixture.Load(host, drone: true);
-        BattleFixture.Continue(p);
-        host.RunSeconds(1f);
+        var p = StartedBattle(host);
         var mix = Render(() =>
         {
             AudioMixer.musicVolume = 0f;
@@ -135,9 +139,7 @@ public class SoundTests
     public void LeavingTheBattleFadesItsMusicOutBeforeTheNextScene()
     {
         using var host = Host();
-        var p = BattleFixture.Load(host, drone: true);
-        BattleFixture.Continue(p);
-        host.RunSeconds(1.5f);
+        var p = StartedBattle(host);
         var mix = Render(() =>
         {
             // Only the music is heard.
