@@ -214,7 +214,6 @@ public class GameManager : Component
             UpdateChallengesFiller();
             ClearScreensForEnd();
             Manager?.OtherMenuopen(GameOver_Menu);
-            BattleLinks.PlayOneShot(GameOverSound);
             BattleLinks.SetMiniMapAlpha(0f);
             Manager?.OtherMenu(gameplaymenu);
             LevelCoins = 0;
@@ -238,7 +237,6 @@ public class GameManager : Component
             UpdateLevelClearedProgress();
             ClearScreensForEnd();
             Manager?.OtherMenuopen(Levelclear_menu);
-            BattleLinks.PlayOneShot(LevelCompleteSound);
             BattleLinks.SetMiniMapAlpha(0f);
             Manager?.OtherMenu(gameplaymenu);
             UpdatePlayerProgress();
@@ -269,15 +267,15 @@ public class GameManager : Component
         if (PauseOnce && Prefs.GetInt(PrefKeys.RemoveAds) != 1) PauseOnce = false;
     }
 
-    // The outcome's jingle belongs to its end screen: it starts when the screen shows (3 s on), so the
-    // player hears it with the result in front of them, and every ending has it, however it came.
-    public void PlayMissionCompletedSound() => RequestOutcome(nameof(MissionCompleted));
-    public void PlayMissionFailedSound() => RequestOutcome(nameof(MissionFailed));
+    // The jingle announces the outcome; its end screen, with its own music, follows 3 s later.
+    public void PlayMissionCompletedSound() => RequestOutcome(LevelCompleteSound, nameof(MissionCompleted));
+    public void PlayMissionFailedSound() => RequestOutcome(GameOverSound, nameof(MissionFailed));
 
-    void RequestOutcome(string flagCall)
+    void RequestOutcome(AudioClip? jingle, string flagCall)
     {
         if (CompleteFail) return;
         CompleteFail = true;
+        BattleLinks.PlayOneShot(jingle);
         Invoke(flagCall, 3f);
     }
 

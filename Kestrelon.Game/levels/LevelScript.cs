@@ -68,16 +68,19 @@ public abstract class LevelScript : Component
 
     protected void Silence() { if (SoundSource != null && !SoundSource.destroyed) SoundSource.Stop(); }
 
-    // A script's jingle sounds with the end screen it leads to, not seconds before it shows: the
-    // script hands its own clip to the battle, whose end screen plays it.
-    protected void SuccessJingle() { var g = GameManager.instance; if (g != null && LevelCompleteSound != null) g.LevelCompleteSound = LevelCompleteSound; }
-    protected void FailureJingle() { var g = GameManager.instance; if (g != null && GameOverSound != null) g.GameOverSound = GameOverSound; }
+    protected void SuccessJingle() => Jingle(LevelCompleteSound);
+    protected void FailureJingle() => Jingle(GameOverSound);
+
+    void Jingle(AudioClip? clip)
+    {
+        if (SoundSource != null && !SoundSource.destroyed) SoundSource.PlayOneShot(clip);
+    }
 
     protected void FailureAfter(float seconds) => Invoke(nameof(GameOver), seconds);
     protected static void FailNow() => GameManager.GameOver = true;
     protected static void ClearNow() => GameManager.LevelCleared = true;
 
-    /// <summary>The outcome requests of the battle: 3 s to the end screen (and its jingle), and the first one wins.</summary>
+    /// <summary>The outcome requests of the battle: their jingle, 3 s, and the first one wins.</summary>
     protected static void RequestClearance() => GameManager.instance?.PlayMissionCompletedSound();
     protected static void RequestFailure() => GameManager.instance?.PlayMissionFailedSound();
 

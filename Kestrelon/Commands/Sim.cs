@@ -55,7 +55,7 @@ public sealed class Sim : ICliCommand
             JsonObject o;
             try { o = count == 1 ? Node(BattleSim.Run(host, scene, style, limit, seed: parse.GetValue(global.Seed) ?? 1)) : Soak(host, scene, style, count, limit, out ok); }
             catch (BattleSim.NotABattleException e) { AudioOutFile.End(); SimStore.Close(); Console.Error.WriteLine("sim: " + e.Message); return 2; }
-            // The file goes on a little past the end, as a player's ears would: the end screen's jingle and music.
+            // The file goes on a little past the end, as a player's ears would: the end screen and its music.
             if (AudioMixer.recording && o["outcome"]?.GetValue<string>() is "cleared" or "failed") host.RunSeconds(EndScreenSeconds);
             bool audioOk = AudioOutFile.End();
             var (thrown, _, _) = faults.Take();

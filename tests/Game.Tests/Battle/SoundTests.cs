@@ -85,16 +85,21 @@ public class SoundTests
         Assert.True(Rms(mix, 3.2f, 4.5f) < 1e-4f, "silent once the last shot's tail is over");
     }
 
+    // An outcome request sounds its jingle at once and shows the end screen 3 s later; a level script
+    // or the countdown setting the flag itself ends without one. Either way the end screen's own
+    // music comes in with the screen.
     [Theory]
-    [InlineData("request clearance", "cleared")]
-    [InlineData("request failure", "failed")]
-    [InlineData("cleared directly", "cleared")]
-    [InlineData("failed directly", "failed")]
-    public void TheOutcomeJingleStartsWhenItsEndScreenShows(string ending, string screen)
+    [InlineData("request clearance", "cleared", true)]
+    [InlineData("request failure", "failed", true)]
+    [InlineData("cleared directly", "cleared", false)]
+    [InlineData("failed directly", "failed", false)]
+    public void TheJingleAnnouncesARequestedOutcomeAndTheEndMusicStartsWithItsScreen(string ending, string screen, bool jingle)
     {
         using var host = Host();
         var p = StartedBattle(host);
         float dt = host.frameSeconds, shownAt = -1f;
+        var endMusic = screen == "cleared" ? p.gm.LevelClearMusic : p.gm.GameOverMusic;
+        Assert.NotNull(endMusic);
         var mix = Render(() =>
         {
             // The music has a bus of its own: with it down, what is heard is the jingle.
@@ -109,14 +114,23 @@ public class SoundTests
                 default: GameManager.GameOver = true; break;
             }
             var panel = screen == "cleared" ? p.cleared : p.failed;
-            while (!panel.visible && frames < 300) { host.Step(); frames++; }
+            while (!panel.visible && frames < 300)
+            {
+                Assert.NotSame(endMusic, p.gm.MusicSource!.clip);
+                host.Step(); frames++;
+            }
             Assert.True(panel.visible, $"the {screen} screen shows");
+            Assert.Same(endMusic, p.gm.MusicSource!.clip);
             shownAt = frames * dt;
-            host.RunSeconds(1f);
+            host.RunSeconds(0.5f);
         });
         int onset = Array.FindIndex(mix, s => MathF.Abs(s) > 0.01f);
-        Assert.True(onset >= 0, "the jingle is heard");
-        Assert.InRange(onset / (float)AudioMixer.sampleRate, shownAt - 2 * dt, shownAt + 2 * dt);
+        if (jingle)
+        {
+            Assert.InRange(onset / (float)AudioMixer.sampleRate, 0.5f - 2 * dt, 0.5f + 2 * dt);
+            Assert.InRange(shownAt, 3.5f - 2 * dt, 3.5f + 2 * dt);
+        }
+        else Assert.True(onset < 0 || onset / (float)AudioMixer.sampleRate > shownAt - dt, $"no jingle before the screen ({onset / (float)AudioMixer.sampleRate} s, shown at {shownAt} s)");
     }
 
     [Fact]
