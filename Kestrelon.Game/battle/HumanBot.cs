@@ -32,6 +32,8 @@ public sealed class HumanBot
     public float glanceMin = 0.6f, glanceMax = 1.2f, mapError = 0.15f;
     /// <summary>Share of the incoming rockets this player spots and taps.</summary>
     public float interceptChance = 0.6f;
+    /// <summary>Share of a moving target's speed the hand matches once the eye has judged it, and how long the judging takes.</summary>
+    public float pursuit = 0.9f, pursuitLag = 0.3f;
     /// <summary>A target that does not die in this long is left for another for a while.</summary>
     public float giveUpAfter = 25f, giveUpFor = 12f;
     public Vector2 crosshair = new(0.5f, 0.4f);
@@ -64,6 +66,9 @@ public sealed class HumanBot
     bool _reacted, _fromMap;
     float _lookAgain;
     Vector2 _offset;
+    SceneObject? _tracked;
+    Vector3 _trackedAt;
+    Vector2 _seenVelocity;
     bool _fireHeld;
     int _weapon = -1, _keyHeld = -1;
     int _wantWeapon = -1;
@@ -176,6 +181,7 @@ public sealed class HumanBot
         }
 
         var goal = _target.transform.position;
+        var lead = Pursue(goal, dt);
         if (IsFlyer(_target)) aim = BattleBot.AtHeight(cam, crosshair, goal.Y, aim);
         // The mini gun's tracers show where the stream lands, so it is walked much closer onto the target.
         var off = _weapon == 0 && !_fromMap ? _offset * 0.3f : _offset;
@@ -183,8 +189,8 @@ public sealed class HumanBot
         if (CrosshairOnStructure(cam, crosshair, _target)) error = Vector2.Zero;
 
         if (_fromMap) { SetFire(false); Drag(error, dt); return; }
-        if (Weapons(gm, cam)) { Drag(error, dt); return; }
-        Drag(error, dt);
+        if (Weapons(gm, cam)) { Drag(error, dt, lead); return; }
+        Drag(error, dt, lead);
         if (_weapon == 3) { Mark(cam); return; }
 
         // Holding on the point a moment before the thumb goes down.
@@ -410,7 +416,15 @@ public sealed class HumanBot
         {
             _missedMarks = pc.LockTarget_count > _marksBefore ? 0 : _missedMarks + 1;
             _marksBefore = -1;
-            if (_missedMarks >= 3 && pc.LockTarget_count == 0) { _missedMarks = 0; _salvoAgainAt = _clock + 8f; _weapon = -2; return; }
+            if (_missedMarks >= 3)
+            {
+                _missedMarks = 0;
+                // Taps that take nothing more (the rest hide behind what is already marked): what is marked goes.
+                if (pc.LockTarget_count > 0) { SetFire(true); shots++; return; }
+                _salvoAgainAt = _clock + 8f;
+                _weapon = -2;
+                return;
+            }
         }
         int limit = Math.Max(1, Prefs.GetInt("TargetsValue", 3));
         if (pc.LockTarget_count >= limit || (pc.LockTarget_count > 0 && InView(cam) == 0))
@@ -440,7 +454,26 @@ public sealed class HumanBot
         BeginTap(new Vector2(bestV.X * Screen.width, bestV.Y * Screen.height));
     }
 
-    void Drag(Vector2 error, float dt)
+    /// <summary>
+    /// How fast the target is seen to move across the ground, judged over a moment: a person's hand
+    /// keeps pace with a steadily moving target instead of only chasing where it was.
+    /// </summary>
+    Vector2 Pursue(Vector3 goal, float dt)
+    {
+        if (_tracked != _target || dt <= 1e-5f)
+        {
+            if (_tracked != _target) _seenVelocity = Vector2.Zero;
+            _tracked = _target;
+            _trackedAt = goal;
+            return _seenVelocity * pursuit;
+        }
+        var v = new Vector2(goal.X - _trackedAt.X, goal.Z - _trackedAt.Z) / dt;
+        _trackedAt = goal;
+        _seenVelocity += (v - _seenVelocity) * MathF.Min(1f, dt / pursuitLag);
+        return _seenVelocity * pursuit;
+    }
+
+    void Drag(Vector2 error, float dt, Vector2 lead = default)
     {
         var home = new Vector2(Screen.width * 0.45f, Screen.height * 0.55f);
         if (!_down)
@@ -463,7 +496,7 @@ public sealed class HumanBot
         }
         // The aim slides the drone by about 0.2 x sensitivity world units per pixel dragged.
         float sens = MathF.Max(0.1f, gamplaymanager.instance?.MySlider?.value ?? 1f);
-        var wanted = error / (0.2f * sens) * dragGain;
+        var wanted = (error * dragGain + lead) / (0.2f * sens);
         float top = dragSpeed * Scale;
         if (wanted.Length() > top) wanted = Vector2.Normalize(wanted) * top;
         var change = wanted - _velocity;
