@@ -161,10 +161,18 @@ public sealed class HumanBot
             _target = null;
         }
         // Heading somewhere off the map: a unit coming into view is taken instead.
+        // (Heading for a gunship's edge arrow, it is the gunship coming into view that counts.)
         if (_target != null && _fromMap && _clock >= _lookAgain)
         {
             _lookAgain = _clock + 0.25f;
-            if (AnyInView(cam)) _target = null;
+            if (Threat(_target) ? OnScreen(cam, _target.transform.position, out _) : AnyInView(cam)) _target = null;
+        }
+        // A gunship firing at the camera (its tracers and edge arrow give it away) is answered before
+        // anything on the ground.
+        else if (_target != null && !IsFlyer(_target) && _clock >= _lookAgain)
+        {
+            _lookAgain = _clock + 0.25f;
+            if (FiringFlyer(cam, out _) != null) _target = null;
         }
         if (_target == null) Pick(cam, aim);
         if (_target == null) { SetFire(false); Coast(dt); return; }
@@ -185,6 +193,8 @@ public sealed class HumanBot
         if (IsFlyer(_target)) aim = BattleBot.AtHeight(cam, crosshair, goal.Y, aim);
         // The mini gun's tracers show where the stream lands, so it is walked much closer onto the target.
         var off = _weapon == 0 && !_fromMap ? _offset * 0.3f : _offset;
+        // Heading by the map, the heading is off by a share of the way still to go: it firms up on the way.
+        if (_fromMap) off = _offset * new Vector2(goal.X - aim.X, goal.Z - aim.Z).Length();
         var error = new Vector2(goal.X + off.X - aim.X, goal.Z + off.Y - aim.Z);
         if (CrosshairOnStructure(cam, crosshair, _target)) error = Vector2.Zero;
 
@@ -257,6 +267,17 @@ public sealed class HumanBot
                 float m = (p.X - aim.X) * (p.X - aim.X) + (p.Z - aim.Z) * (p.Z - aim.Z);
                 if (m < mapD) { mapD = m; mapped = o; }
             }
+        if (FiringFlyer(cam, out bool inView) is { } threat)
+        {
+            if (inView) seen = threat;
+            else
+            {
+                seen = null;
+                mapped = threat;
+                var t = threat.transform.position;
+                mapD = (t.X - aim.X) * (t.X - aim.X) + (t.Z - aim.Z) * (t.Z - aim.Z);
+            }
+        }
         _target = seen ?? mapped;
         if (_target == null) return;
         _fromMap = seen == null;
@@ -267,12 +288,51 @@ public sealed class HumanBot
         _lookAgain = _reactUntil;
         if (_fromMap)
         {
-            // A dot on a small map gives only a rough heading.
-            float far = MathF.Sqrt(mapD) * mapError;
+            // A dot on a small map gives only a rough heading (kept as a share of the distance).
             float a = Between(0, MathF.Tau);
-            _offset = new Vector2(MathF.Cos(a), MathF.Sin(a)) * far * MathF.Sqrt((float)_rng.NextDouble());
+            _offset = new Vector2(MathF.Cos(a), MathF.Sin(a)) * mapError * MathF.Sqrt((float)_rng.NextDouble());
         }
         else _offset = Spread();
+    }
+
+    static bool Firing(SceneObject o) => o.GetComponent<HelicoptorAI>() is { Dead: false, WaitForFiring: true };
+
+    // The gunship that last fired: a player keeps after it for a while once its burst is over.
+    SceneObject? _threat;
+    float _threatAt = float.NegativeInfinity;
+    /// <summary>How long (seconds) this player remembers the gunship that fired at the camera.</summary>
+    public float threatMemory = 8f;
+
+    bool Threat(SceneObject o)
+    {
+        if (Firing(o)) { _threat = o; _threatAt = _clock; return true; }
+        return o == _threat && _clock - _threatAt < threatMemory && o.GetComponent<HelicoptorAI>() is { Dead: false };
+    }
+
+    /// <summary>
+    /// A helicopter hovering to fire its guns: the one in view nearest the crosshair, else the nearest
+    /// one off screen (its edge arrow shows where).
+    /// </summary>
+    SceneObject? FiringFlyer(Camera cam, out bool inView)
+    {
+        inView = false;
+        var scene = Scene.Current;
+        if (scene == null) return null;
+        SceneObject? best = null;
+        float bestD = float.MaxValue;
+        var list = scene.ObjectsWithTag("Heli");
+        var eye = cam.transform.position;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (Gone(o) || Shunned(o) || !Threat(o)) continue;
+            bool on = OnScreen(cam, o.transform.position, out var v);
+            if (inView && !on) continue;
+            // On screen, nearness is to the crosshair; off it, to the drone.
+            float d = on ? Vector2.DistanceSquared(v, crosshair) : Vector3.DistanceSquared(o.transform.position, eye);
+            if (on && !inView || d < bestD) { bestD = d; best = o; inView = on; }
+        }
+        return best;
     }
 
     bool AnyInView(Camera cam)
