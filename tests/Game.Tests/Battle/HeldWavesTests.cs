@@ -7,23 +7,18 @@ namespace Kestrelon.Game.Tests.Battle;
 [Collection("Engine")]
 public class HeldWavesTests
 {
+    /// <summary>The aggressive bot clears it and opens the next; left alone it is lost: the boat docks, a
+    /// tank breaks through, the countdown runs out, the depots' guard breaks the glass, our column is shot
+    /// up short of the far bank.</summary>
     [Theory]
     [InlineData(17)]
     [InlineData(20)]
     [InlineData(21)]
     [InlineData(25)]
     [InlineData(26)]
-    public void Aggressive_bot_clears_the_mission_and_opens_the_next(int mission)
-        => BattleFixture.ClearsAndOpensNext(mission);
-
-    /// <summary>Each has a way to be lost besides the glass: the boat docks, a tank breaks through, the
-    /// countdown runs out, the depots outlast the idle drone's glass, our column is shot up on the bridge.</summary>
-    [Theory]
-    [InlineData(17)]
-    [InlineData(20)]
-    [InlineData(21)]
-    [InlineData(25)]
-    [InlineData(26)]
-    public void Idle_bot_loses_the_mission(int mission)
-        => Assert.Equal("failed", BattleFixture.IdleOutcome("Mission" + mission, 900f));
+    public void Cleared_by_pressing_on_and_lost_by_doing_nothing(int mission)
+    {
+        BattleFixture.ClearsAndOpensNext(mission);
+        Assert.Equal("failed", BattleFixture.IdleOutcome("Mission" + mission, 900f));
+    }
 }
