@@ -17,16 +17,16 @@ public class HollinPassTests
     public void Aggressive_bot_clears_the_mission_and_opens_the_next(int mission)
         => BattleFixture.ClearsAndOpensNext(mission);
 
-    /// <summary>Doing nothing never wins; a tank at the fort gate or the dam, or two air-defence tanks lost, loses it.</summary>
+    /// <summary>Doing nothing never wins; a tank at the fort gate or the dam, a bomber walking into the market, or two air-defence tanks lost, loses it.</summary>
     [Theory]
-    [InlineData(27, "failed")]
-    [InlineData(28, "none")]
-    [InlineData(29, "failed")]
-    [InlineData(30, "none")]
-    [InlineData(31, "none")]
-    [InlineData(32, "failed")]
-    public void Idle_bot_never_clears_the_mission(int mission, string outcome)
-        => Assert.Equal(outcome, BattleFixture.IdleOutcome("Mission" + mission, 300f));
+    [InlineData(27, "failed", 300f)]
+    [InlineData(28, "none", 300f)]
+    [InlineData(29, "failed", 300f)]
+    [InlineData(30, "none", 300f)]
+    [InlineData(31, "failed", 300f)]
+    [InlineData(32, "failed", 600f)] // one aircraft at a time wears the tanks down slowly
+    public void Idle_bot_never_clears_the_mission(int mission, string outcome, float seconds)
+        => Assert.Equal(outcome, BattleFixture.IdleOutcome("Mission" + mission, seconds));
 
     /// <summary>Helicopters held back in a wave still count toward the challenge: it asks for all seven.</summary>
     [Fact]
