@@ -42,6 +42,14 @@ public class VarnTests
         Assert.True(host.RunUntil(() => Scene.Current?.name == SceneNames.MainMenu, 10f));
     }
 
+    [Theory]
+    [InlineData(39, "failed")]
+    public void A_fighting_bot_clears_the_last_missions_and_an_idle_one_does_not(int mission, string idle)
+    {
+        BattleFixture.ClearsAndOpensNext(mission);
+        Assert.Equal(idle, BattleFixture.IdleOutcome("Mission" + mission, 600f));
+    }
+
     [Fact]
     public void A_drone_that_never_fights_back_is_shot_down_before_the_citadel_falls()
     {
