@@ -44,6 +44,7 @@ public class VarnTests
 
     [Theory]
     [InlineData(37, "failed")]
+    [InlineData(38, "failed")]
     [InlineData(39, "failed")]
     public void A_fighting_bot_clears_the_last_missions_and_an_idle_one_does_not(int mission, string idle)
     {
