@@ -135,7 +135,7 @@ public static class BattleScreen
         // Kills: the total against the goal, then one row per kind the battlefield holds.
         var tallies = Box(hud, "Kills", new Vector2(0, 1), new Vector2(12, -12), new Vector2(300, 60));
         Label(tallies, "Caption", "KILLS", 24, TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(14, -26), new Vector2(120, 32), UiStyle.Amber, new Vector2(0, 0.5f));
-        var kills = Label(tallies, "TotalKills", "0/" + o.NumbersToKill, 32, TextAnchor.MiddleRight, new Vector2(1, 1), new Vector2(-14, -26), new Vector2(150, 40), UiStyle.Amber, new Vector2(1, 0.5f));
+        var kills = Label(tallies, "TotalKills", o.NumbersToKill > 0 ? "0/" + o.NumbersToKill : "0", 32, TextAnchor.MiddleRight, new Vector2(1, 1), new Vector2(-14, -26), new Vector2(150, 40), UiStyle.Amber, new Vector2(1, 0.5f));
         Add<TotalKillsText>(kills.sceneObject, k => { k.myText = kills; k.NumbersToKill = o.NumbersToKill; });
         var board = Add<TallyBoard>(tallies.sceneObject, b => b.box = tallies.sceneObject.GetComponent<RectTransform>());
         // The soldiers' count takes in the rocket troops; the row is there for plain soldiers.
@@ -579,7 +579,7 @@ public class AimOverlay : Component
     }
 }
 
-/// <summary>Kills so far against the kills the mission needs ("7/20").</summary>
+/// <summary>Kills so far against the kills the mission needs ("7/20"), or alone ("7").</summary>
 public class TotalKillsText : Component
 {
     public Text? myText;
@@ -587,7 +587,8 @@ public class TotalKillsText : Component
     int _shown = -1;
     string _suffix = "";
 
-    public override void Start() { _suffix = "/" + TallyStrings.Of(NumbersToKill); }
+    // A battle won by a trigger or a script has no kill goal: show the kills alone, not "n/0".
+    public override void Start() { _suffix = NumbersToKill > 0 ? "/" + TallyStrings.Of(NumbersToKill) : ""; }
 
     public override void Update()
     {

@@ -1,4 +1,5 @@
 using Kestrelon.Engine;
+using Kestrelon.Engine.UI;
 
 namespace Kestrelon.Game.Tests.Battle;
 
@@ -13,6 +14,20 @@ public class CountersTests
     [InlineData(0f, "00:00")]
     public void Timer_text(float t, string shown)
         => Assert.Equal(shown, setTimerText.Format(MathF.Floor(t / 60f), t % 60f));
+
+    [Theory]
+    [InlineData(true, 20, "7/20")]
+    [InlineData(false, 0, "7")]
+    public void Kill_tally_shows_the_goal_only_when_the_battle_has_one(bool kills, int goal, string shown)
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.25f);
+        var p = BattleFixture.Load(host, kills: kills, numbersToKill: goal);
+        BattleFixture.Continue(p);
+        host.Step();
+        GameManager.Total_Kills = 7;
+        host.Step();
+        Assert.Equal(shown, SceneObject.Find("TotalKills")!.GetComponent<Text>()!.text);
+    }
 
     [Fact]
     public void Timer_waits_for_the_mission_start_and_the_end_screens_show_its_last_value()
