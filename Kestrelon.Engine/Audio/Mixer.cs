@@ -21,6 +21,9 @@ public static class AudioMixer
         public AudioBus bus;
         /// <summary>Distance of a sound played at a point (no owner to ask); -1 otherwise.</summary>
         public float pointDistance;
+        /// <summary>The owner's volume and distance as last heard (gain, low-pass cut-off): a voice whose owner went keeps them while it fades.</summary>
+        public float heldGain, heldCutoff;
+        public bool orphaned;
         /// <summary>Fade multiplier and its change per sample; a voice fading out ends at 0.</summary>
         public float fade, fadeStep;
         public float lp, lp2;
@@ -84,10 +87,11 @@ public static class AudioMixer
 
     internal static float PositionSeconds(int voice) => _voices[voice].clip == null ? 0 : (float)(_voices[voice].pos / _voices[voice].clip!.frequency);
 
-    internal static void Stop(int voice, AudioSource owner)
-    {
-        if ((uint)voice < (uint)_voices.Length && _voices[voice].owner == owner && !_voices[voice].oneShot) _voices[voice] = default;
-    }
+    /// <summary>Ends the source's main voice at once to the ear: a few milliseconds' fade, so a loop cut mid-wave does not click.</summary>
+    internal static void Stop(int voice, AudioSource owner) => Release(voice, owner, StopSeconds);
+
+    /// <summary>The fade of a stopped voice: too short to hear as a tail, long enough to leave no click.</summary>
+    public const float StopSeconds = 0.005f;
 
     /// <summary>Lets the source's main voice go and fades it out over <paramref name="seconds"/>.</summary>
     internal static void Release(int voice, AudioSource owner, float seconds)
@@ -109,7 +113,20 @@ public static class AudioMixer
 
     internal static void StopOwned(AudioSource owner)
     {
-        for (int i = 0; i < _voices.Length; i++) if (_voices[i].active && _voices[i].owner == owner) _voices[i] = default;
+        for (int i = 0; i < _voices.Length; i++) if (_voices[i].active && _voices[i].owner == owner) Orphan(ref _voices[i]);
+    }
+
+    /// <summary>How long a sound whose object went away (a shell that hit, a spent effect) takes to fade: a cut mid-wave clicks.</summary>
+    public const float OrphanSeconds = 0.01f;
+
+    /// <summary>Lets a voice go on a moment without its owner, where and as loud as it was last heard, fading out.</summary>
+    static void Orphan(ref Voice v)
+    {
+        v.owner = null;
+        v.orphaned = true;
+        v.oneShot = true;
+        v.loop = false;
+        v.fadeStep = -MathF.Max(v.fade, 1e-3f) / (OrphanSeconds * sampleRate);
     }
 
     public static void StopAll() { Array.Clear(_voices); _limiterGain = 1f; }
@@ -204,7 +221,8 @@ public static class AudioMixer
         {
             ref var v = ref _voices[i];
             if (!v.active) continue;
-            if (v.owner != null && (v.owner._paused || v.owner.destroyed)) { if (v.owner.destroyed) v = default; continue; }
+            if (v.owner != null && v.owner.destroyed) Orphan(ref v);
+            if (v.owner != null && v.owner._paused) continue;
             if (v.fadeStep != 0)
             {
                 v.fade = Math.Clamp(v.fade + v.fadeStep * samples, 0f, 1f);
@@ -240,7 +258,7 @@ public static class AudioMixer
             ref var v = ref _voices[i];
             if (!v.active) continue;
             var src = v.owner;
-            if (src != null && src.destroyed) { v = default; continue; }
+            if (src != null && src.destroyed) { Orphan(ref v); src = null; }
             if (src != null && src._paused) continue;
             var s = v.clip!.samples;
             int len = s.Length;
@@ -250,13 +268,16 @@ public static class AudioMixer
             float g = v.gain * master * busGain, cutoff = 0f;
             if (src != null)
             {
-                g *= src.SourceGain();
+                float sg = src.SourceGain(), sc = 0f;
                 if (src.spatialBlend > 0)
                 {
                     var (dg, dc) = DistanceShape(src.Distance(), src.spatialBlend, src.minDistance, src.maxDistance);
-                    g *= dg; cutoff = dc;
+                    sg *= dg; sc = dc;
                 }
+                v.heldGain = sg; v.heldCutoff = sc;
+                g *= sg; cutoff = sc;
             }
+            else if (v.orphaned) { g *= v.heldGain; cutoff = v.heldCutoff; }
             else if (v.pointDistance >= 0)
             {
                 var (dg, dc) = DistanceShape(v.pointDistance, 1f, 15f, 150f);

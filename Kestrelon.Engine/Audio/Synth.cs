@@ -54,25 +54,65 @@ public static class Synth
         foreach (var l in p.layers)
             if (l.notes.Length > 0) duration = MathF.Max(duration, l.start + CountSteps(l.notes) * l.step * beat);
         int n = Math.Max(1, (int)(duration * rate));
-        var buf = new float[n];
+        // A loop is made longer than itself: what sounds past its end comes round to its start, and
+        // the layers that sound throughout carry on a little past the end to cross-fade into their own start.
+        int seam = p.loop ? Math.Min(n / 4, (int)(SeamSeconds * rate)) : 0;
+        var held = new float[n + seam];
+        var timed = new float[n];
         uint rng = (uint)(p.seed * 2654435761u) | 1u;
         foreach (var l in p.layers)
         {
-            if (l.notes.Length > 0) RenderNotes(buf, l, beat, rate, p.loop, ref rng);
+            if (l.notes.Length > 0) RenderNotes(timed, l, beat, rate, p.loop, ref rng);
             else
                 for (int r = 0; r < Math.Max(1, l.repeatCount); r++)
                 {
                     float st = l.start + r * l.repeatEvery;
+                    bool throughout = p.loop && l.length <= 0;
                     float len = l.length > 0 ? l.length : duration - st;
-                    RenderTone(buf, l, st, len, l.freq, l.freqEnd, rate, p.loop, ref rng);
+                    if (throughout) RenderTone(held, l, st, len + seam / (float)rate, l.freq, l.freqEnd, rate, false, ref rng, sustain: true);
+                    else RenderTone(timed, l, st, len, l.freq, l.freqEnd, rate, p.loop, ref rng);
                 }
         }
+        var buf = new float[n];
+        for (int i = 0; i < n; i++) buf[i] = held[i] + timed[i];
+        if (p.loop)
+        {
+            for (int i = 0; i < seam; i++)
+            {
+                float w = i / (float)seam;
+                buf[i] += (held[n + i] - held[i]) * (1 - w);
+            }
+            RemoveMean(buf);
+        }
+        else BlockDc(buf, rate);
         float peak = 0;
-        foreach (var s in buf) peak = MathF.Max(peak, MathF.Abs(s));
+        foreach (var x in buf) peak = MathF.Max(peak, MathF.Abs(x));
         float k = p.volume * (peak > 1f ? 1f / peak : 1f);
         for (int i = 0; i < n; i++) buf[i] *= k;
-        if (p.loop) SmoothSeam(buf, rate);
         return buf;
+    }
+
+    /// <summary>How long a loop's end blends into its start.</summary>
+    public const float SeamSeconds = 0.03f;
+
+    static void RemoveMean(float[] buf)
+    {
+        double m = 0;
+        foreach (var x in buf) m += x;
+        float mean = (float)(m / buf.Length);
+        for (int i = 0; i < buf.Length; i++) buf[i] -= mean;
+    }
+
+    /// <summary>A gentle high-pass well under hearing: a lopsided wave or a pitch sweep leaves no offset behind.</summary>
+    static void BlockDc(float[] buf, int rate)
+    {
+        float r = 1f - 2f * MathF.PI * 8f / rate, x1 = 0, y1 = 0;
+        for (int i = 0; i < buf.Length; i++)
+        {
+            float x = buf[i], y = x - x1 + r * y1;
+            x1 = x; y1 = y;
+            buf[i] = y;
+        }
     }
 
     static int CountSteps(string notes)
@@ -97,6 +137,8 @@ public static class Synth
             if (t != "." && t != "-")
             {
                 float f = NoteFrequency(t);
+                // A noise layer's notes only say when it sounds (drums); its colour stays its own.
+                if (f > 0 && l.wave == Wave.Noise) f = l.freq;
                 if (f > 0) RenderTone(buf, l, l.start + i * stepSec, hold * stepSec, f, -1f, rate, wrap, ref rng);
             }
             i += hold;
@@ -115,15 +157,16 @@ public static class Synth
         return 440f * MathF.Pow(2f, (semis + (oct - 4) * 12) / 12f);
     }
 
-    static void RenderTone(float[] buf, SynthLayer l, float start, float len, float f0, float f1, int rate, bool wrap, ref uint rng)
+    /// <param name="wrap">A loop's: what sounds past the end comes round to the start.</param>
+    /// <param name="sustain">Sounds on past its length (a loop's continuous layer): no release at the end.</param>
+    static void RenderTone(float[] buf, SynthLayer l, float start, float len, float f0, float f1, int rate, bool wrap, ref uint rng, bool sustain = false)
     {
         if (len <= 0) return;
         int s0 = (int)(start * rate), count = (int)(len * rate);
         double phase = 0;
         float lp = 0;
         float alpha = l.lowpass > 0 ? 1f - MathF.Exp(-2f * MathF.PI * l.lowpass / rate) : 1f;
-        float noiseHold = 0; int noiseCounter = 0;
-        // Noise "pitch": sample-and-hold at the layer frequency gives rumbles (low) or hiss (high).
+        var noise = new NoiseColour();
         for (int i = 0; i < count; i++)
         {
             int idx = s0 + i;
@@ -132,41 +175,66 @@ public static class Synth
             float u = t / len;
             float f = f1 > 0 ? f0 * MathF.Pow(f1 / f0, u) : f0;
             if (l.vibratoDepth > 0) f *= 1f + l.vibratoDepth * MathF.Sin(2f * MathF.PI * l.vibratoRate * t);
-            phase += f / rate;
+            float dt = MathF.Min(0.5f, f / rate);
+            phase += dt;
             phase -= Math.Floor(phase);
             float ph = (float)phase;
             float v;
             switch (l.wave)
             {
-                case Wave.Square: v = ph < 0.5f ? 0.8f : -0.8f; break;
-                case Wave.Saw: v = 2f * ph - 1f; break;
+                // Band-limited edges: a naive square or saw folds its upper harmonics back down as a whine.
+                case Wave.Square:
+                    float half = ph + 0.5f; if (half >= 1f) half -= 1f;
+                    v = 0.8f * ((ph < 0.5f ? 1f : -1f) + Blep(ph, dt) - Blep(half, dt)); break;
+                case Wave.Saw: v = 2f * ph - 1f - Blep(ph, dt); break;
                 case Wave.Triangle: v = 4f * MathF.Abs(ph - 0.5f) - 1f; break;
-                case Wave.Noise:
-                    int hold = Math.Max(1, (int)(rate / MathF.Max(f, 1f)));
-                    if (noiseCounter-- <= 0) { rng ^= rng << 13; rng ^= rng >> 17; rng ^= rng << 5; noiseHold = (rng & 0xFFFF) / 32768f - 1f; noiseCounter = hold - 1; }
-                    v = noiseHold; break;
+                case Wave.Noise: v = noise.Next(ref rng, f, rate); break;
                 default: v = MathF.Sin(2f * MathF.PI * ph); break;
             }
             float env = 1f;
             if (l.attack > 0 && t < l.attack) env = t / l.attack;
             if (l.decay > 0) env *= MathF.Exp(-t / l.decay);
             float rel = len - t;
-            if (l.release > 0 && rel < l.release) env *= MathF.Max(0, rel / l.release);
+            if (!sustain && l.release > 0 && rel < l.release) env *= MathF.Max(0, rel / l.release);
             if (l.tremoloDepth > 0) env *= 1f - l.tremoloDepth * (0.5f + 0.5f * MathF.Sin(2f * MathF.PI * l.tremoloRate * t));
             lp += (v - lp) * alpha;
             buf[idx] += lp * env * l.volume;
         }
     }
 
-    /// <summary>Cross-fades the loop's end into its start so a looping clip has no click.</summary>
-    static void SmoothSeam(float[] buf, int rate)
+    /// <summary>The correction that rounds off a wave's jump at phase 0 over one sample either side.</summary>
+    static float Blep(float t, float dt)
     {
-        int fade = Math.Min(buf.Length / 4, rate / 50);
-        for (int i = 0; i < fade; i++)
+        if (t < dt) { t /= dt; return t + t - t * t - 1f; }
+        if (t > 1f - dt) { t = (t - 1f) / dt; return t * t + t + t + 1f; }
+        return 0f;
+    }
+
+    /// <summary>
+    /// Noise whose "pitch" is its brightness: white noise through a two-pole low-pass at the layer's
+    /// frequency (a rumble when low, a hiss when high), kept at the same loudness whatever the cut-off.
+    /// </summary>
+    struct NoiseColour
+    {
+        float _x1, _x2, _y1, _y2;
+        float _fc, _b0, _b1, _a1, _a2, _gain;
+
+        public float Next(ref uint rng, float f, int rate)
         {
-            float w = i / (float)fade;
-            int e = buf.Length - fade + i;
-            buf[i] = buf[i] * w + buf[e] * (1 - w);
+            rng ^= rng << 13; rng ^= rng >> 17; rng ^= rng << 5;
+            float white = (rng & 0xFFFF) / 32768f - 1f;
+            float fc = Math.Clamp(f, 10f, 0.45f * rate);
+            if (fc != _fc)
+            {
+                _fc = fc;
+                float w = 2f * MathF.PI * fc / rate, cos = MathF.Cos(w), a = MathF.Sin(w) / (2f * 0.7071f), a0 = 1f + a;
+                _b1 = (1f - cos) / a0; _b0 = _b1 * 0.5f; _a1 = -2f * cos / a0; _a2 = (1f - a) / a0;
+                // The filter passes about 1.1 fc of the band's rate/2; this gives the loudness back.
+                _gain = MathF.Sqrt(0.5f * rate / (1.11f * fc));
+            }
+            float y = _b0 * white + _b1 * _x1 + _b0 * _x2 - _a1 * _y1 - _a2 * _y2;
+            _x2 = _x1; _x1 = white; _y2 = _y1; _y1 = y;
+            return y * _gain;
         }
     }
 }

@@ -290,6 +290,8 @@ public static class BattleScreen
         banner.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 220), new Vector2(1000, 60));
         Add<HideAfter>(banner.sceneObject, h => h.Seconds = 2.5f);
         banner.sceneObject.SetActive(false);
+        // Added while the banner is hidden, so it sounds each time the banner comes up and not at the start.
+        Add<AudioSource>(banner.sceneObject, a => { a.clip = AudioClip.Find("challenge_cheer"); a.playOnAwake = true; a.priority = 2; });
         p.list.challengeCompleted = banner.sceneObject;
         listObj.SetActive(true);
 

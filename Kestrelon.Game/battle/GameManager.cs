@@ -267,6 +267,7 @@ public class GameManager : Component
         if (PauseOnce && Prefs.GetInt(PrefKeys.RemoveAds) != 1) PauseOnce = false;
     }
 
+    // The jingle announces the outcome; its end screen, with its own music, follows 3 s later.
     public void PlayMissionCompletedSound() => RequestOutcome(LevelCompleteSound, nameof(MissionCompleted));
     public void PlayMissionFailedSound() => RequestOutcome(GameOverSound, nameof(MissionFailed));
 

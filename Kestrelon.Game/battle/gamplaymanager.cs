@@ -160,8 +160,12 @@ public class gamplaymanager : Component
         current_menu?.Hide();
         if (restoreVolume) RestoreVolume();
         Time.timeScale = 1f;
+        // The music goes out over the second before the next scene, which brings its own in.
+        GameManager.instance?.MusicSource?.CrossFade(null, LeaveFadeSeconds);
         Invoke(load, 1f);
     }
+
+    public const float LeaveFadeSeconds = 0.9f;
 
     static void RestoreVolume() { if (Prefs.GetInt(PrefKeys.vol) == 0) AudioListener.volume = 1f; }
 

@@ -223,6 +223,12 @@ public class SettingsScreen : OverlayScreen
         var s = canvas.AddComponent<SettingsScreen>();
         var (root, card) = Dialog(canvas.transform, "GameSettingsMenu", 1200, 680, "SETTINGS");
         s.root = root;
+        // The card's rows need its full width: a window narrower than 16:9 draws the whole card smaller
+        // (at 4:3 its smallest text still stands 13 px tall in an 800 × 600 window).
+        var fit = UIFactory.Element("Fit", root.transform);
+        fit.Rect().Place(Centre, Vector2.Zero, new Vector2(1200, 680));
+        fit.AddComponent<FitToWidth>();
+        card.SetParent(fit.transform, false);
 
         string[] names = { "DISPLAY", "SOUND", "CONTROLS", "GAMEPAD" };
         for (int i = 0; i < 4; i++)

@@ -19,6 +19,16 @@ public static class HangarScreen
 
     static readonly Dictionary<ModelSelection, Parts> _parts = new();
 
+    /// <summary>Units the pager keeps clear on the right: the specs panel, its margin and the next arrow.</summary>
+    const float PagerRight = 16 + 470 + 16 + 64;
+
+    /// <summary>Stretches a top- or bottom-anchored element across its parent, <paramref name="inset"/> from each side.</summary>
+    static void Across(RectTransform r, float inset)
+    {
+        r.anchorMin = new Vector2(0, r.anchorMin.Y); r.anchorMax = new Vector2(1, r.anchorMax.Y);
+        r.sizeDelta = new Vector2(-2 * inset, r.sizeDelta.Y); r.anchoredPosition = new Vector2(0, r.anchoredPosition.Y);
+    }
+
     public static ModelSelection Build(Menu screen, HangarShelf shelf, int shelfIndex, Transform turntable, MenuManger mm, Menu hangar,
         Menu locked, Transform lockedBox, Menu store, TutorialManager tour)
     {
@@ -37,7 +47,10 @@ public static class HangarScreen
         // The pager: transparent pages over the stand, one per model, with its name and lock.
         var view = UIFactory.ScrollView(s, "ModelPager", horizontal: true, vertical: false);
         view.GetComponent<Image>()!.color = new Color(0, 0, 0, 0.01f);
-        Place(view, Left, 60, -10, 620, 500);
+        // The pager takes the room left of the specs panel (470 units and the arrow), whatever the window's width.
+        var vr = view.sceneObject.Rect();
+        vr.anchorMin = new Vector2(0, 0.5f); vr.anchorMax = new Vector2(1, 0.5f); vr.pivot = new Vector2(0.5f);
+        vr.sizeDelta = new Vector2(-(72 + PagerRight), 500); vr.anchoredPosition = new Vector2((72 - PagerRight) / 2f, -10);
         var content = view.content!;
         var pageLabels = new List<(Text name, Text state, SceneObject lockIcon)>();
         for (int i = 0; i < shelf.Items.Length; i++)
@@ -45,9 +58,10 @@ public static class HangarScreen
             var it = shelf.Items[i];
             var page = UIFactory.Element("Page" + i.ToString(Inv), content.transform);
             var name = Label(page.transform, "Name", it.Name, TitleText, TextAnchor.MiddleCenter, UiStyle.TextWhite);
-            Place(name, Top, 0, -6, 600, 50);
+            name.autoSize = true; name.fontSizeMin = ButtonText; name.fontSizeMax = TitleText; name.wrapping = false;
+            Across(Place(name, Top, 0, -6, 0, 50), 10);
             var state = Label(page.transform, "State", "", ButtonText, TextAnchor.MiddleCenter, UiStyle.Amber);
-            Place(state, Bottom, 20, 10, 560, 44);
+            Across(Place(state, Bottom, 20, 10, 0, 44), 50);
             var lockIcon = Icon(page.transform, "padlock", new Color(1, 1, 1, 0.9f));
             Place(lockIcon, Bottom, -150, 12, 40, 40);
             pageLabels.Add((name, state, lockIcon.sceneObject));
@@ -58,12 +72,15 @@ public static class HangarScreen
         Place(prev, Left, 16, -10, 56, 120);
         Icon(prev.transform, "chevron_left", UiStyle.TextWhite).rectTransform.Stretch(8);
         var next = Button(s, "NextModel", "", null);
-        Place(next, Left, 668, -10, 56, 120);
+        Place(next, Right, -(PagerRight - 64), -10, 56, 120);
         Icon(next.transform, "chevron_right", UiStyle.TextWhite).rectTransform.Stretch(8);
         snap.prevButton = prev.sceneObject; snap.nextButton = next.sceneObject;
         var icons = UIFactory.Element("PageIcons", s);
         float iw = shelf.Items.Length * 30;
-        Place(icons, Left, 370 - iw / 2, -280, iw, 26);
+        Place(icons, Left, 0, -280, iw, 26);
+        var ir = icons.Rect();
+        ir.anchorMin = ir.anchorMax = new Vector2(0.5f, 0.5f); ir.pivot = new Vector2(0.5f);
+        ir.anchoredPosition = new Vector2((72 - PagerRight) / 2f, -280);
         for (int i = 0; i < shelf.Items.Length; i++)
         {
             var dot = Icon(icons.transform, "circle", new Color(1, 1, 1, 0.35f));

@@ -18,7 +18,7 @@ public sealed class LevelSelectTestScene : ISceneProvider
         cam.tag = "MainCamera";
         cam.backgroundColor = new Color(0.07f, 0.09f, 0.1f);
         cam.transform.position = Vector3.Zero;
-        var canvas = UIFactory.Canvas("Canvas");
+        var canvas = ShellUi.Canvas("Canvas");
         Backdrop(canvas.transform);
         LevelMapScreen.Build(canvas.transform, () => { if (Scenes.Exists(SceneNames.MainMenu)) Scenes.LoadScene(SceneNames.MainMenu); else Screen.Quit(); });
     }

@@ -14,14 +14,23 @@ namespace Kestrelon.Game.Shell;
 public static class LevelMapScreen
 {
     public const int LevelsPerPage = 6;
-    public const float PageWidth = 1060f, PageHeight = 700f;
+
+    // The screen lays out on the shell's 1280 × 720 reference: its width follows the window from 4:3
+    // (960 units) to ultra-wide, and the map's pages take whatever width the details panel leaves.
+    const float DetailsShare = 0.365f, Gap = 12f, BarHeight = 76f;
+    // Node geometry: the circle, the stars row and the name plate, in units.
+    const float Disc = 76f, StarSize = 20f, StarGap = 4f, PlateWidth = 124f, PlateHeight = 46f;
+    /// <summary>How far the first and last node of a page sit in from its sides (half a plate and a little).</summary>
+    public const float NodeMargin = PlateWidth / 2f + 6f;
+    /// <summary>Height of the page title block above the nodes, and the distance between the upper and lower rows.</summary>
+    const float PageHeader = 64f, RowSpacing = 150f;
 
     static readonly Color Dim = new(1f, 1f, 1f, 0.62f);
     static readonly Color Locked = new(0.55f, 0.6f, 0.62f);
     static readonly Color Track = new(1f, 1f, 1f, 0.14f);
 
     /// <summary>
-    /// Creates the screen under <paramref name="parent"/> (a canvas or a panel stretched over one) and
+    /// Creates the screen under <paramref name="parent"/> (a canvas with the shell's reference, or a panel stretched over one) and
     /// returns its <see cref="LevelSelection"/> (null, with the reason on screen, when the mission table cannot be read). The screen opens each time it becomes active; a back action,
     /// when given, gets a BACK button and the Escape key.
     /// </summary>
@@ -39,8 +48,8 @@ public static class LevelMapScreen
         {
             // A broken mission table names its file, line and column; the screen says so instead of failing.
             Log.Error("Level selection: " + e.Message);
-            var msg = UIFactory.Label(rt, "ContentError", "The mission table could not be read:\n" + e.Message, UiStyle.Body, TextAnchor.MiddleCenter, UiStyle.Enemy);
-            msg.rectTransform.Stretch(120);
+            var msg = UIFactory.Label(rt, "ContentError", "The mission table could not be read:\n" + e.Message, ShellUi.BodyText, TextAnchor.MiddleCenter, UiStyle.Enemy);
+            msg.rectTransform.Stretch(60);
             root.SetActive(true);
             return null;
         }
@@ -68,16 +77,14 @@ public static class LevelMapScreen
         sel.LevelClearedNameBG = Sprites.TryGet("pill");
         sel.LevelLockedNameBG = Sprites.TryGet("button_outline");
 
-        // The layout is drawn for 1920 × 1080 and stays centred on wider or taller windows; on a
-        // window narrower than 16:9 it shrinks to the width rather than lose its sides.
-        var frame = UIFactory.Element("Frame", rt);
-        frame.Rect().Place(new Vector2(0.5f), Vector2.Zero, new Vector2(1920, 1080));
-        frame.AddComponent<FitToWidth>();
-        var ft = frame.transform;
-        Header(ft, view, onBack);
-        Map(ft, sel, view, n);
-        Details(ft, sel, view);
-        Unlocks(ft, sel);
+        Header(rt, view, onBack);
+        var map = UIFactory.Panel(rt, "MapPanel");
+        Span(map.rectTransform, Vector2.Zero, new Vector2(1f - DetailsShare, 1f), new Vector2(Gap, Gap), new Vector2(-Gap / 2f, -BarHeight - Gap));
+        Map(map.transform, sel, view, n);
+        Unlocks(map.transform, rt, sel);
+        var details = UIFactory.Panel(rt, "DetailsPanel");
+        Span(details.rectTransform, new Vector2(1f - DetailsShare, 0f), Vector2.One, new Vector2(Gap / 2f, Gap), new Vector2(-Gap, -BarHeight - Gap));
+        Details(details.transform, sel, view);
         Loading(rt, view);
 
         sel.LevelChosen += view.OnChosen;
@@ -85,28 +92,38 @@ public static class LevelMapScreen
         return sel;
     }
 
-    // ---- layout helpers: positions from the parent's top-left, in reference units ----
+    // ---- layout helpers ----
 
+    /// <summary>Places an element by its top-left corner, <paramref name="y"/> measured down from the parent's top.</summary>
     internal static RectTransform At(Component c, float x, float y, float w, float h) => At(c.sceneObject, x, y, w, h);
     internal static RectTransform At(SceneObject o, float x, float y, float w, float h)
         => o.Rect().Place(new Vector2(0, 1), new Vector2(x, -y), new Vector2(w, h), new Vector2(0, 1));
 
-    /// <summary>Places an element by its centre.</summary>
-    static RectTransform Centre(Component c, float cx, float cy, float w, float h)
-        => c.sceneObject.Rect().Place(new Vector2(0, 1), new Vector2(cx, -cy), new Vector2(w, h), new Vector2(0.5f));
-
-    static Text Label(Transform p, string name, string text, float x, float y, float w, float h, float size = UiStyle.Body, TextAnchor align = TextAnchor.MiddleLeft, Color? color = null)
+    /// <summary>Stretches an element between two anchors, inset by the two corner offsets.</summary>
+    static RectTransform Span(RectTransform r, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
     {
-        var t = UIFactory.Label(p, name, text, size, align, color);
-        At(t, x, y, w, h);
-        return t;
+        r.anchorMin = anchorMin; r.anchorMax = anchorMax; r.pivot = new Vector2(0.5f);
+        var size = offsetMax - offsetMin;
+        r.sizeDelta = size;
+        r.anchoredPosition = offsetMin + size * 0.5f;
+        return r;
     }
 
-    static Image Icon(Transform p, string sprite, Color tint)
+    /// <summary>A full-width row of the parent, <paramref name="y"/> down from its top, inset by <paramref name="inset"/> on both sides.</summary>
+    static RectTransform Row(Component c, float y, float h, float inset)
+        => Span(c.sceneObject.Rect(), new Vector2(0, 1), new Vector2(1, 1), new Vector2(inset, -y - h), new Vector2(-inset, -y));
+
+    /// <summary>Places an element by its centre, offset (y up) from the parent's centre.</summary>
+    static RectTransform Mid(Component c, float x, float y, float w, float h)
+        => c.sceneObject.Rect().Place(new Vector2(0.5f), new Vector2(x, y), new Vector2(w, h));
+
+    static Text Label(Transform p, string name, string text, float size, TextAnchor align = TextAnchor.MiddleLeft, Color? color = null)
+        => ShellUi.Label(p, name, text, size, align, color);
+
+    static Text Fitted(Text t, float min)
     {
-        var i = UIFactory.Image(p, sprite, tint, Sprites.TryGet(sprite));
-        i.preserveAspect = true; i.raycastTarget = false;
-        return i;
+        t.autoSize = true; t.fontSizeMin = min; t.fontSizeMax = t.fontSize;
+        return t;
     }
 
     static Image Sliced(Transform p, string name, string sprite, Color tint)
@@ -118,21 +135,22 @@ public static class LevelMapScreen
     }
 
     /// <summary>A row of three stars showing a 0–1 gauge: the gauge image itself is invisible, the stars follow its fill.</summary>
-    static Image StarGauge(Transform p, string name, float x, float y, float starSize, float gap)
+    static Image StarGauge(Transform p, string name, float starSize, float gap, out RectTransform box)
     {
-        var box = UIFactory.Element(name, p);
-        At(box, x, y, 3 * starSize + 2 * gap, starSize);
-        var gauge = box.AddComponent<Image>();
+        var o = UIFactory.Element(name, p);
+        box = o.Rect();
+        box.sizeDelta = new Vector2(3 * starSize + 2 * gap, starSize);
+        var gauge = o.AddComponent<Image>();
         gauge.color = Color.Clear; gauge.type = ImageType.Filled; gauge.fillMethod = FillMethod.Horizontal; gauge.fillAmount = 0f;
         gauge.raycastTarget = false;
-        var row = box.AddComponent<StarRow>();
+        var row = o.AddComponent<StarRow>();
         row.gauge = gauge;
         row.stars = new Image[3];
         for (int s = 0; s < 3; s++)
         {
-            var back = Icon(box.transform, "star_empty", new Color(1f, 1f, 1f, 0.35f));
+            var back = ShellUi.Icon(o.transform, "star_empty", new Color(1f, 1f, 1f, 0.35f));
             At(back, s * (starSize + gap), 0, starSize, starSize);
-            var fill = Icon(back.transform, "star_filled", UiStyle.Amber);
+            var fill = ShellUi.Icon(back.transform, "star_filled", UiStyle.Amber);
             fill.preserveAspect = false;
             fill.rectTransform.Stretch();
             fill.type = ImageType.Filled; fill.fillMethod = FillMethod.Horizontal; fill.fillAmount = 0f;
@@ -141,89 +159,66 @@ public static class LevelMapScreen
         return gauge;
     }
 
+    /// <summary>
+    /// Where a page's node sits across the page, as an anchor (0–1 of the page's width) and an offset in units:
+    /// the first and last nodes keep <see cref="NodeMargin"/> from the sides, the rest share the width evenly.
+    /// </summary>
+    public static (float anchor, float offset) NodeX(int slot)
+    {
+        float f = slot / (float)(LevelsPerPage - 1);
+        return (f, NodeMargin * (1f - 2f * f));
+    }
+
+    /// <summary>The height of a node's circle centre over its page's middle: upper-row slots above, the others below.</summary>
+    public static float NodeY(int slot) => -PageHeader / 2f + (slot % 2 == 0 ? RowSpacing / 2f : -RowSpacing / 2f);
+
     // ---- the parts of the screen ----
 
     static void Header(Transform rt, LevelMapView view, Action? onBack)
     {
-        float x = 40;
-        if (onBack != null)
-        {
-            var back = UIFactory.Button(rt, "BackButton", "", onBack);
-            At(back, 40, 32, 170, 64);
-            var arrow = Icon(back.transform, "arrow_left", UiStyle.TextWhite);
-            At(arrow, 14, 14, 36, 36);
-            Label(back.transform, "Text", "BACK", 56, 0, 100, 64, UiStyle.ButtonText);
-            x = 236;
-        }
-        Label(rt, "Title", "SELECT MISSION", x, 28, 520, 72, UiStyle.Title, TextAnchor.MiddleLeft, UiStyle.TextWhite);
-        WalletLabel(rt, "Rank", "rank", 700, 250, UiStyle.TextWhite).AddComponent<SetRankText>();
-        WalletLabel(rt, "Cash", "cash", 960, 150, new Color(0.6f, 0.95f, 0.6f)).AddComponent<SetMoneyText>();
-        WalletLabel(rt, "Coins", "coin", 1120, 130, UiStyle.Amber).AddComponent<SetCoinsText>();
-        view.progressText = Label(rt, "Progress", "", 1270, 28, 610, 72, UiStyle.ButtonText, TextAnchor.MiddleRight, UiStyle.Amber);
+        ShellUi.TopBar(rt, "SELECT MISSION", onBack);
+        ShellUi.Wallet(rt);
     }
 
-    /// <summary>A wallet figure in the header: icon and value, polled from the store.</summary>
-    static Text WalletLabel(Transform rt, string name, string icon, float x, float w, Color color)
+    static void Map(Transform p, LevelSelection sel, LevelMapView view, int n)
     {
-        var ic = Icon(rt, icon, Color.White);
-        At(ic, x, 46, 36, 36);
-        var t = Label(rt, name, "", x + 44, 28, w - 44, 72, UiStyle.ButtonText, TextAnchor.MiddleLeft, color);
-        t.autoSize = true; t.fontSizeMin = 18; t.fontSizeMax = UiStyle.ButtonText; t.wrapping = false;
-        return t;
-    }
-
-    static void Map(Transform rt, LevelSelection sel, LevelMapView view, int n)
-    {
-        var panel = UIFactory.Panel(rt, "MapPanel");
-        At(panel, 40, 120, 1200, 840);
-        var p = panel.transform;
         var grid = Sliced(p, "Frame", "hud_frame", new Color(1, 1, 1, 0.25f));
-        grid.rectTransform.Stretch(-6);
+        grid.rectTransform.Stretch(-4);
 
         var scroll = UIFactory.ScrollView(p, "LevelMap", horizontal: true, vertical: false);
         scroll.GetComponent<Image>()!.color = Color.Clear;
-        At(scroll, 70, 40, PageWidth, PageHeight);
+        Span(scroll.sceneObject.Rect(), Vector2.Zero, Vector2.One, new Vector2(52, 124), new Vector2(-52, -10));
         scroll.inertia = false;
         scroll.movementType = MovementType.Elastic;
         int pages = (n + LevelsPerPage - 1) / LevelsPerPage;
         var content = scroll.content!;
-        // One child of the content per page: the pager lays them out side by side.
+        // One child of the content per page: the pager sizes them to the view and lays them out side by side.
         var pageRoots = new Transform[Math.Max(1, pages)];
         for (int page = 0; page < pageRoots.Length; page++)
-        {
-            var pr = UIFactory.Element("Page" + page.ToString(CultureInfo.InvariantCulture), content.transform);
-            pr.Rect().sizeDelta = new Vector2(PageWidth, PageHeight);
-            pageRoots[page] = pr.transform;
-        }
-        // Positions below are page-local: x within the page, y from its top.
+            pageRoots[page] = UIFactory.Element("Page" + page.ToString(CultureInfo.InvariantCulture), content.transform).transform;
         Transform PageOf(int level) => pageRoots[Math.Min(level / LevelsPerPage, pageRoots.Length - 1)];
-        float Local(int level, float x) => x - level / LevelsPerPage * PageWidth;
 
-        // Node centres along a zig-zag, page after page, so the path runs on across page edges.
-        var centres = new Vector2[n];
-        for (int i = 0; i < n; i++)
-        {
-            int page = i / LevelsPerPage, slot = i % LevelsPerPage;
-            centres[i] = new Vector2(page * PageWidth + 150 + slot * 160, slot % 2 == 0 ? 300 : 480);
-        }
         for (int page = 0; page < pages; page++)
         {
             int first = page * LevelsPerPage + 1, last = Math.Min(n, first + LevelsPerPage - 1);
-            Label(pageRoots[page], "PageTitle", string.Create(CultureInfo.InvariantCulture, $"MISSIONS {first} – {last}"), 28, 22, 500, 40, UiStyle.ButtonText, TextAnchor.MiddleLeft, Dim);
+            var title = Label(pageRoots[page], "PageTitle", string.Create(CultureInfo.InvariantCulture, $"MISSIONS {first} – {last}"), 24, TextAnchor.MiddleLeft, Dim);
+            At(title, 8, 4, 300, 32);
             var terrain = view.table!.Mission(first).Theatre.Terrain;
-            Label(pageRoots[page], "PageTheatre", TheatreName(terrain), 28, 60, 500, 32, UiStyle.Body, TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.4f));
+            var theatre = Label(pageRoots[page], "PageTheatre", TheatreName(terrain), ShellUi.SmallText, TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.45f));
+            At(theatre, 8, 36, 300, 26);
         }
 
-        // Path segments first, so the level buttons sit on top of them.
+        // Path segments first, so the level buttons sit on top of them; each follows its page's width.
         var segments = new Image?[n];
         for (int i = 0; i + 1 < n; i++)
         {
-            var a = centres[i]; var b = centres[i + 1];
-            var d = new Vector2(b.X - a.X, -(b.Y - a.Y));
             var seg = UIFactory.Image(PageOf(i), "Path" + i, Track, Sprites.TryGet("white"));
             seg.raycastTarget = false;
-            seg.rectTransform.Place(new Vector2(0, 1), new Vector2(Local(i, a.X), -a.Y), new Vector2(d.Length(), 8), new Vector2(0, 0.5f));
-            seg.rectTransform.screenAngle = MathF.Atan2(d.Y, d.X) * Mathx.Rad2Deg;
+            var link = seg.AddComponent<LevelPathLink>();
+            link.from = i % LevelsPerPage;
+            link.to = (i + 1) % LevelsPerPage;
+            link.pagesOn = (i + 1) / LevelsPerPage - i / LevelsPerPage;
+            link.Lay();
             var fill = UIFactory.Image(seg.transform, "Fill", UiStyle.Done, Sprites.TryGet("white"));
             fill.raycastTarget = false; fill.rectTransform.Stretch();
             fill.type = ImageType.Filled; fill.fillMethod = FillMethod.Horizontal; fill.fillAmount = 0f;
@@ -237,24 +232,25 @@ public static class LevelMapScreen
         for (int i = 0; i < n; i++)
         {
             var e = sel.Buttons_Textures[i];
-            var c = centres[i];
+            int slot = i % LevelsPerPage;
+            // The node's own origin is its circle's centre; its parts sit round it.
             var node = UIFactory.Element("Level" + (i + 1).ToString(CultureInfo.InvariantCulture), PageOf(i));
-            node.Rect().Place(new Vector2(0, 1), new Vector2(Local(i, c.X), -c.Y), new Vector2(210, 260), new Vector2(0.5f, i % LevelsPerPage % 2 == 0 ? 70f / 260f : 190f / 260f));
-            // The node's own frame is 210 × 260 with its pivot on the circle's centre.
+            var (ax, ox) = NodeX(slot);
+            node.Rect().Place(new Vector2(ax, 0.5f), new Vector2(ox, NodeY(slot)), Vector2.Zero, new Vector2(0.5f));
             var nt = node.transform;
-            bool upper = i % LevelsPerPage % 2 == 0;
             // Upper-row levels carry their stars and name above the circle, lower-row ones below it,
             // so the path between circles never runs through a label.
-            float cy = upper ? 190 : 70, starsY = upper ? 84 : 142, plateY = upper ? 16 : 180;
+            float side = slot % 2 == 0 ? 1f : -1f;
+            float starsY = side * (Disc / 2f + 4f + StarSize / 2f), plateY = side * (Disc / 2f + 4f + StarSize + 4f + PlateHeight / 2f);
 
-            var glow = Icon(nt, "ring", new Color(1f, 0.74f, 0.2f, 0.55f));
-            Centre(glow, 105, cy, 164, 164);
+            var glow = ShellUi.Icon(nt, "ring", new Color(1f, 0.74f, 0.2f, 0.55f));
+            Mid(glow, 0, 0, Disc + 22, Disc + 22);
             glow.rectTransform.TweenScale(1.08f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUnscaledTime();
             glow.sceneObject.SetActive(false);
             e.GraphicsImage = glow.sceneObject;
 
             var disc = UIFactory.Image(nt, "Button", new Color(0.1f, 0.13f, 0.15f), Sprites.TryGet("circle"));
-            Centre(disc, 105, cy, 128, 128);
+            Mid(disc, 0, 0, Disc, Disc);
             var btn = disc.AddComponent<Button>();
             btn.targetGraphic = disc;
             btn.colors = new ColorBlock
@@ -263,36 +259,37 @@ public static class LevelMapScreen
                 pressedColor = new Color(0.7f, 0.7f, 0.7f), disabledColor = new Color(0.6f, 0.6f, 0.6f, 0.6f), fadeDuration = 0.08f,
             };
             e.myBtn = disc.sceneObject;
-            var ring = Icon(disc.transform, "ring", Locked);
+            var ring = ShellUi.Icon(disc.transform, "ring", Locked);
             ring.rectTransform.Stretch();
             view.nodeRings[i] = ring;
-            var num = UIFactory.Label(disc.transform, "Number", (i + 1).ToString(CultureInfo.InvariantCulture), UiStyle.Title, TextAnchor.MiddleCenter);
+            var num = Label(disc.transform, "Number", (i + 1).ToString(CultureInfo.InvariantCulture), ShellUi.TitleText, TextAnchor.MiddleCenter);
             num.rectTransform.Stretch();
             view.nodeNumbers[i] = num;
 
             var lockOverlay = UIFactory.Image(disc.transform, "Lock", new Color(0.02f, 0.03f, 0.04f, 0.72f), Sprites.TryGet("circle"));
             lockOverlay.raycastTarget = false;
-            lockOverlay.rectTransform.Stretch(6);
-            var pad = Icon(lockOverlay.transform, "padlock", new Color(0.85f, 0.88f, 0.9f));
-            pad.rectTransform.Stretch(30);
+            lockOverlay.rectTransform.Stretch(4);
+            var pad = ShellUi.Icon(lockOverlay.transform, "padlock", new Color(0.85f, 0.88f, 0.9f));
+            pad.rectTransform.Stretch(18);
             e.LockTexture = lockOverlay.sceneObject;
 
             var tick = UIFactory.Image(nt, "Tick", UiStyle.Done, Sprites.TryGet("circle"));
             tick.raycastTarget = false;
-            Centre(tick, 150, cy - 46, 44, 44);
-            var tickMark = Icon(tick.transform, "tick", Color.White);
-            tickMark.rectTransform.Stretch(8);
+            Mid(tick, Disc * 0.36f, Disc * 0.36f, 30, 30);
+            var tickMark = ShellUi.Icon(tick.transform, "tick", Color.White);
+            tickMark.rectTransform.Stretch(5);
             tick.sceneObject.SetActive(false);
             e.Tick = tick.sceneObject;
 
-            e.StarsLevelBtn = StarGauge(nt, "Stars", 105 - 50, starsY, 30, 5);
+            e.StarsLevelBtn = StarGauge(nt, "Stars", StarSize, StarGap, out var stars);
+            stars.Place(new Vector2(0.5f), new Vector2(0, starsY), stars.sizeDelta);
 
             var plate = Sliced(nt, "NamePlate", "pill", new Color(0.05f, 0.07f, 0.08f, 0.85f));
-            At(plate, 0, plateY, 210, 44);
+            Mid(plate, 0, plateY, PlateWidth, PlateHeight);
             e.LevelNameBG = plate;
-            var title = UIFactory.Label(plate.transform, "Name", sel.MissionNames[i], 20, TextAnchor.MiddleCenter);
-            title.rectTransform.Stretch(10);
-            title.autoSize = true; title.fontSizeMin = 14; title.fontSizeMax = 20; title.wrapping = false;
+            // Long names take two lines rather than shrink below a readable size.
+            var title = Fitted(Label(plate.transform, "Name", sel.MissionNames[i], ShellUi.SmallText, TextAnchor.MiddleCenter), 16);
+            title.rectTransform.Stretch(5);
             view.nodePlates[i] = title;
 
             e.LevelPathFill = segments[i];
@@ -303,25 +300,30 @@ public static class LevelMapScreen
         pager.changeSound.clip = AudioClip.Find("click");
         view.pager = pager;
 
-        var prev = UIFactory.Button(p, "PrevPage", "", null);
-        At(prev, 10, 330, 52, 120);
-        Icon(prev.transform, "chevron_left", UiStyle.TextWhite).rectTransform.Stretch(8);
-        var next = UIFactory.Button(p, "NextPage", "", null);
-        At(next, 1138, 330, 52, 120);
-        Icon(next.transform, "chevron_right", UiStyle.TextWhite).rectTransform.Stretch(8);
+        // The arrows stand beside the nodes, level with the middle of the two rows.
+        float arrowY = (124f - 10f) / 2f - PageHeader / 2f;
+        var prev = ShellUi.Button(p, "PrevPage", "");
+        ShellUi.Place(prev, ShellUi.Left, 6, arrowY, 40, 110);
+        ShellUi.Icon(prev.transform, "chevron_left", UiStyle.TextWhite).rectTransform.Stretch(6);
+        var next = ShellUi.Button(p, "NextPage", "");
+        ShellUi.Place(next, ShellUi.Right, -6, arrowY, 40, 110);
+        ShellUi.Icon(next.transform, "chevron_right", UiStyle.TextWhite).rectTransform.Stretch(6);
         pager.prevButton = prev.sceneObject; pager.nextButton = next.sceneObject;
 
         var dots = UIFactory.Element("PageIcons", p);
-        float dw = pages * 34;
-        At(dots, 600 - dw / 2, 770, dw, 30);
+        float dw = pages * 30;
+        ShellUi.Place(dots, ShellUi.Bottom, 0, 90, dw, 26);
         for (int i = 0; i < pages; i++)
         {
-            var dot = Icon(dots.transform, "circle", new Color(1, 1, 1, 0.3f));
-            Centre(dot, 17 + i * 34, 15, 16, 16);
+            var dot = ShellUi.Icon(dots.transform, "circle", new Color(1, 1, 1, 0.3f));
+            dot.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(15 + i * 30, 0), new Vector2(14, 14), new Vector2(0.5f));
         }
         pager.pageSelectionIcons = dots;
         pager.unselectedPage = Sprites.TryGet("circle");
         pager.selectedPage = Sprites.TryGet("circle");
+
+        view.progressText = Label(p, "Progress", "", ShellUi.SmallText, TextAnchor.MiddleRight, UiStyle.Amber);
+        ShellUi.Place(view.progressText, ShellUi.TopRight, -60, -14, 300, 30);
     }
 
     static string TheatreName(string terrain) => terrain switch
@@ -334,33 +336,37 @@ public static class LevelMapScreen
         _ => terrain,
     };
 
-    static void Details(Transform rt, LevelSelection sel, LevelMapView view)
+    static void Details(Transform p, LevelSelection sel, LevelMapView view)
     {
-        var panel = UIFactory.Panel(rt, "DetailsPanel");
-        At(panel, 1270, 120, 610, 920);
-        var p = panel.transform;
-        view.missionNumber = Label(p, "MissionNumber", "", 30, 22, 300, 40, UiStyle.ButtonText, TextAnchor.MiddleLeft, UiStyle.Amber);
-        view.theatre = Label(p, "Theatre", "", 300, 22, 280, 40, UiStyle.Body, TextAnchor.MiddleRight, Dim);
-        sel.Level_Name = Label(p, "LevelName", "", 30, 64, 550, 60, UiStyle.Title, TextAnchor.MiddleLeft, UiStyle.TextWhite);
-        sel.Level_Name.autoSize = true; sel.Level_Name.fontSizeMin = 26; sel.Level_Name.fontSizeMax = UiStyle.Title; sel.Level_Name.wrapping = false;
-        sel.Level_Objective = Label(p, "LevelObjective", "", 30, 132, 550, 112, UiStyle.Body, TextAnchor.UpperLeft, new Color(1, 1, 1, 0.85f));
-        sel.Level_Objective.autoSize = true; sel.Level_Objective.fontSizeMin = 16; sel.Level_Objective.fontSizeMax = UiStyle.Body;
+        const float inset = 18;
+        view.missionNumber = Label(p, "MissionNumber", "", 24, TextAnchor.MiddleLeft, UiStyle.Amber);
+        Row(view.missionNumber, 12, 32, inset);
+        view.theatre = Label(p, "Theatre", "", ShellUi.SmallText, TextAnchor.MiddleRight, Dim);
+        Row(view.theatre, 12, 32, inset);
+        sel.Level_Name = Fitted(Label(p, "LevelName", "", 32, TextAnchor.MiddleLeft, UiStyle.TextWhite), 24);
+        sel.Level_Name.wrapping = false;
+        Row(sel.Level_Name, 46, 42, inset);
+        sel.Level_Objective = Fitted(Label(p, "LevelObjective", "", ShellUi.BodyText, TextAnchor.UpperLeft, new Color(1, 1, 1, 0.85f)), 18);
+        Row(sel.Level_Objective, 92, 76, inset);
 
         var rule = UIFactory.Image(p, "Rule", new Color(1, 1, 1, 0.18f)); rule.raycastTarget = false;
-        At(rule, 30, 256, 550, 2);
+        Row(rule, 174, 2, inset);
 
-        Label(p, "TypeCaption", "MISSION TYPE", 30, 272, 300, 36, UiStyle.Body, TextAnchor.MiddleLeft, Dim);
-        sel._Type_Text = Label(p, "TypeText", "", 280, 272, 300, 36, UiStyle.Body, TextAnchor.MiddleRight, UiStyle.Amber);
+        Row(Label(p, "TypeCaption", "MISSION TYPE", ShellUi.SmallText, TextAnchor.MiddleLeft, Dim), 182, 28, inset);
+        sel._Type_Text = Label(p, "TypeText", "", ShellUi.SmallText, TextAnchor.MiddleRight, UiStyle.Amber);
+        Row(sel._Type_Text, 182, 28, inset);
         var track = Sliced(p, "TypeTrack", "pill", Track);
-        At(track, 30, 314, 550, 16);
+        Row(track, 214, 12, inset);
         var gauge = UIFactory.Image(track.transform, "TypeFill", UiStyle.Amber, Sprites.TryGet("white"));
-        gauge.raycastTarget = false; gauge.rectTransform.Stretch(3);
+        gauge.raycastTarget = false; gauge.rectTransform.Stretch(2);
         gauge.type = ImageType.Filled; gauge.fillMethod = FillMethod.Horizontal;
         sel.TypeFillImage = gauge;
 
-        Label(p, "ChallengesCaption", "CHALLENGES", 30, 352, 300, 44, UiStyle.ButtonText, TextAnchor.MiddleLeft, UiStyle.TextWhite);
-        sel.StarsMain = StarGauge(p, "StarsMain", 410, 354, 40, 6);
-        view.starCount = Label(p, "StarCount", "", 300, 352, 100, 44, UiStyle.Body, TextAnchor.MiddleRight, Dim);
+        Row(Label(p, "ChallengesCaption", "CHALLENGES", 24, TextAnchor.MiddleLeft, UiStyle.TextWhite), 238, 34, inset);
+        sel.StarsMain = StarGauge(p, "StarsMain", 26, 4, out var starsBox);
+        starsBox.Place(new Vector2(1, 1), new Vector2(-inset, -242), starsBox.sizeDelta, new Vector2(1, 1));
+        view.starCount = Label(p, "StarCount", "", ShellUi.SmallText, TextAnchor.MiddleRight, Dim);
+        view.starCount.rectTransform.Place(new Vector2(1, 1), new Vector2(-inset - 98, -238), new Vector2(60, 34), new Vector2(1, 1));
 
         const int rows = 4;
         sel.TotalChallengesObjects = new SceneObject[rows];
@@ -371,59 +377,65 @@ public static class LevelMapScreen
         for (int j = 0; j < rows; j++)
         {
             var row = Sliced(p, "Challenge" + j, "button", new Color(1, 1, 1, 0.07f));
-            At(row, 30, 412 + j * 80, 550, 68);
+            Row(row, 280 + j * 54, 50, inset);
             var r = row.transform;
-            var dot = Icon(r, "circle", new Color(1, 1, 1, 0.25f));
-            At(dot, 16, 24, 20, 20);
+            var dot = ShellUi.Icon(r, "circle", new Color(1, 1, 1, 0.25f));
+            ShellUi.Place(dot, ShellUi.Left, 12, 0, 16, 16);
             view.rowIcons[j] = dot;
-            var desc = Label(r, "Description", "", 48, 0, 270, 68, UiStyle.Body, TextAnchor.MiddleLeft, UiStyle.TextWhite);
-            desc.autoSize = true; desc.fontSizeMin = 15; desc.fontSizeMax = UiStyle.Body;
-            var done = Icon(r, "tick", UiStyle.Done);
-            At(done, 12, 20, 28, 28);
+            var done = ShellUi.Icon(r, "tick", UiStyle.Done);
+            ShellUi.Place(done, ShellUi.Left, 8, 0, 24, 24);
             done.sceneObject.SetActive(false);
             view.rowTicks[j] = done.sceneObject;
+            // The description takes the row's width left of what the challenge pays; long ones wrap.
+            var desc = Fitted(Label(r, "Description", "", ShellUi.SmallText, TextAnchor.MiddleLeft, UiStyle.TextWhite), 17);
+            Span(desc.rectTransform, Vector2.Zero, Vector2.One, new Vector2(38, 2), new Vector2(-150, -2));
             // What the challenge pays; hidden once it is done.
             var pay = UIFactory.Element("Pay", r);
-            At(pay, 320, 0, 230, 68);
+            ShellUi.Place(pay, ShellUi.Right, -6, 0, 144, 50);
             view.rowPay[j] = pay;
             var pt = pay.transform;
-            var cash = Icon(pt, "cash", Color.White); At(cash, 10, 20, 30, 28);
-            var money = Label(pt, "Money", "", 44, 0, 70, 68, UiStyle.Body, TextAnchor.MiddleLeft, UiStyle.TextWhite);
-            var coin = Icon(pt, "coin", Color.White); At(coin, 126, 20, 28, 28);
-            var coins = Label(pt, "Coins", "", 160, 0, 60, 68, UiStyle.Body, TextAnchor.MiddleLeft, UiStyle.Amber);
+            var cash = ShellUi.Icon(pt, "cash", Color.White); ShellUi.Place(cash, ShellUi.Left, 0, 0, 24, 22);
+            var money = Label(pt, "Money", "", ShellUi.SmallText, TextAnchor.MiddleLeft, UiStyle.TextWhite);
+            ShellUi.Place(money, ShellUi.Left, 28, 0, 56, 40);
+            var coin = ShellUi.Icon(pt, "coin", Color.White); ShellUi.Place(coin, ShellUi.Left, 88, 0, 22, 22);
+            var coins = Label(pt, "Coins", "", ShellUi.SmallText, TextAnchor.MiddleLeft, UiStyle.Amber);
+            ShellUi.Place(coins, ShellUi.Left, 114, 0, 30, 40);
             sel.TotalChallengesObjects[j] = row.sceneObject;
             sel.Total_Chalenges[j] = new TotalChallenges { Challenge_Discription_Text = desc, Challenge_Money_Text = money, Challenge_Coins_Text = coins };
         }
 
-        view.startNote = Label(p, "StartNote", "", 30, 742, 550, 44, UiStyle.Body, TextAnchor.MiddleCenter, Dim);
-        var start = UIFactory.Button(p, "StartButton", "START MISSION", view.StartMission);
-        start.GetComponent<Image>()!.color = LevelMapView.StartColour;
-        At(start, 30, 794, 550, 96);
+        // The start button keeps to the panel's foot, whatever the window's height.
+        view.startNote = Label(p, "StartNote", "", ShellUi.SmallText, TextAnchor.MiddleCenter, Dim);
+        Span(view.startNote.rectTransform, Vector2.Zero, new Vector2(1, 0), new Vector2(inset, 88), new Vector2(-inset, 116));
+        var start = ShellUi.Button(p, "StartButton", LevelMapView.StartText, view.StartMission, LevelMapView.StartColour);
+        Span(start.sceneObject.Rect(), Vector2.Zero, new Vector2(1, 0), new Vector2(inset, 16), new Vector2(-inset, 82));
         view.startButton = start;
         view.startLabel = start.GetComponentInChildren<Text>(includeInactive: true);
     }
 
-    static void Unlocks(Transform rt, LevelSelection sel)
+    static void Unlocks(Transform map, Transform rt, LevelSelection sel)
     {
-        var strip = UIFactory.Panel(rt, "UnlockStrip");
-        At(strip, 40, 976, 1200, 64);
+        var strip = UIFactory.Image(map, "UnlockStrip", new Color(0f, 0f, 0f, 0.3f));
+        strip.raycastTarget = false;
+        Span(strip.rectTransform, Vector2.Zero, new Vector2(1, 0), new Vector2(8, 8), new Vector2(-8, 72));
         var s = strip.transform;
-        Label(s, "Caption", "Short of time? Watch adverts to open every mission at once.", 28, 0, 800, 64, UiStyle.Body, TextAnchor.MiddleLeft, Dim);
-        var all = UIFactory.Button(s, "UnlockAllButton", "", null, UiStyle.Body);
-        all.GetComponent<Image>()!.color = new Color(0.2f, 0.45f, 0.28f, 0.95f);
-        At(all, 870, 8, 316, 48);
-        var play = Icon(all.transform, "play", Color.White); At(play, 14, 10, 28, 28);
-        sel.m_adCountText = Label(all.transform, "Text", LevelSelection.AdCountFormat, 48, 0, 260, 48, UiStyle.Body, TextAnchor.MiddleCenter, UiStyle.TextWhite);
+        var caption = Fitted(Label(s, "Caption", "Short of time? Open every mission at once.", ShellUi.BodyText, TextAnchor.MiddleLeft, Dim), ShellUi.SmallText);
+        Span(caption.rectTransform, Vector2.Zero, Vector2.One, new Vector2(12, 2), new Vector2(-282, -2));
+        var all = ShellUi.Button(s, "UnlockAllButton", "", null, ShellUi.GoFill, ShellUi.SmallText);
+        ShellUi.Place(all, ShellUi.Right, -8, 0, 264, 48);
+        var play = ShellUi.Icon(all.transform, "play", Color.White); ShellUi.Place(play, ShellUi.Left, 12, 0, 24, 24);
+        sel.m_adCountText = Label(all.transform, "Text", LevelSelection.AdCountFormat, ShellUi.SmallText, TextAnchor.MiddleCenter, UiStyle.TextWhite);
+        Span(sel.m_adCountText.rectTransform, Vector2.Zero, Vector2.One, new Vector2(40, 0), new Vector2(-8, 0));
         sel.m_unlockAllLevelsButton = all;
 
         // Hidden until opening places it beside the first locked level.
-        var next = UIFactory.Button(rt, "UnlockNextButton", "", null, UiStyle.Body);
-        next.GetComponent<Image>()!.color = new Color(0.2f, 0.45f, 0.28f, 0.95f);
+        var next = ShellUi.Button(rt, "UnlockNextButton", "", null, ShellUi.GoFill, ShellUi.SmallText);
         // Pivot on its left edge, so the tag reaches from the level's left onto its circle and stays on the page.
-        next.sceneObject.Rect().sizeDelta = new Vector2(108, 44);
+        next.sceneObject.Rect().sizeDelta = new Vector2(100, 34);
         next.sceneObject.Rect().pivot = new Vector2(0f, 0.5f);
-        var ic = Icon(next.transform, "play", Color.White); At(ic, 8, 10, 24, 24);
-        Label(next.transform, "Text", "UNLOCK", 32, 0, 72, 44, 18, TextAnchor.MiddleCenter, UiStyle.TextWhite);
+        var ic = ShellUi.Icon(next.transform, "play", Color.White); ShellUi.Place(ic, ShellUi.Left, 6, 0, 18, 18);
+        var label = Label(next.transform, "Text", "UNLOCK", 18, TextAnchor.MiddleCenter, UiStyle.TextWhite);
+        Span(label.rectTransform, Vector2.Zero, Vector2.One, new Vector2(24, 0), new Vector2(-4, 0));
         next.sceneObject.SetActive(false);
         sel.m_unlockNextLevelButton = next;
     }
@@ -434,19 +446,54 @@ public static class LevelMapScreen
         shade.rectTransform.Stretch();
         var lp = shade.transform;
         var box = UIFactory.Element("Box", lp);
-        box.Rect().Place(new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 300));
+        box.Rect().Place(new Vector2(0.5f), Vector2.Zero, new Vector2(880, 240));
         var b = box.transform;
-        Label(b, "Caption", "LOADING", 0, 0, 1000, 80, UiStyle.Banner, TextAnchor.MiddleCenter, UiStyle.TextWhite);
-        view.loadingTitle = Label(b, "Mission", "", 0, 90, 1000, 56, UiStyle.Title, TextAnchor.MiddleCenter, UiStyle.Amber);
+        At(Label(b, "Caption", "LOADING", ShellUi.BannerText, TextAnchor.MiddleCenter, UiStyle.TextWhite), 0, 0, 880, 76);
+        view.loadingTitle = Fitted(Label(b, "Mission", "", ShellUi.TitleText, TextAnchor.MiddleCenter, UiStyle.Amber), 24);
+        view.loadingTitle.wrapping = false;
+        At(view.loadingTitle, 0, 84, 880, 48);
         var track = Sliced(b, "Track", "pill", Track);
-        At(track, 50, 180, 900, 24);
+        At(track, 40, 150, 800, 20);
         var bar = UIFactory.Image(track.transform, "Bar", UiStyle.Amber, Sprites.TryGet("white"));
-        bar.raycastTarget = false; bar.rectTransform.Stretch(4);
+        bar.raycastTarget = false; bar.rectTransform.Stretch(3);
         bar.type = ImageType.Filled; bar.fillMethod = FillMethod.Horizontal; bar.fillAmount = 0f;
         view.loadingBar = bar;
-        view.loadingPercent = Label(b, "Percent", "0%", 0, 216, 1000, 40, UiStyle.Body, TextAnchor.MiddleCenter, Dim);
+        view.loadingPercent = Label(b, "Percent", "0%", ShellUi.BodyText, TextAnchor.MiddleCenter, Dim);
+        At(view.loadingPercent, 0, 182, 880, 36);
         view.loadingPanel = shade.sceneObject;
         shade.sceneObject.SetActive(false);
+    }
+}
+
+/// <summary>
+/// A stretch of the map's path from one level's circle to the next, drawn on the first level's page. The
+/// nodes stand at fractions of the page's width, so the segment measures itself again when the page is resized.
+/// </summary>
+public sealed class LevelPathLink : Component
+{
+    public int from, to, pagesOn;
+    float _laidFor = -1f;
+
+    public override void LateUpdate()
+    {
+        var page = GetComponent<RectTransform>()?.parentRect;
+        if (page != null && MathF.Abs(page.rect.width - _laidFor) > 0.01f) Lay();
+    }
+
+    public void Lay()
+    {
+        var me = GetComponent<RectTransform>();
+        var page = me?.parentRect;
+        if (me == null || page == null) return;
+        float w = page.rect.width;
+        _laidFor = w;
+        var (fa, oa) = LevelMapScreen.NodeX(from);
+        var (fb, ob) = LevelMapScreen.NodeX(to);
+        var a = new Vector2(fa * w + oa, LevelMapScreen.NodeY(from));
+        var b = new Vector2((fb + pagesOn) * w + ob, LevelMapScreen.NodeY(to));
+        var d = b - a;
+        me.Place(new Vector2(0, 0.5f), a, new Vector2(d.Length(), 6), new Vector2(0, 0.5f));
+        me.screenAngle = MathF.Atan2(d.Y, d.X) * Mathx.Rad2Deg;
     }
 }
 
@@ -596,22 +643,5 @@ public sealed class LevelMapView : Component
         if (Input.GetKeyDown(Key.PageDown) || Input.GetButtonDown(GamepadButton.RightBumper)) pager?.NextScreen();
         if (Input.GetKeyDown(Key.Enter) || Input.GetButtonDown(GamepadButton.South)) startButton?.Press();
         if (onBack != null && Input.backKeyDown) onBack();
-    }
-}
-
-/// <summary>Scales a fixed-width layout down to its parent's width when the parent is narrower.</summary>
-public class FitToWidth : Component
-{
-    float _shown = -1f;
-
-    public override void LateUpdate()
-    {
-        var me = GetComponent<RectTransform>();
-        var parent = transform.parent?.sceneObject.GetComponent<RectTransform>();
-        if (me == null || parent == null || me.sizeDelta.X <= 0) return;
-        float k = MathF.Min(1f, parent.rect.width / me.sizeDelta.X);
-        if (MathF.Abs(k - _shown) < 1e-4f) return;
-        _shown = k;
-        transform.localScale = new System.Numerics.Vector3(k, k, 1f);
     }
 }

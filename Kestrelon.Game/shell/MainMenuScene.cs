@@ -37,8 +37,8 @@ public sealed class MainMenuScene : ISceneProvider
         screensRoot.Rect().Stretch();
         var screensGroup = screensRoot.AddComponent<CanvasGroup>();
         var sr = screensRoot.transform;
-        // The level map keeps its own 1920 × 1080 layout on a canvas of its own, under the dialogs.
-        var mapCanvas = UIFactory.Canvas("LevelMapCanvas", 1).transform;
+        // The level map has a canvas of its own, over the menu's screens and under the dialogs.
+        var mapCanvas = Canvas("LevelMapCanvas", 1).transform;
         var overlays = Canvas("DialogCanvas", 2).transform;
         var tourCanvas = Canvas("TourCanvas", 3).transform;
 
@@ -84,7 +84,9 @@ public sealed class MainMenuScene : ISceneProvider
         LinkRow(m, mm);
         ServiceScreens.MenuButtons(m, services);
         var hint = Label(m, "KeysHint", "Arrows / Tab move  ·  Enter selects  ·  Esc goes back", SmallText, TextAnchor.MiddleRight, Dim);
-        Place(hint, BottomRight, -20, 16, 640, 30);
+        // Two short lines in the corner, clear of the link row on a 4:3 window.
+        hint.text = "Arrows / Tab move  ·  Enter selects\nEsc goes back";
+        Place(hint, BottomRight, -20, 6, 400, 50);
 
         // ---- level map ----
         var mapShade = UIFactory.Image(mapScreen.transform, "Shade", new Color(0.03f, 0.05f, 0.05f, 0.86f));

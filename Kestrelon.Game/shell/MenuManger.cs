@@ -74,7 +74,8 @@ public class MenuManger : Component
         Time.timeScale = 1f;
         if (CurrentMenu != null) ShowMenu(CurrentMenu);
         UpdateProfile();
-        MusicSource?.Play();
+        // The menu's music comes in over a second, after the battle's went out behind the loading screen.
+        if (MusicSource != null) MusicSource.CrossFade(MusicSource.clip, 1f);
     }
 
     OvrelAdsManager? _ads;

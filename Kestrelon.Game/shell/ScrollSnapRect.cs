@@ -37,6 +37,7 @@ public abstract class ScrollSnapRectBase : Component, IBeginDragHandler, IDragHa
     protected bool _showPageSelection;
     protected int _previousPageSelectionIndex;
     protected readonly List<Image?> _pageSelectionImages = new();
+    Vector2 _laidOutFor;
 
     public int currentPage => _currentPage;
     public int pageCount => _pageCount;
@@ -89,6 +90,7 @@ public abstract class ScrollSnapRectBase : Component, IBeginDragHandler, IDragHa
         _pagePositions.Clear();
         if (_container == null || _scrollRectRect == null) return;
         var size = _scrollRectRect.rect.size;
+        _laidOutFor = size;
         int w = (int)size.X, hgt = (int)size.Y, n = _pageCount;
         // The content and the pages hang from the content's centre.
         _container.anchorMin = _container.anchorMax = _container.pivot = new Vector2(0.5f);
@@ -167,6 +169,18 @@ public abstract class ScrollSnapRectBase : Component, IBeginDragHandler, IDragHa
         }
         _container.anchoredPosition = pos;
         if (_showPageSelection) SetPageSelection(GetNearestPage());
+    }
+
+    /// <summary>A resized window resizes the view: the pages follow, and the page shown (or being glided to) stays.</summary>
+    public override void LateUpdate()
+    {
+        if (_scrollRectRect == null || _dragging || _pagePositions.Count == 0) return;
+        var size = _scrollRectRect.rect.size;
+        if (MathF.Abs(size.X - _laidOutFor.X) < 0.5f && MathF.Abs(size.Y - _laidOutFor.Y) < 0.5f) return;
+        SetPagePositions();
+        if (_pagePositions.Count == 0) return;
+        if (_lerp) _lerpTo = _pagePositions[_currentPage];
+        else SetPage(_currentPage);
     }
 
     public int GetNearestPage()

@@ -83,15 +83,24 @@ public static class ShellUi
         return (m, box.transform);
     }
 
-    /// <summary>Cash, coins and rank title, each polled from the store; anchored to the top-right of <paramref name="p"/>.</summary>
+    /// <summary>
+    /// Cash, coins and rank title, each polled from the store; anchored to the top-right of <paramref name="p"/>.
+    /// One row on a wide screen; on a narrower one (below <see cref="WalletFit.OneRowWidth"/> units) the rank
+    /// sits over cash and coins, so a screen's title keeps its room.
+    /// </summary>
     public static RectTransform Wallet(Transform p, float y = -14)
     {
         var strip = UIFactory.Element("Wallet", p);
         Place(strip, TopRight, -16, y, 560, 48);
         var s = strip.transform;
-        Pill(s, "Rank", "rank", 0, 230, UiStyle.TextWhite).AddComponent<SetRankText>();
-        Pill(s, "Cash", "cash", 240, 160, new Color(0.6f, 0.95f, 0.6f)).AddComponent<SetMoneyText>();
-        Pill(s, "Coins", "coin", 410, 150, UiStyle.Amber).AddComponent<SetCoinsText>();
+        var fit = strip.AddComponent<WalletFit>();
+        fit.rank = Pill(s, "Rank", "rank", 0, 230, UiStyle.TextWhite);
+        fit.rank.AddComponent<SetRankText>();
+        fit.cash = Pill(s, "Cash", "cash", 240, 160, new Color(0.6f, 0.95f, 0.6f));
+        fit.cash.AddComponent<SetMoneyText>();
+        fit.coins = Pill(s, "Coins", "coin", 410, 150, UiStyle.Amber);
+        fit.coins.AddComponent<SetCoinsText>();
+        fit.top = y;
         return strip.Rect();
     }
 
@@ -131,6 +140,7 @@ public static class ShellUi
         }
         var title2 = Label(bar.transform, "Title", title, TitleText, TextAnchor.MiddleLeft, UiStyle.TextWhite);
         Place(title2, Left, x, 0, 440, 60);
+        title2.autoSize = true; title2.fontSizeMin = ButtonText; title2.fontSizeMax = TitleText; title2.wrapping = false;
         return b;
     }
 }
@@ -169,5 +179,75 @@ public sealed class FocusRing : Component
         rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f);
         rt.anchoredPosition = (a + b) / 2f;
         rt.sizeDelta = new Vector2(MathF.Abs(b.X - a.X) + 10, MathF.Abs(b.Y - a.Y) + 10);
+    }
+}
+
+/// <summary>Lays the wallet's three pills out in one row or, on a narrow screen, in two.</summary>
+public sealed class WalletFit : Component
+{
+    /// <summary>Screens at least this wide (in the shell's units) show the wallet in one row.</summary>
+    public const float OneRowWidth = 1200f;
+    public Text? rank, cash, coins;
+    public float top = -14;
+    int _rows;
+
+    public int rows => _rows;
+
+    public override void LateUpdate()
+    {
+        var parent = GetComponent<RectTransform>()?.parentRect;
+        if (parent == null) return;
+        int want = parent.rect.width >= OneRowWidth ? 1 : 2;
+        if (want != _rows) Lay(want);
+    }
+
+    void Lay(int rows)
+    {
+        _rows = rows;
+        var me = GetComponent<RectTransform>()!;
+        if (rows == 1)
+        {
+            me.Place(ShellUi.TopRight, new Vector2(-16, top), new Vector2(560, 48));
+            Pill(rank, 0, 0, 230, 48); Pill(cash, 240, 0, 160, 48); Pill(coins, 410, 0, 150, 48);
+        }
+        else
+        {
+            // Two rows of 34 fit the top bar's 76 units.
+            me.Place(ShellUi.TopRight, new Vector2(-16, MathF.Max(top, -4)), new Vector2(260, 72));
+            Pill(rank, 0, 0, 260, 34); Pill(cash, 0, -38, 136, 34); Pill(coins, 140, -38, 120, 34);
+        }
+    }
+
+    static void Pill(Text? value, float x, float y, float w, float h)
+    {
+        var bg = value?.rectTransform.parentRect;
+        if (value == null || bg == null) return;
+        bg.Place(ShellUi.TopLeft, new Vector2(x, y), new Vector2(w, h));
+        float icon = MathF.Min(32, h - 8);
+        if (bg.transform.childCount > 0 && bg.transform.GetChild(0).sceneObject.GetComponent<RectTransform>() is { } ic && ic != value.rectTransform)
+            ic.Place(ShellUi.Left, new Vector2(8, 0), new Vector2(icon, icon));
+        value.rectTransform.Place(ShellUi.Left, new Vector2(icon + 14, 0), new Vector2(w - icon - 20, h - 4));
+    }
+}
+
+/// <summary>
+/// Shrinks a card of fixed size to fit inside its parent, keeping <see cref="margin"/> units clear on each side;
+/// a card that fits is drawn at its own size.
+/// </summary>
+public sealed class FitToWidth : Component
+{
+    public float margin = 10f;
+    float _shown = -1f;
+
+    public override void LateUpdate()
+    {
+        var me = GetComponent<RectTransform>();
+        var parent = me?.parentRect;
+        if (me == null || parent == null || me.sizeDelta.X <= 0 || me.sizeDelta.Y <= 0) return;
+        var room = parent.rect.size - new Vector2(2 * margin);
+        float k = MathF.Min(1f, MathF.Min(room.X / me.sizeDelta.X, room.Y / me.sizeDelta.Y));
+        if (MathF.Abs(k - _shown) < 1e-4f) return;
+        _shown = k;
+        transform.localScale = new Vector3(k, k, 1f);
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Kestrelon.Engine;
 using Kestrelon.Engine.UI;
 using static Kestrelon.Game.Shell.ShellUi;
@@ -39,7 +40,12 @@ public sealed class TestEnvMenuScene : ISceneProvider
             var name = Scenes.NameOf(index);
             var label = index.ToString(CultureInfo.InvariantCulture) + "  " + (name ?? "—");
             var b = Button(root.transform, "Env" + index.ToString(CultureInfo.InvariantCulture), label, null, null, SmallText);
-            Place(b, TopLeft, 20 + (i % cols) * 208, -96 - (i / cols) * 54, 198, 46);
+            // Columns share the screen's width, so the grid fits a 4:3 window as well as a wide one.
+            var r = b.sceneObject.Rect();
+            int col = i % cols;
+            r.anchorMin = new Vector2(col / (float)cols, 1); r.anchorMax = new Vector2((col + 1) / (float)cols, 1); r.pivot = new Vector2(0.5f, 1);
+            r.sizeDelta = new Vector2(-10, 44); r.anchoredPosition = new Vector2(0, -92 - (i / cols) * 50);
+            if (b.GetComponentInChildren<Text>() is { } t) { t.autoSize = true; t.fontSizeMin = 16; t.fontSizeMax = SmallText; }
             b.interactable = name != null;
             buttons[i] = b;
         }

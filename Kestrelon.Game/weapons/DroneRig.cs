@@ -70,6 +70,7 @@ public static class DroneRig
         gunSound.MyAudio = gunVoice; gunSound.audio2 = gunLoop;
         gunSound.SingleShot = AudioClip.Find("minigun_shot");
         gunSound.LoopMiniGun = AudioClip.Find("minigun_loop");
+        gunSound.StopShot = AudioClip.Find("minigun_stop");
 
         var look = fighter.AddComponent<SmoothMouseLook>();
         look.minimumX = limits.xMin; look.maximumX = limits.xMax;

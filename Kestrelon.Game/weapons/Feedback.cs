@@ -125,6 +125,8 @@ public class PlayMiniGunsound : Component
     public AudioSource? audio2;
     public AudioClip? SingleShot;
     public AudioClip? LoopMiniGun;
+    /// <summary>The barrels winding down when a burst ends (none: the burst just stops).</summary>
+    public AudioClip? StopShot;
     public float TotaltimePressed;
     public bool StartTimer;
     public bool CanShoot = true;
@@ -138,6 +140,8 @@ public class PlayMiniGunsound : Component
 
     public void OnClickUp()
     {
+        // Only a burst that was firing winds down; the release of another weapon's trigger is silent.
+        if (StartTimer) MyAudio?.PlayOneShot(StopShot);
         TotaltimePressed = 0;
         audio2?.Stop();
         StartTimer = false;

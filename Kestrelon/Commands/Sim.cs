@@ -14,6 +14,9 @@ public sealed class Sim : ICliCommand
     /// <summary>How far the heap may grow from the third battle of a soak to its last.</summary>
     public const long HeapGrowthLimit = 2L * 1024 * 1024;
 
+    /// <summary>Seconds of the end screen that --audio-out keeps after the battle's outcome.</summary>
+    public const float EndScreenSeconds = 6f;
+
     public Command Build(GlobalOptions global)
     {
         var bot = new Option<string>("--bot") { Description = "Bot style: aggressive, human (a person's pace) or idle", DefaultValueFactory = _ => "aggressive" };
@@ -52,6 +55,8 @@ public sealed class Sim : ICliCommand
             JsonObject o;
             try { o = count == 1 ? Node(BattleSim.Run(host, scene, style, limit, seed: parse.GetValue(global.Seed) ?? 1)) : Soak(host, scene, style, count, limit, out ok); }
             catch (BattleSim.NotABattleException e) { AudioOutFile.End(); SimStore.Close(); Console.Error.WriteLine("sim: " + e.Message); return 2; }
+            // The file goes on a little past the end, as a player's ears would: the end screen and its music.
+            if (AudioMixer.recording && o["outcome"]?.GetValue<string>() is "cleared" or "failed") host.RunSeconds(EndScreenSeconds);
             bool audioOk = AudioOutFile.End();
             var (thrown, _, _) = faults.Take();
             if (thrown.Count > 0) o["exceptions"] = new JsonArray(thrown.Select(f => (JsonNode)f.ToJson()).ToArray());

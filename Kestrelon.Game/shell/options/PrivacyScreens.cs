@@ -69,8 +69,9 @@ public static class PrivacyScreens
             var q = Label(card.transform, "Question", question, PanelKit.Body, TextAnchor.MiddleCenter);
             q.wrapping = true;
             q.rectTransform.Place(Centre, new Vector2(0, 20), new Vector2(700, 150));
-            var step = Label(card.transform, "Step", $"{i + 1} of 3  ·  arrows or d-pad, then Enter or A  ·  change your answers later in Settings → Privacy", Small, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.6f));
-            At(step, Bottom, 0, 96, 720, 30);
+            // Two short lines: one of them would not fit the card at a readable size.
+            var step = Label(card.transform, "Step", $"{i + 1} of 3  ·  arrows or d-pad, then Enter or A\nchange your answers later in Settings → Privacy", Small, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.6f));
+            At(step, Bottom, 0, 90, 720, 52);
             popups[i] = card.sceneObject;
         }
         var gdpr = holder.AddComponent<GDPR>(); gdpr.GDPRPopup = popups[0];

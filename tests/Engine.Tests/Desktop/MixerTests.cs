@@ -162,6 +162,29 @@ public class MixerTests
         finally { AudioMixer.StopRecording(); AudioMixer.musicVolume = 1f; File.Delete(path); }
     }
 
+    [Theory]
+    [InlineData("stopped")]
+    [InlineData("switched off")]
+    [InlineData("one-shot, switched off")]
+    public void ASoundCutShortFadesInstead(string how)
+    {
+        using var host = Fresh();
+        AudioSource s = null!;
+        // A low tone: sample to sample it moves little, so a cut would show as a jump.
+        var tone = new AudioClip("hum", Enumerable.Range(0, AudioClip.DefaultFrequency).Select(i => MathF.Sin(i * 0.02f) * 0.8f).ToArray());
+        host.Load(_ => { s = new SceneObject("Shell").AddComponent<AudioSource>(); s.clip = tone; s.loop = true; });
+        if (how.StartsWith("one-shot")) s.PlayOneShot(tone); else s.Play();
+        var buf = new float[4096];
+        AudioMixer.Mix(buf.AsSpan(0, 178));   // stop where the wave is well away from zero
+        if (how == "stopped") s.Stop(); else s.sceneObject.SetActive(false);
+        AudioMixer.Mix(buf.AsSpan(178));
+        float steady = 0.02f * 0.8f * AudioMixer.Headroom * 1.5f;
+        for (int i = 1; i < buf.Length; i++) Assert.True(MathF.Abs(buf[i] - buf[i - 1]) < steady, $"a jump of {buf[i] - buf[i - 1]:0.000} at {i}");
+        Assert.True(MathF.Abs(buf[178]) > 0.1f, "it is still heard just after");
+        Assert.Equal(0f, buf[178 + AudioMixer.sampleRate / 40]);
+        Assert.Equal(0, AudioMixer.activeVoices);
+    }
+
     [Fact]
     public void ACrossFadeHandsOneClipToTheNext()
     {

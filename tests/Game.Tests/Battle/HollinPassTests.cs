@@ -2,7 +2,7 @@ using Kestrelon.Engine;
 
 namespace Kestrelon.Game.Tests.Battle;
 
-/// <summary>The Hollin Pass missions, each played headless: the aggressive bot wins, the idle one never does.</summary>
+/// <summary>The Hollin Pass and Varn missions, each played headless: the aggressive bot wins, the idle one never does.</summary>
 [Collection("Engine")]
 public class HollinPassTests
 {
@@ -14,10 +14,13 @@ public class HollinPassTests
     [InlineData(30)]
     [InlineData(31)]
     [InlineData(32)]
+    [InlineData(33)]
+    [InlineData(34)]
+    [InlineData(35)]
     public void Aggressive_bot_clears_the_mission_and_opens_the_next(int mission)
         => BattleFixture.ClearsAndOpensNext(mission);
 
-    /// <summary>Doing nothing never wins; a tank at the fort gate or the dam, or two air-defence tanks lost, loses it.</summary>
+    /// <summary>Doing nothing never wins; a tank at the fort gate or the dam, two air-defence tanks lost, the citadel gate's countdown or the glass loses it.</summary>
     [Theory]
     [InlineData(27, "failed")]
     [InlineData(28, "none")]
@@ -25,8 +28,11 @@ public class HollinPassTests
     [InlineData(30, "none")]
     [InlineData(31, "none")]
     [InlineData(32, "failed")]
-    public void Idle_bot_never_clears_the_mission(int mission, string outcome)
-        => Assert.Equal(outcome, BattleFixture.IdleOutcome("Mission" + mission, 300f));
+    [InlineData(33, "failed")]
+    [InlineData(34, "failed", 430f)]
+    [InlineData(35, "failed")]
+    public void Idle_bot_never_clears_the_mission(int mission, string outcome, float seconds = 300f)
+        => Assert.Equal(outcome, BattleFixture.IdleOutcome("Mission" + mission, seconds));
 
     /// <summary>Helicopters held back in a wave still count toward the challenge: it asks for all seven.</summary>
     [Fact]

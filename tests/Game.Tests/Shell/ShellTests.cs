@@ -332,6 +332,23 @@ public class ScrollSnapTests
         Assert.Equal(2, p.currentPage);
     }
 
+    [Fact]
+    public void A_resized_view_keeps_its_page_and_the_pages_take_the_new_width()
+    {
+        using var host = new HeadlessHost();
+        var p = Pager(host);
+        p.NextScreen();
+        host.RunSeconds(1f);
+        var view = p.GetComponent<RectTransform>()!;
+        view.sizeDelta = new Vector2(500, 400);
+        host.Step(2);
+        var content = p.GetComponent<ScrollRect>()!.content!;
+        Assert.Equal(1, p.currentPage);
+        Assert.Equal([500f, 0f, -500f], p.pagePositions.Select(v => v.X).ToArray());
+        Assert.Equal(0f, content.anchoredPosition.X, 1);
+        Assert.Equal(500f, content.transform.GetChild(1).sceneObject.Rect().sizeDelta.X);
+    }
+
     [Theory]
     [InlineData(13, 2)]
     [InlineData(39, 6)]

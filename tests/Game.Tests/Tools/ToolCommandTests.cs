@@ -100,4 +100,33 @@ public class ToolCommandTests
         }
         Assert.Equal(new[] { 1, 2 }, battles.Select(b => b.GetProperty("battle").GetInt32()));
     }
+    [Fact]
+    public void SoundRendersEachSoundAloneAndAFarCopyQuieter()
+    {
+        var dir = Directory.CreateTempSubdirectory("kestrelon-sound").FullName;
+        try
+        {
+            Assert.Equal(0, Run("sound", "missile_launch", "--times", "3", "--gap", "0.3", "--out", Path.Combine(dir, "near")).code);
+            Assert.Equal(0, Run("sound", "missile_launch", "--times", "3", "--gap", "0.3", "--distance", "200", "--out", Path.Combine(dir, "far")).code);
+            static float[] Pcm(string f) { var b = File.ReadAllBytes(f); var s = new float[(b.Length - 44) / 2]; for (int i = 0; i < s.Length; i++) s[i] = BitConverter.ToInt16(b, 44 + 2 * i) / 32768f; return s; }
+            var near = Pcm(Path.Combine(dir, "near", "missile_launch.wav"));
+            var far = Pcm(Path.Combine(dir, "far", "missile_launch.wav"));
+            float seconds = near.Length / (float)AudioMixer.sampleRate, clip = AudioClip.Find("missile_launch")!.length;
+            // Three launches 0.3 s apart, the last one to its end, and a short silence.
+            Assert.InRange(seconds, 0.6f + clip, 0.6f + clip + 0.4f);
+            Assert.True(far.Max(MathF.Abs) < 0.5f * near.Max(MathF.Abs));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData("no_such_sound", "no sound named")]
+    [InlineData("click --distance -3", "--distance")]
+    [InlineData("click --times 0", "--times")]
+    public void SoundSaysWhatIsWrongWithItsArguments(string args, string fragment)
+    {
+        var (code, _, err) = Run(["sound", .. args.Split(' '), "--out", Path.GetTempPath()]);
+        Assert.Equal(2, code);
+        Assert.Contains(fragment, err);
+    }
 }
