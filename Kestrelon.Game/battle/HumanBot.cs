@@ -32,6 +32,8 @@ public sealed class HumanBot
     public float glanceMin = 0.6f, glanceMax = 1.2f, mapError = 0.15f;
     /// <summary>Share of the incoming rockets this player spots and taps.</summary>
     public float interceptChance = 0.6f;
+    /// <summary>Share of a moving target's speed the hand matches once the eye has judged it, and how long the judging takes.</summary>
+    public float pursuit = 0.9f, pursuitLag = 0.3f;
     /// <summary>A target that does not die in this long is left for another for a while.</summary>
     public float giveUpAfter = 25f, giveUpFor = 12f;
     public Vector2 crosshair = new(0.5f, 0.4f);
@@ -64,6 +66,9 @@ public sealed class HumanBot
     bool _reacted, _fromMap;
     float _lookAgain;
     Vector2 _offset;
+    SceneObject? _tracked;
+    Vector3 _trackedAt;
+    Vector2 _seenVelocity;
     bool _fireHeld;
     int _weapon = -1, _keyHeld = -1;
     int _wantWeapon = -1;
@@ -156,10 +161,18 @@ public sealed class HumanBot
             _target = null;
         }
         // Heading somewhere off the map: a unit coming into view is taken instead.
+        // (Heading for a gunship's edge arrow, it is the gunship coming into view that counts.)
         if (_target != null && _fromMap && _clock >= _lookAgain)
         {
             _lookAgain = _clock + 0.25f;
-            if (AnyInView(cam)) _target = null;
+            if (Threat(_target) ? OnScreen(cam, _target.transform.position, out _) : AnyInView(cam)) _target = null;
+        }
+        // A gunship firing at the camera (its tracers and edge arrow give it away) is answered before
+        // anything on the ground.
+        else if (_target != null && !IsFlyer(_target) && _clock >= _lookAgain)
+        {
+            _lookAgain = _clock + 0.25f;
+            if (FiringFlyer(cam, out _) != null) _target = null;
         }
         if (_target == null) Pick(cam, aim);
         if (_target == null) { SetFire(false); Coast(dt); return; }
@@ -176,15 +189,18 @@ public sealed class HumanBot
         }
 
         var goal = _target.transform.position;
+        var lead = Pursue(goal, dt);
         if (IsFlyer(_target)) aim = BattleBot.AtHeight(cam, crosshair, goal.Y, aim);
         // The mini gun's tracers show where the stream lands, so it is walked much closer onto the target.
         var off = _weapon == 0 && !_fromMap ? _offset * 0.3f : _offset;
+        // Heading by the map, the heading is off by a share of the way still to go: it firms up on the way.
+        if (_fromMap) off = _offset * new Vector2(goal.X - aim.X, goal.Z - aim.Z).Length();
         var error = new Vector2(goal.X + off.X - aim.X, goal.Z + off.Y - aim.Z);
         if (CrosshairOnStructure(cam, crosshair, _target)) error = Vector2.Zero;
 
         if (_fromMap) { SetFire(false); Drag(error, dt); return; }
-        if (Weapons(gm, cam)) { Drag(error, dt); return; }
-        Drag(error, dt);
+        if (Weapons(gm, cam)) { Drag(error, dt, lead); return; }
+        Drag(error, dt, lead);
         if (_weapon == 3) { Mark(cam); return; }
 
         // Holding on the point a moment before the thumb goes down.
@@ -251,6 +267,17 @@ public sealed class HumanBot
                 float m = (p.X - aim.X) * (p.X - aim.X) + (p.Z - aim.Z) * (p.Z - aim.Z);
                 if (m < mapD) { mapD = m; mapped = o; }
             }
+        if (FiringFlyer(cam, out bool inView) is { } threat)
+        {
+            if (inView) seen = threat;
+            else
+            {
+                seen = null;
+                mapped = threat;
+                var t = threat.transform.position;
+                mapD = (t.X - aim.X) * (t.X - aim.X) + (t.Z - aim.Z) * (t.Z - aim.Z);
+            }
+        }
         _target = seen ?? mapped;
         if (_target == null) return;
         _fromMap = seen == null;
@@ -261,12 +288,51 @@ public sealed class HumanBot
         _lookAgain = _reactUntil;
         if (_fromMap)
         {
-            // A dot on a small map gives only a rough heading.
-            float far = MathF.Sqrt(mapD) * mapError;
+            // A dot on a small map gives only a rough heading (kept as a share of the distance).
             float a = Between(0, MathF.Tau);
-            _offset = new Vector2(MathF.Cos(a), MathF.Sin(a)) * far * MathF.Sqrt((float)_rng.NextDouble());
+            _offset = new Vector2(MathF.Cos(a), MathF.Sin(a)) * mapError * MathF.Sqrt((float)_rng.NextDouble());
         }
         else _offset = Spread();
+    }
+
+    static bool Firing(SceneObject o) => o.GetComponent<HelicoptorAI>() is { Dead: false, WaitForFiring: true };
+
+    // The gunship that last fired: a player keeps after it for a while once its burst is over.
+    SceneObject? _threat;
+    float _threatAt = float.NegativeInfinity;
+    /// <summary>How long (seconds) this player remembers the gunship that fired at the camera.</summary>
+    public float threatMemory = 8f;
+
+    bool Threat(SceneObject o)
+    {
+        if (Firing(o)) { _threat = o; _threatAt = _clock; return true; }
+        return o == _threat && _clock - _threatAt < threatMemory && o.GetComponent<HelicoptorAI>() is { Dead: false };
+    }
+
+    /// <summary>
+    /// A helicopter hovering to fire its guns: the one in view nearest the crosshair, else the nearest
+    /// one off screen (its edge arrow shows where).
+    /// </summary>
+    SceneObject? FiringFlyer(Camera cam, out bool inView)
+    {
+        inView = false;
+        var scene = Scene.Current;
+        if (scene == null) return null;
+        SceneObject? best = null;
+        float bestD = float.MaxValue;
+        var list = scene.ObjectsWithTag("Heli");
+        var eye = cam.transform.position;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (Gone(o) || Shunned(o) || !Threat(o)) continue;
+            bool on = OnScreen(cam, o.transform.position, out var v);
+            if (inView && !on) continue;
+            // On screen, nearness is to the crosshair; off it, to the drone.
+            float d = on ? Vector2.DistanceSquared(v, crosshair) : Vector3.DistanceSquared(o.transform.position, eye);
+            if (on && !inView || d < bestD) { bestD = d; best = o; inView = on; }
+        }
+        return best;
     }
 
     bool AnyInView(Camera cam)
@@ -410,7 +476,15 @@ public sealed class HumanBot
         {
             _missedMarks = pc.LockTarget_count > _marksBefore ? 0 : _missedMarks + 1;
             _marksBefore = -1;
-            if (_missedMarks >= 3 && pc.LockTarget_count == 0) { _missedMarks = 0; _salvoAgainAt = _clock + 8f; _weapon = -2; return; }
+            if (_missedMarks >= 3)
+            {
+                _missedMarks = 0;
+                // Taps that take nothing more (the rest hide behind what is already marked): what is marked goes.
+                if (pc.LockTarget_count > 0) { SetFire(true); shots++; return; }
+                _salvoAgainAt = _clock + 8f;
+                _weapon = -2;
+                return;
+            }
         }
         int limit = Math.Max(1, Prefs.GetInt("TargetsValue", 3));
         if (pc.LockTarget_count >= limit || (pc.LockTarget_count > 0 && InView(cam) == 0))
@@ -440,7 +514,26 @@ public sealed class HumanBot
         BeginTap(new Vector2(bestV.X * Screen.width, bestV.Y * Screen.height));
     }
 
-    void Drag(Vector2 error, float dt)
+    /// <summary>
+    /// How fast the target is seen to move across the ground, judged over a moment: a person's hand
+    /// keeps pace with a steadily moving target instead of only chasing where it was.
+    /// </summary>
+    Vector2 Pursue(Vector3 goal, float dt)
+    {
+        if (_tracked != _target || dt <= 1e-5f)
+        {
+            if (_tracked != _target) _seenVelocity = Vector2.Zero;
+            _tracked = _target;
+            _trackedAt = goal;
+            return _seenVelocity * pursuit;
+        }
+        var v = new Vector2(goal.X - _trackedAt.X, goal.Z - _trackedAt.Z) / dt;
+        _trackedAt = goal;
+        _seenVelocity += (v - _seenVelocity) * MathF.Min(1f, dt / pursuitLag);
+        return _seenVelocity * pursuit;
+    }
+
+    void Drag(Vector2 error, float dt, Vector2 lead = default)
     {
         var home = new Vector2(Screen.width * 0.45f, Screen.height * 0.55f);
         if (!_down)
@@ -463,7 +556,7 @@ public sealed class HumanBot
         }
         // The aim slides the drone by about 0.2 x sensitivity world units per pixel dragged.
         float sens = MathF.Max(0.1f, gamplaymanager.instance?.MySlider?.value ?? 1f);
-        var wanted = error / (0.2f * sens) * dragGain;
+        var wanted = (error * dragGain + lead) / (0.2f * sens);
         float top = dragSpeed * Scale;
         if (wanted.Length() > top) wanted = Vector2.Normalize(wanted) * top;
         var change = wanted - _velocity;

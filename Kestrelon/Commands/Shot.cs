@@ -37,6 +37,8 @@ public sealed class ShotCommand : ICliCommand
             }
             var err = WindowRun.Prepare(r.GetValue(global.Scene), r.GetValue(global.Seed) ?? 1, r.GetValue(global.DataDir), out var start);
             if (err != null) { Console.Error.WriteLine(err); AppData.Shutdown(); return 1; }
+            // A bot flies the drone the mission plans for, as in sim, unless the save has chosen one.
+            if (player != null) Kestrelon.Game.BattleSim.EquipPlannedDrone(start);
             var o = new DesktopOptions { width = w, height = h, frames = n, screenshotPath = outPath, script = script, beforeFrame = player == null ? null : _ => player.BeforeFrame(), fixedStep = 1f / 60f, vsync = false, dataDir = AppData.Folder };
             if (AudioOutFile.Begin(r.GetValue(audioOut)) is { } audioError) { Console.Error.WriteLine(audioError); AppData.Shutdown(); return 1; }
             int code;

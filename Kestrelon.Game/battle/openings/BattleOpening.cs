@@ -202,15 +202,16 @@ public class OpeningPanel : Component
         accent.rectTransform.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(8, 200), new Vector2(0, 0.5f));
         accent.raycastTarget = false;
         var text = UIFactory.Label(caption.transform, "Text", "", 30, TextAnchor.UpperLeft);
-        text.rectTransform.Place(new Vector2(0, 1), new Vector2(40, -26), new Vector2(1000, 150), new Vector2(0, 1));
+        text.rectTransform.Place(new Vector2(0, 1), new Vector2(40, -22), new Vector2(1000, 124), new Vector2(0, 1));
         var lines = TypewriterText.On<InstructionsTyping>(text, 0.035f);
         var next = UIFactory.Button(caption.transform, "NextButton", "NEXT  >", null, 28);
         next.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(220, 76), new Vector2(1, 0));
         var go = UIFactory.Button(caption.transform, "ContinueButton", "CONTINUE", null, 28);
         go.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(220, 76), new Vector2(1, 0));
         lines.NextButton = next.sceneObject; lines.CloseButton = go.sceneObject;
-        var hint = UIFactory.Label(caption.transform, "Hint", "click: whole line    right arrow: next", 22, TextAnchor.LowerRight, new Color(1, 1, 1, 0.5f));
-        hint.rectTransform.Place(new Vector2(1, 1), new Vector2(-24, -12), new Vector2(560, 28), new Vector2(1, 1));
+        // Under the text, left of the buttons: a long first line runs the full width of the caption.
+        var hint = UIFactory.Label(caption.transform, "Hint", "click: whole line    right arrow: next", 22, TextAnchor.LowerLeft, new Color(1, 1, 1, 0.5f));
+        hint.rectTransform.Place(new Vector2(0, 0), new Vector2(40, 18), new Vector2(640, 28), new Vector2(0, 0));
         // A click anywhere on the caption finishes the line being typed.
         caption.AddComponent<ForwardClick>().to = lines;
         caption.sceneObject.SetActive(false);

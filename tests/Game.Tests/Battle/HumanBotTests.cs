@@ -63,6 +63,19 @@ public class HumanBotTests
         Assert.True(watch.peakSpeed > new HumanBot(1).dragSpeed * 1.2f, $"aggressive peak {watch.peakSpeed:0}");
     }
 
+    /// <summary>
+    /// Gunships on the move and firing from off screen: a person keeps pace with one, answers the one
+    /// shooting at the camera and brings all five down before the glass gives out.
+    /// </summary>
+    [Fact]
+    public void Hunts_down_moving_gunships()
+    {
+        using var host = BattleFixture.BuildListHost(1);
+        var r = BattleSim.Run(host, "Mission21", new BattleBot(BattleBot.Style.Human, 1), 240f);
+        Assert.Equal("cleared", r.outcome);
+        Assert.Equal(5, r.tallies["Heli_destroyed"]);
+    }
+
     [Theory]
     [InlineData("human", BattleBot.Style.Human)]
     [InlineData("Aggressive", BattleBot.Style.Aggressive)]

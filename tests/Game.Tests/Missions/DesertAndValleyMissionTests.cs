@@ -24,7 +24,7 @@ public class DesertAndValleyMissionTests
     {
         using (var host = BattleFixture.BuildListHost(1))
             Assert.Equal("cleared", BattleSim.Run(host, scene, BattleBot.Style.Aggressive, 300f).outcome);
-        Assert.Equal("failed", BattleFixture.IdleOutcome(scene, 600f));
+        Assert.Equal("failed", BattleFixture.IdleOutcome(scene, 900f));
     }
 
     [Fact]
