@@ -122,8 +122,13 @@ public class NamePanelManager : Component
     /// <summary>Says why a name was refused, beside the field.</summary>
     public Text? m_nameHint;
 
+    static NamePanelManager? _shown;
+    /// <summary>The set-up is on screen (it takes the whole screen, so nothing behind it may be pointed at).</summary>
+    public static bool Showing => _shown != null && !_shown.destroyed && _shown.sceneObject.activeInHierarchy;
+
     public override void OnEnable()
     {
+        _shown = this;
         if (m_nameInputField != null) m_nameInputField.text = "";
         m_countrySelectorImage?.SetActive(false);
         if (Prefs.GetInt(PLAYER_SETUP_KEY) == 1)

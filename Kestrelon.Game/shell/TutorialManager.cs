@@ -146,7 +146,8 @@ public class TutorialManager : Component
         if (caption == null || parent == null) return;
         // A dialog over the screen hides the tour unless the step's button is on that dialog.
         var dialog = Escape_RecieveMsg.Top;
-        bool covered = (dialog != null && (target == null || !target.transform.IsChildOf(dialog.transform))) || Settings.MenuExtras.ScreenOpen;
+        bool covered = (dialog != null && (target == null || !target.transform.IsChildOf(dialog.transform))) || Settings.MenuExtras.ScreenOpen
+            || Progression.NamePanelManager.Showing;
         caption.sceneObject.SetActive(!covered);
         if (covered || target == null)
         {

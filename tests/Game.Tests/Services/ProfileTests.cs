@@ -56,6 +56,22 @@ public class ProfileTests
     }
 
     [Fact]
+    public void The_tour_caption_keeps_off_the_profile_set_up_it_cannot_point_into()
+    {
+        using var host = new HeadlessHost();
+        Start(host);
+        host.Load(SceneNames.MainMenu);
+        host.Step(2);
+        host.RunSeconds(1f);
+        var caption = TutorialManager.instance!.Penal2!.sceneObject;
+        Assert.True(caption.activeSelf, "the tour points at PLAY");
+        Btn("PlayButton").Press();
+        host.Step(2);
+        Assert.True(Setup.visible);
+        Assert.False(caption.activeSelf, "the caption would cover the set-up's NEXT");
+    }
+
+    [Fact]
     public void The_first_play_sets_up_name_country_and_avatar_with_a_break_after_each_then_opens_the_level_map()
     {
         using var host = Menu();
