@@ -182,6 +182,7 @@ public static class DesktopHost
     public static int Run(DesktopOptions o, Action start)
     {
         DesktopWindow win;
+        MemorySettle.AtStart();
         try { win = DesktopWindow.Open(o); }
         catch (NoDisplayException e) { Console.Error.WriteLine(e.Message); return 2; }
         using (win)
@@ -194,6 +195,7 @@ public static class DesktopHost
             var feed = new InputFeed { scripted = o.script != null || o.beforeFrame != null };
             int frame = 0;
             int appliedFps = int.MinValue;
+            int seenLoads = Scenes.loadCount;
             bool wasFullscreen = o.fullscreen;
             while (!Raylib.WindowShouldClose() && !Screen.quitRequested && (o.keepRunning?.Invoke() ?? true))
             {
@@ -222,6 +224,7 @@ public static class DesktopHost
                 if (f12) TakeF12(o.dataDir);
                 win.EndFrame();
                 win.audio.Pump();
+                if (Scenes.loadCount != seenLoads) { seenLoads = Scenes.loadCount; MemorySettle.AfterLoad(); }
                 frame++;
                 o.framesRun = frame;
                 if (last) break;
@@ -249,6 +252,46 @@ public static class DesktopHost
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(root, "kestrelon");
+    }
+}
+
+/// <summary>
+/// Hands memory back after a scene load: building a battlefield leaves tens of megabytes of garbage, much of it in
+/// the large-object heap, that the collector would otherwise keep for the whole battle, and the native heap keeps
+/// the pages of freed meshes and pictures. Once per load, in the frame after it, while the scene is just starting.
+/// </summary>
+static class MemorySettle
+{
+    static bool _noTrim = !OperatingSystem.IsLinux();
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    static extern int MallocTrim(nuint pad);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallopt")]
+    static extern int MallOpt(int param, int value);
+
+    /// <summary>
+    /// Blocks of a megabyte and more (picture sheets, read-backs, the GL's textures) get pages of their own that go
+    /// back when freed. glibc would otherwise raise that bar to the largest block freed so far and serve later ones
+    /// from a heap that keeps its pages.
+    /// </summary>
+    public static void AtStart()
+    {
+        if (_noTrim) return;
+        const int MmapThreshold = -3;
+        try { MallOpt(MmapThreshold, 1 << 20); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { _noTrim = true; }
+    }
+
+    public static void AfterLoad()
+    {
+        // Aggressive also gives back the emptied heap regions: with steady frames making no garbage, no later
+        // collection comes to hand them back.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (_noTrim) return;
+        // glibc only; another C library has no such call and keeps its own ways.
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { _noTrim = true; }
     }
 }
 

@@ -147,9 +147,20 @@ internal sealed unsafe class Impostors : IDisposable
             _pendingSet.Remove(data);
             if (!_sheets.ContainsKey(data) && Photograph(data, mesh) is { } sheet) _sheets[data] = sheet;
         }
+        if (_pending.Count == 0) { FreeMipBuffer(); FreeFilm(); }
+    }
+
+    uint* _mip;
+    int _mipLength;
+
+    void FreeMipBuffer()
+    {
+        System.Runtime.InteropServices.NativeMemory.Free(_mip);
+        _mip = null; _mipLength = 0;
     }
 
     public bool hasPending => _pending.Count > 0;
+    public int sheetCount => _sheets.Count;
 
     /// <summary>One drawing target shared by every photograph, colour and normal pictures at once; read back into plain textures.</summary>
     RenderTexture2D _film;
@@ -259,14 +270,21 @@ internal sealed unsafe class Impostors : IDisposable
     /// A texture with its smaller versions made here by averaging 2×2 texels (the transparent background averages in as
     /// black, which the picture shader divides back out). Four 8-bit channels are averaged two at a time in 16-bit lanes.
     /// </summary>
-    static Texture2D MipmappedTexture(ReadOnlySpan<uint> level0, int w, int h)
+    Texture2D MipmappedTexture(ReadOnlySpan<uint> level0, int w, int h)
     {
         int total = 0, levels = 0;
         for (int lw = w, lh = h; ; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2)) { total += lw * lh; levels++; if (lw == 1 && lh == 1) break; }
-        var all = new uint[total];
-        level0.CopyTo(all);
-        fixed (uint* p = all)
+        // Built in one native buffer kept while photographs are queued: a managed one per picture was megabytes
+        // of large-object garbage each time, which the heap kept long after.
+        if (_mipLength < total)
         {
+            System.Runtime.InteropServices.NativeMemory.Free(_mip);
+            _mip = (uint*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)total, sizeof(uint));
+            _mipLength = total;
+        }
+        level0.CopyTo(new Span<uint>(_mip, total));
+        {
+            uint* p = _mip;
             uint* src = p, dst = p + w * h;
             int sw = w, sh = h;
             while (sw > 1 || sh > 1)
@@ -312,12 +330,32 @@ internal sealed unsafe class Impostors : IDisposable
         s.quads.Dispose();
     }
 
-    public void Dispose()
+    /// <summary>
+    /// Drops every model's pictures (a new scene): each kind of unit costs two large pictures, and those of every
+    /// battlefield seen before would pile up; the ones the new scene shows far away are taken again in a frame or two.
+    /// </summary>
+    public void ForgetAll()
     {
         foreach (var s in _sheets.Values) Unload(s);
         _sheets.Clear();
+        _drawList.Clear();
+    }
+
+    /// <summary>The drawing target (three full sheets) is only needed while photographs are queued.</summary>
+    void FreeFilm()
+    {
+        if (!_hasFilm) return;
+        Raylib.UnloadRenderTexture(_film); Rlgl.UnloadTexture(_filmNormal);
+        _hasFilm = false;
+    }
+
+    public void Dispose()
+    {
+        FreeMipBuffer();
+        FreeFilm();
+        foreach (var s in _sheets.Values) Unload(s);
+        _sheets.Clear();
         Raylib.MemFree(_captureMat.Maps);
-        if (_hasFilm) { Raylib.UnloadRenderTexture(_film); Rlgl.UnloadTexture(_filmNormal); }
         Raylib.UnloadShader(_capture);
     }
 }

@@ -18,20 +18,33 @@ public sealed unsafe class Renderer : IDisposable
         public RMaterial mat;
         readonly Dictionary<string, int> _locs = new(StringComparer.Ordinal);
         public Vector3 emission = new(-1); public float scorched = -1; public int pattern = -1, unlit = -1; public Vector2 offset = new(-999), scale = new(-999);
+        /// <summary>Which of the frame's lights the program was last given (bit per light), -1 when unknown.</summary>
+        public int lightMask = -1;
+        public int frameStamp = -1;
         public int Loc(string name) { if (!_locs.TryGetValue(name, out var l)) _locs[name] = l = Raylib.GetShaderLocation(sh, name); return l; }
         public void Set<T>(string name, T v, ShaderUniformDataType t) where T : unmanaged { int l = Loc(name); if (l >= 0) Raylib.SetShaderValue(sh, l, v, t); }
-        public void ResetCache() { emission = new(-1); scorched = -1; pattern = -1; unlit = -1; offset = new(-999); scale = new(-999); }
+        public void ResetCache() { emission = new(-1); scorched = -1; pattern = -1; unlit = -1; offset = new(-999); scale = new(-999); lightMask = -1; }
     }
 
-    // [lights] variants: 0 = sun only, 1 = with point lights.
-    readonly Prog[] _plain = new Prog[2], _inst = new Prog[2], _fancy = new Prog[2], _terrain = new Prog[2];
+    /// <summary>The programs of one kind, by the number of point lights they sum (0 = the sun only); made when first needed.</summary>
+    sealed class Variants
+    {
+        public readonly Prog?[] byLights = new Prog?[9];
+        public readonly bool instanced, flat, fancy;
+        public Variants(bool instanced, bool flat, bool fancy) { this.instanced = instanced; this.flat = flat; this.fancy = fancy; }
+    }
+    // Models take colour and light per face from shared corners; the terrain blends its colours across faces.
+    readonly Variants _plain = new(false, true, false), _inst = new(true, true, false), _fancy = new(false, true, true), _terrain = new(false, false, false);
+    readonly Variants[] _kinds;
+
+    public Renderer() { _kinds = new[] { _plain, _inst, _fancy, _terrain }; }
     Prog _water = null!;
     Shader _night, _haze;
     int _locHazeTime, _locHazeStrength;
-    int _lightsVariant;
 
-    sealed class Batch { public Mesh mesh; public Matrix4x4[] mats = new Matrix4x4[64]; public int count; }
-    readonly Dictionary<uint, Batch> _batches = new();
+    sealed class Batch { public Mesh mesh; public int lights; public Matrix4x4[] mats = new Matrix4x4[64]; public int count; }
+    /// <summary>Copies of one mesh reached by the same lights, by mesh and light bits.</summary>
+    readonly Dictionary<ulong, Batch> _batches = new();
     readonly List<Batch> _batchList = new();
     /// <summary>Copies of one mesh with the plain material are drawn together in one instanced call.</summary>
     public bool instancing = Environment.GetEnvironmentVariable("KESTRELON_NO_INSTANCING") != "1";
@@ -48,6 +61,9 @@ public sealed unsafe class Renderer : IDisposable
     /// <summary>Pixel radius below which a plain model is drawn as a picture of itself (0 turns pictures off).</summary>
     public float impostorPixels { get => RenderQuality.impostorPixels; set => RenderQuality.impostorPixels = value; }
     public int impostorsDrawn { get; private set; }
+    /// <summary>Models photographed so far (each keeps its pictures until the model leaves the library).</summary>
+    public int impostorSheets => _impostors?.sheetCount ?? 0;
+    public int meshesLoaded => _meshes.Count;
     Impostors _impostors = null!;
     bool _inPost;
     readonly record struct TerrainChunk(Mesh mesh, Vector3 center, float radius);
@@ -73,21 +89,10 @@ public sealed unsafe class Renderer : IDisposable
     {
         if (_loaded) return;
         _loaded = true;
-        for (int v = 0; v < 2; v++)
-        {
-            // Models take colour and light per face from shared corners; the terrain blends its colours across faces.
-            _plain[v] = MakeProg(Shaders.Vs(false, v == 1, flat: true), Shaders.PlainFs(v == 1, flat: true));
-            _inst[v] = MakeProg(Shaders.Vs(true, v == 1, flat: true), Shaders.PlainFs(v == 1, flat: true));
-            _terrain[v] = MakeProg(Shaders.Vs(false, v == 1), Shaders.PlainFs(v == 1));
-            // Raylib feeds per-instance matrices to the attribute registered as the model matrix.
-            _inst[v].sh.Locs[9] = Raylib.GetShaderLocationAttrib(_inst[v].sh, "instanceTransform");
-            _inst[v].mat.Shader = _inst[v].sh;
-            _fancy[v] = MakeProg(Shaders.Vs(false, v == 1, flat: true), Shaders.FancyFs(v == 1, flat: true));
-        }
-        _water = MakeProg(Shaders.Vs(false, false), Shaders.WaterFs);
+        foreach (var v in _kinds) Variant(v, 0);
+        _water = MakeProg(Shaders.Vs(false, 0), Shaders.WaterFs);
         _impostors = new Impostors(MakeProg(Shaders.ImpostorVs, Shaders.ImpostorFs));
-        _all = new[] { _plain[0], _plain[1], _inst[0], _inst[1], _fancy[0], _fancy[1], _terrain[0], _terrain[1], _water, _impostors.prog };
-        _withLights = new[] { _plain[1], _inst[1], _fancy[1], _terrain[1] };
+        _made.Add(_water); _made.Add(_impostors.prog);
         _night = Raylib.LoadShaderFromMemory(null, Shaders.NightFs);
         _locNightTime = Raylib.GetShaderLocation(_night, "time"); _locNightRes = Raylib.GetShaderLocation(_night, "resolution");
         _haze = Raylib.LoadShaderFromMemory(null, Shaders.HazeFs);
@@ -116,9 +121,24 @@ public sealed unsafe class Renderer : IDisposable
         return p;
     }
 
-    Prog[] _all = Array.Empty<Prog>();
-    Prog[] _withLights = Array.Empty<Prog>();
-    Prog[] AllProgs() => _all;
+    /// <summary>Every program made so far (they are freed together).</summary>
+    readonly List<Prog> _made = new();
+
+    /// <summary>The kind's program for a number of lights, compiled the first time a draw needs it.</summary>
+    Prog Variant(Variants v, int lights)
+    {
+        if (v.byLights[lights] is { } made) return made;
+        var fs = v.fancy ? Shaders.FancyFs(lights, v.flat) : Shaders.PlainFs(lights, v.flat);
+        var p = MakeProg(Shaders.Vs(v.instanced, lights, v.flat), fs);
+        if (v.instanced)
+        {
+            // Raylib feeds per-instance matrices to the attribute registered as the model matrix.
+            p.sh.Locs[9] = Raylib.GetShaderLocationAttrib(p.sh, "instanceTransform");
+            p.mat.Shader = p.sh;
+        }
+        _made.Add(p);
+        return v.byLights[lights] = p;
+    }
 
     static Texture2D MakeTexture(int size, Func<float, float, (byte, byte, byte, byte)> f)
     {
@@ -154,7 +174,20 @@ public sealed unsafe class Renderer : IDisposable
             }
         }
         Raylib.UploadMesh(ref mesh, false);
+        DropCpuCopy(ref mesh);
         return mesh;
+    }
+
+    /// <summary>
+    /// Frees the corners a static mesh was uploaded from: GL keeps its own copy (a software GL in main memory too),
+    /// and nothing reads them back, so keeping both would pay for every model and terrain piece twice. The indices
+    /// stay: Raylib draws a mesh indexed only while it still has them.
+    /// </summary>
+    static void DropCpuCopy(ref Mesh mesh)
+    {
+        Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
+        Raylib.MemFree(mesh.Normals); mesh.Normals = null;
+        Raylib.MemFree(mesh.Colors); mesh.Colors = null;
     }
 
     /// <summary>A mesh in GL space with corners shared between faces: corner positions, normals, colours and triangles.</summary>
@@ -225,6 +258,7 @@ public sealed unsafe class Renderer : IDisposable
         s.positions.CopyTo(mesh.VerticesAs<Vector3>()); s.normals.CopyTo(mesh.NormalsAs<Vector3>());
         s.colors.CopyTo(mesh.ColorsAs<RColor>()); s.indices.CopyTo(mesh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref mesh, false);
+        DropCpuCopy(ref mesh);
         return mesh;
     }
 
@@ -285,10 +319,14 @@ public sealed unsafe class Renderer : IDisposable
 
     int _seenLoads = -1;
 
-    /// <summary>A terrain of a scene that has unloaded leaves the cache with its meshes, or every battle's ground stays in memory.</summary>
+    /// <summary>
+    /// A terrain of a scene that has unloaded leaves the cache with its meshes, or every battle's ground stays in memory;
+    /// so do the far pictures of the scene before.
+    /// </summary>
     void ForgetGoneTerrains()
     {
         _seenLoads = Scenes.loadCount;
+        _impostors.ForgetAll();
         List<TerrainRenderer>? gone = null;
         foreach (var (t, _) in _terrains) if (t.destroyed) (gone ??= new()).Add(t);
         if (gone == null) return;
@@ -347,16 +385,17 @@ public sealed unsafe class Renderer : IDisposable
     public static Matrix4x4 GlMatrix(Matrix4x4 engineLocalToWorld) => Matrix4x4.Transpose(Flip * engineLocalToWorld * Flip);
 
     /// <summary>Picks the program for a material, sets its per-draw uniforms (only those that changed) and returns it.</summary>
-    Prog UseMaterial(Engine.Material m)
+    Prog UseMaterial(Engine.Material m, int lights)
     {
         int pat = Pattern(m.texture);
-        var p = pat != 0 || m.scorched > 0 ? _fancy[_lightsVariant] : _plain[_lightsVariant];
+        bool fancy = pat != 0 || m.scorched > 0;
+        var p = Pick(fancy ? _fancy : _plain, lights);
         p.mat.Maps[0].Color = ToRl(m.finalColor);
         var e = V3(m.emissionColor);
         if (e != p.emission) { p.emission = e; p.Set("emission", e, ShaderUniformDataType.Vec3); }
         int unlit = m.shader == "Unlit" ? 1 : 0;
         if (unlit != p.unlit) { p.unlit = unlit; p.Set("unlit", unlit, ShaderUniformDataType.Int); }
-        if (p == _fancy[_lightsVariant])
+        if (fancy)
         {
             if (m.scorched != p.scorched) { p.scorched = m.scorched; p.Set("scorched", m.scorched, ShaderUniformDataType.Float); }
             if (pat != p.pattern) { p.pattern = pat; p.Set("pattern", pat, ShaderUniformDataType.Int); }
@@ -367,9 +406,9 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>The plain program with a white, lit, non-glowing material.</summary>
-    Prog UsePlain()
+    Prog UsePlain(int lights)
     {
-        var p = _plain[_lightsVariant];
+        var p = Pick(_plain, lights);
         p.mat.Maps[0].Color = RColor.White;
         if (p.emission != Vector3.Zero) { p.emission = Vector3.Zero; p.Set("emission", Vector3.Zero, ShaderUniformDataType.Vec3); }
         if (p.unlit != 0) { p.unlit = 0; p.Set("unlit", 0, ShaderUniformDataType.Int); }
@@ -411,29 +450,85 @@ public sealed unsafe class Renderer : IDisposable
             lc[i] = V3(l.color) * l.intensity;
             _near[i] = null;
         }
-        _lightsVariant = n > 0 ? 1 : 0;
-        var sd = Vector3.Normalize(ToGl(sunDir));
-        foreach (var p in AllProgs())
+        _lightCount = n;
+        _allLights = (1 << n) - 1;
+        for (int i = 0; i < n; i++)
         {
-            p.Set("sunDir", sd, ShaderUniformDataType.Vec3);
-            p.Set("sunColor", V3(sunCol) * sunI, ShaderUniformDataType.Vec3);
-            p.Set("ambSky", V3(RenderSettings.ambientSky), ShaderUniformDataType.Vec3);
-            p.Set("ambGround", V3(RenderSettings.ambientGround), ShaderUniformDataType.Vec3);
-            p.Set("fogColor", V3(RenderSettings.fogColor), ShaderUniformDataType.Vec3);
-            p.Set("fogParams", fog, ShaderUniformDataType.Vec3);
-            p.Set("camPos", ToGl(camPosEngine), ShaderUniformDataType.Vec3);
-            p.Set("time", Time.time, ShaderUniformDataType.Float);
-            p.ResetCache();
-            p.Set("unlit", 0, ShaderUniformDataType.Int); p.unlit = 0;
-            p.Set("emission", Vector3.Zero, ShaderUniformDataType.Vec3); p.emission = Vector3.Zero;
+            _lightPos[i] = lp[i]; _lightCol[i] = lc[i];
+            _lightAt[i] = new Vector3(lp[i].X, lp[i].Y, -lp[i].Z);
         }
-        if (n > 0)
-            foreach (var p in _withLights)
-            {
-                p.Set("lightCount", n, ShaderUniformDataType.Int);
-                Raylib.SetShaderValueV(p.sh, p.Loc("lightPos"), lp, ShaderUniformDataType.Vec4, n);
-                Raylib.SetShaderValueV(p.sh, p.Loc("lightCol"), lc, ShaderUniformDataType.Vec3, n);
-            }
+        _frame = new FrameUniforms(Vector3.Normalize(ToGl(sunDir)), V3(sunCol) * sunI, V3(RenderSettings.ambientSky), V3(RenderSettings.ambientGround),
+            V3(RenderSettings.fogColor), fog, ToGl(camPosEngine), Time.time);
+        _frameStamp++;
+        // The programs every frame uses; the lit ones get theirs when a draw first picks them.
+        Ready(_water); Ready(_impostors.prog);
+        foreach (var v in _kinds) Ready(Variant(v, 0));
+    }
+
+    readonly record struct FrameUniforms(Vector3 sunDir, Vector3 sunColor, Vector3 ambSky, Vector3 ambGround, Vector3 fogColor, Vector3 fogParams, Vector3 camPos, float time);
+    FrameUniforms _frame;
+    int _frameStamp;
+
+    /// <summary>Gives a program this frame's sun, sky, fog and camera once per frame, and forgets what its draws set before.</summary>
+    void Ready(Prog p)
+    {
+        if (p.frameStamp == _frameStamp) return;
+        p.frameStamp = _frameStamp;
+        var f = _frame;
+        p.Set("sunDir", f.sunDir, ShaderUniformDataType.Vec3);
+        p.Set("sunColor", f.sunColor, ShaderUniformDataType.Vec3);
+        p.Set("ambSky", f.ambSky, ShaderUniformDataType.Vec3);
+        p.Set("ambGround", f.ambGround, ShaderUniformDataType.Vec3);
+        p.Set("fogColor", f.fogColor, ShaderUniformDataType.Vec3);
+        p.Set("fogParams", f.fogParams, ShaderUniformDataType.Vec3);
+        p.Set("camPos", f.camPos, ShaderUniformDataType.Vec3);
+        p.Set("time", f.time, ShaderUniformDataType.Float);
+        p.ResetCache();
+        p.Set("unlit", 0, ShaderUniformDataType.Int); p.unlit = 0;
+        p.Set("emission", Vector3.Zero, ShaderUniformDataType.Vec3); p.emission = Vector3.Zero;
+    }
+
+    int _lightCount, _allLights;
+    readonly Vector4[] _lightPos = new Vector4[8];
+    readonly Vector3[] _lightCol = new Vector3[8];
+    readonly Vector3[] _lightAt = new Vector3[8];
+
+    /// <summary>
+    /// The frame's lights that reach a sphere (engine space), a bit each. A software GL runs every light a program is
+    /// given on every pixel; a lamp's light ends at its range, so leaving out the ones that cannot reach changes nothing seen.
+    /// </summary>
+    int LightsReaching(Vector3 center, float radius)
+    {
+        int mask = 0;
+        for (int i = 0; i < _lightCount; i++)
+        {
+            float r = radius + _lightPos[i].W;
+            if (Vector3.DistanceSquared(center, _lightAt[i]) < r * r) mask |= 1 << i;
+        }
+        return mask;
+    }
+
+    /// <summary>The sun-only variant when no light reaches, else the one summing as many lights as reach, given just those.</summary>
+    Prog Pick(Variants variants, int lights)
+    {
+        var p = Variant(variants, System.Numerics.BitOperations.PopCount((uint)lights));
+        Ready(p);
+        if (lights != 0) GiveLights(p, lights);
+        return p;
+    }
+
+    void GiveLights(Prog p, int lights)
+    {
+        if (p.lightMask == lights) return;
+        p.lightMask = lights;
+        Span<Vector4> lp = stackalloc Vector4[8];
+        Span<Vector3> lc = stackalloc Vector3[8];
+        int k = 0;
+        for (int i = 0; i < _lightCount; i++)
+            if ((lights & (1 << i)) != 0) { lp[k] = _lightPos[i]; lc[k] = _lightCol[i]; k++; }
+        if (k == 0) return;
+        Raylib.SetShaderValueV(p.sh, p.Loc("lightPos"), lp, ShaderUniformDataType.Vec4, k);
+        Raylib.SetShaderValueV(p.sh, p.Loc("lightCol"), lc, ShaderUniformDataType.Vec3, k);
     }
 
     /// <summary>Point lights lit at once (1 to 8), the ones nearest what the camera looks at: each costs on every pixel.</summary>
@@ -453,16 +548,24 @@ public sealed unsafe class Renderer : IDisposable
         => m.shader == "Lit" && m.texture.Length == 0 && m.scorched <= 0 && m.emissionColor.r <= 0 && m.emissionColor.g <= 0 && m.emissionColor.b <= 0
            && m.color == Engine.Color.White && m.tintColor == Engine.Color.White;
 
-    void AddInstance(Mesh mesh, Matrix4x4 glMatrix, bool hot = false)
+    void AddInstance(Mesh mesh, Matrix4x4 glMatrix, int lights, bool hot = false)
     {
         var batches = hot ? _hotBatches : _batches;
-        if (!batches.TryGetValue(mesh.VaoId, out var b)) { b = new Batch { mesh = mesh }; batches[mesh.VaoId] = b; }
+        ulong key = mesh.VaoId | ((ulong)(uint)lights << 32);
+        if (!batches.TryGetValue(key, out var b))
+        {
+            // Light sets change as the camera and units move: batches live for one frame and go back to a pool.
+            b = _spareBatches.Count > 0 ? _spareBatches.Pop() : new Batch();
+            b.mesh = mesh; b.lights = lights; b.count = 0;
+            batches[key] = b;
+        }
         if (b.count == 0) (hot ? _hotList : _batchList).Add(b);
         if (b.count == b.mats.Length) Array.Resize(ref b.mats, b.mats.Length * 2);
         b.mats[b.count++] = glMatrix;
     }
 
-    readonly Dictionary<uint, Batch> _hotBatches = new();
+    readonly Dictionary<ulong, Batch> _hotBatches = new();
+    readonly Stack<Batch> _spareBatches = new();
     readonly List<Batch> _hotList = new();
 
     /// <summary>Glow added to small models (units, vehicles) under night vision, so they stand out bright against the ground.</summary>
@@ -473,7 +576,7 @@ public sealed unsafe class Renderer : IDisposable
     void FlushHot()
     {
         if (_hotList.Count == 0) return;
-        var plain = _plain[_lightsVariant]; var inst = _inst[_lightsVariant];
+        var plain = Pick(_plain, _allLights); var inst = Pick(_inst, _allLights);
         plain.mat.Maps[0].Color = RColor.White;
         if (plain.unlit != 0) { plain.unlit = 0; plain.Set("unlit", 0, ShaderUniformDataType.Int); }
         plain.Set("emission", NightVisionHeat, ShaderUniformDataType.Vec3); plain.emission = NightVisionHeat;
@@ -484,8 +587,10 @@ public sealed unsafe class Renderer : IDisposable
             else Raylib.DrawMeshInstanced(b.mesh, inst.mat, b.mats, b.count);
             drawCalls++;
             b.count = 0;
+            _spareBatches.Push(b);
         }
         _hotList.Clear();
+        _hotBatches.Clear();
         inst.Set("emission", Vector3.Zero, ShaderUniformDataType.Vec3); inst.emission = Vector3.Zero;
     }
 
@@ -493,12 +598,14 @@ public sealed unsafe class Renderer : IDisposable
     {
         foreach (var b in _batchList)
         {
-            if (b.count == 1) Raylib.DrawMesh(b.mesh, UsePlain().mat, b.mats[0]);
-            else Raylib.DrawMeshInstanced(b.mesh, _inst[_lightsVariant].mat, b.mats, b.count);
+            if (b.count == 1) Raylib.DrawMesh(b.mesh, UsePlain(b.lights).mat, b.mats[0]);
+            else Raylib.DrawMeshInstanced(b.mesh, Pick(_inst, b.lights).mat, b.mats, b.count);
             drawCalls++;
             b.count = 0;
+            _spareBatches.Push(b);
         }
         _batchList.Clear();
+        _batches.Clear();
     }
 
     int _libraryVersion = -1, _sweepFrame;
@@ -582,6 +689,7 @@ public sealed unsafe class Renderer : IDisposable
             var center = Vector3.Transform(data!.boundsCenter, m);
             if (!cam.SphereVisible(center, data.boundsRadius * k)) { r.isVisible = false; culledCount++; continue; }
             r.isVisible = true;
+            int lights = _lightCount == 0 ? 0 : LightsReaching(center, data.boundsRadius * k);
             float dist = Vector3.Distance(center, camPosForLod);
             float px = data.boundsRadius * k * lodScale / MathF.Max(0.01f, dist);
             if (r.castShadows && data.boundsRadius < 7f && data.size.Y > 0.3f) _shadowed.Add(r);
@@ -591,7 +699,7 @@ public sealed unsafe class Renderer : IDisposable
             {
                 if (px < lod1Pixels) { mesh = LodMesh(data, px < lod2Pixels ? 2 : 1, mesh); lodCount++; }
                 vertexCount += mesh.VertexCount; triangleCount += mesh.TriangleCount;
-                AddInstance(mesh, GlMatrix(m), hot: true);
+                AddInstance(mesh, GlMatrix(m), _allLights, hot: true);
                 continue;
             }
             if (px < impostorPixels && instancing && Plain(mat) && NearlyUniform(s) && !_impostors.Full(data)
@@ -603,10 +711,10 @@ public sealed unsafe class Renderer : IDisposable
             if (px < lod1Pixels) { mesh = LodMesh(data, px < lod2Pixels ? 2 : 1, mesh); lodCount++; }
             vertexCount += mesh.VertexCount;
             triangleCount += mesh.TriangleCount;
-            if (instancing && Plain(mat)) { AddInstance(mesh, GlMatrix(m)); continue; }
+            if (instancing && Plain(mat)) { AddInstance(mesh, GlMatrix(m), lights); continue; }
             // See-through models wait for the ground, so they blend over it rather than over the cleared sky.
-            if (mat.finalColor.a < 0.999f) { _seeThrough.Add((mesh, mat, GlMatrix(m))); continue; }
-            var prog = UseMaterial(mat);
+            if (mat.finalColor.a < 0.999f) { _seeThrough.Add((mesh, mat, GlMatrix(m), lights)); continue; }
+            var prog = UseMaterial(mat, lights);
             if (hotModels && data.boundsRadius < HotRadius)
             {
                 var e = V3(mat.emissionColor) + NightVisionHeat;
@@ -625,7 +733,7 @@ public sealed unsafe class Renderer : IDisposable
         // The ground after the models: the depth test then skips the ground the models already cover.
         DrawTerrain(cam);
         Gl.Flush();
-        foreach (var (mesh, mat, gm) in _seeThrough) { Raylib.DrawMesh(mesh, UseMaterial(mat).mat, gm); drawCalls++; }
+        foreach (var (mesh, mat, gm, lights) in _seeThrough) { Raylib.DrawMesh(mesh, UseMaterial(mat, lights).mat, gm); drawCalls++; }
         _seeThrough.Clear();
         modelsDrawn = drawnCount;
         verticesDrawn = vertexCount;
@@ -651,7 +759,7 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    readonly List<(Mesh mesh, Engine.Material mat, Matrix4x4 gl)> _seeThrough = new();
+    readonly List<(Mesh mesh, Engine.Material mat, Matrix4x4 gl, int lights)> _seeThrough = new();
 
     void DrawTerrain(Engine.Camera cam)
     {
@@ -663,7 +771,7 @@ public sealed unsafe class Renderer : IDisposable
             foreach (var c in TerrainChunks(t))
             {
                 if (!cam.SphereVisible(origin + c.center, c.radius)) continue;
-                Raylib.DrawMesh(c.mesh, _terrain[_lightsVariant].mat, m);
+                Raylib.DrawMesh(c.mesh, Pick(_terrain, _lightCount == 0 ? 0 : LightsReaching(origin + c.center, c.radius)).mat, m);
                 drawCalls++;
             }
         }
@@ -1054,7 +1162,7 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>Draws a mesh through the lit shader with a plain white material (the reference path of the benchmark).</summary>
-    public void DrawRaw(Mesh mesh, Matrix4x4 glMatrix) => Raylib.DrawMesh(mesh, UsePlain().mat, glMatrix);
+    public void DrawRaw(Mesh mesh, Matrix4x4 glMatrix) => Raylib.DrawMesh(mesh, UsePlain(_allLights).mat, glMatrix);
 
     public void Dispose()
     {
@@ -1070,7 +1178,9 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.MemFree(_shadowMat.Maps);
         Raylib.UnloadTexture(_soft); Raylib.UnloadTexture(_blob); Raylib.UnloadTexture(_ring); Raylib.UnloadTexture(_scorch);
         if (_targetW > 0) Raylib.UnloadRenderTexture(_target);
-        foreach (var p in AllProgs()) Raylib.UnloadShader(p.sh);
+        foreach (var p in _made) Raylib.UnloadShader(p.sh);
+        _made.Clear();
+        foreach (var v in _kinds) Array.Clear(v.byLights);
         Raylib.UnloadShader(_night);
         Raylib.UnloadShader(_haze);
         _loaded = false;

@@ -6,8 +6,10 @@ namespace Kestrelon.Engine.Desktop;
 /// </summary>
 internal static class Shaders
 {
-    static string Head(bool instanced, bool pointLights, bool flat) => "#version 330\n"
-        + (instanced ? "#define INSTANCED\n" : "") + (pointLights ? "#define POINT_LIGHTS\n" : "")
+    /// <param name="lights">point lights the program sums (0 for none): a fixed count, as a software GL runs a loop
+    /// whose end is only known at draw time several times slower than one it can unroll</param>
+    static string Head(bool instanced, int lights, bool flat) => "#version 330\n"
+        + (instanced ? "#define INSTANCED\n" : "") + (lights > 0 ? $"#define POINT_LIGHTS\n#define LIGHT_COUNT {lights}\n" : "")
         + (flat ? "#define FLAT\n#define FACE flat\n" : "#define FACE\n");
 
     /// <summary>
@@ -15,7 +17,7 @@ internal static class Shaders
     /// mesh shares corners between faces and each face takes colour and light from its last corner, so a model's
     /// corner is shaded once instead of once per face; point lights then move to the pixels (they vary across a face).
     /// </summary>
-    public static string Vs(bool instanced, bool pointLights, bool flat = false) => Head(instanced, pointLights, flat) + @"
+    public static string Vs(bool instanced, int lights, bool flat = false) => Head(instanced, lights, flat) + @"
 in vec3 vertexPosition;
 in vec3 vertexNormal;
 in vec4 vertexColor;
@@ -71,7 +73,7 @@ void main() {
 }";
 
     /// <summary>The plain surface: colours times light, emission, fog. Nothing else.</summary>
-    public static string PlainFs(bool pointLights, bool flat = false) => Head(false, pointLights, flat) + FsLights + @"
+    public static string PlainFs(int lights, bool flat = false) => Head(false, lights, flat) + FsLights + @"
 FACE in vec4 fragColor;
 FACE in vec3 fragLight;
 in float fragFog;
@@ -86,13 +88,11 @@ void main() {
 
     const string PointLight = @"
 #if defined(POINT_LIGHTS)
-uniform int lightCount;
-uniform vec4 lightPos[8];
-uniform vec3 lightCol[8];
+uniform vec4 lightPos[LIGHT_COUNT];
+uniform vec3 lightCol[LIGHT_COUNT];
 vec3 pointLight(vec3 n, vec3 wp) {
     vec3 l = vec3(0.0);
-    for (int i = 0; i < 8; i++) {
-        if (i >= lightCount) break;
+    for (int i = 0; i < LIGHT_COUNT; i++) {
         vec3 L = lightPos[i].xyz - wp;
         float dist = length(L);
         float att = clamp(1.0 - dist / lightPos[i].w, 0.0, 1.0);
@@ -126,7 +126,7 @@ float noise(vec3 x) {
 ";
 
     /// <summary>Materials with a pattern or the scorched look.</summary>
-    public static string FancyFs(bool pointLights, bool flat = false) => Head(false, pointLights, flat) + FsLights + @"
+    public static string FancyFs(int lights, bool flat = false) => Head(false, lights, flat) + FsLights + @"
 FACE in vec4 fragColor;
 in vec3 objPos;
 FACE in vec3 fragLight;

@@ -38,9 +38,7 @@ static class BattleBench
     static double SimSpeedMin()
     {
         Fresh().Dispose();
-        var missions = new List<string>();
-        foreach (var (index, name) in Scenes.List())
-            if (index >= 2 && index <= 40 && name.StartsWith("Mission", StringComparison.Ordinal)) missions.Add(name);
+        var missions = BuiltMissions();
         double worst = double.MaxValue;
         foreach (var m in missions)
         {
@@ -49,6 +47,115 @@ static class BattleBench
             worst = Math.Min(worst, r.gameSeconds / Math.Max(1e-6, r.wallSeconds));
         }
         return missions.Count == 0 ? 0 : worst;
+    }
+
+    /// <summary>
+    /// The lowest frames per second over every built mission, each played by the aggressive bot in one 1280 x 720
+    /// window without vsync, measured over its first 60 s of game time from the moment the bot takes the controls
+    /// (the whole field still standing, the bot firing): real frame times, one game step of 1/60 s a frame.
+    /// KESTRELON_BENCH_MISSIONS=3,24 (numbers or scene names) plays only those; KESTRELON_BENCH_SECONDS=20 measures a
+    /// shorter stretch of each (the whole set at 60 s takes about as long as it plays, some 40 minutes at 60 FPS).
+    /// Needs a display: run under xvfb-run -a -s "-screen 0 1280x720x24".
+    /// </summary>
+    [Figure("battle.fps_min")]
+    static double FpsMin()
+    {
+        Fresh().Dispose();
+        ContentAssets.Load(Boot.FindContentDir());
+        var missions = BuiltMissions();
+        var only = Environment.GetEnvironmentVariable("KESTRELON_BENCH_MISSIONS");
+        if (!string.IsNullOrWhiteSpace(only))
+        {
+            var wanted = only.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Select(w => int.TryParse(w, out var n) ? "Mission" + n : w).ToHashSet(StringComparer.OrdinalIgnoreCase);
+            missions = missions.Where(wanted.Contains).ToList();
+            var unknown = wanted.Except(missions, StringComparer.OrdinalIgnoreCase).ToList();
+            if (unknown.Count > 0) throw new InvalidOperationException("no built mission named " + string.Join(", ", unknown));
+        }
+        if (missions.Count == 0) throw new InvalidOperationException("no built missions to play");
+        float seconds = float.TryParse(Environment.GetEnvironmentVariable("KESTRELON_BENCH_SECONDS"), System.Globalization.CultureInfo.InvariantCulture, out var sec) && sec > 0 ? sec : 60f;
+        int measureFrames = (int)MathF.Round(seconds * 60f);
+        // A mission whose opening or briefing holds the bot off longer than this is reported, not waited on.
+        const int startFrames = 90 * 60;
+
+        int next = 0, waited = 0, measured = 0;
+        bool measuring = false, done = false;
+        BattleBot? bot = null;
+        string current = "";
+        long startTicks = 0, windowTicks = 0;
+        var cpu0 = TimeSpan.Zero;
+        double worstSecond = double.MaxValue, fpsMin = double.MaxValue;
+        string worst = "";
+        void LoadNext()
+        {
+            if (next >= missions.Count) { done = true; return; }
+            current = missions[next++];
+            Prefs.Open(null);
+            BattleSim.EquipPlannedDrone(current);
+            Scenes.LoadNow(current);
+            bot = new BattleBot(BattleBot.Style.Aggressive, 1);
+            measuring = false; waited = 0; measured = 0; worstSecond = double.MaxValue;
+        }
+        void Finish(string how)
+        {
+            double wall = Stopwatch.GetElapsedTime(startTicks).TotalSeconds;
+            double fps = measured / Math.Max(1e-6, wall);
+            // On a shared machine the processor time a frame took (every GL thread) says more than the clock.
+            double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / Math.Max(1, measured);
+            Console.Error.WriteLine($"battle.fps: {current} {fps:0.0} fps over {measured / 60f:0} s of game ({how}), slowest second {worstSecond:0.0} fps, {cpuMs:0.0} ms processor time a frame, load average {LoadAverage()}");
+            if (fps < fpsMin) { fpsMin = fps; worst = current; }
+            LoadNext();
+        }
+        var o = new DesktopOptions
+        {
+            width = 1280, height = 720, vsync = false, fixedStep = 1f / 60f,
+            keepRunning = () => !done,
+            beforeFrame = _ => bot?.BeforeFrame(),
+            afterDraw = _ =>
+            {
+                if (bot == null) return;
+                if (!measuring)
+                {
+                    if (GameManager.MissionUnderway) { measuring = true; startTicks = windowTicks = Stopwatch.GetTimestamp(); cpu0 = Process.GetCurrentProcess().TotalProcessorTime; return; }
+                    if (++waited >= startFrames)
+                    {
+                        Console.Error.WriteLine($"battle.fps: {current} never started within {startFrames / 60} s; left out");
+                        LoadNext();
+                    }
+                    return;
+                }
+                measured++;
+                if (measured % 60 == 0)
+                {
+                    long now = Stopwatch.GetTimestamp();
+                    worstSecond = Math.Min(worstSecond, 60.0 / Stopwatch.GetElapsedTime(windowTicks, now).TotalSeconds);
+                    windowTicks = now;
+                }
+                var outcome = BattleSim.Outcome();
+                if (outcome != "none") Finish(outcome + " early");
+                else if (measured >= measureFrames) Finish("still fighting");
+            },
+        };
+        Log.ConsoleEnabled = false;
+        int code = DesktopHost.Run(o, LoadNext);
+        if (code != 0) throw new InvalidOperationException("no display: run the benchmarks under xvfb-run -a");
+        if (fpsMin == double.MaxValue) throw new InvalidOperationException("no mission reached its start");
+        Console.Error.WriteLine($"battle.fps_min: slowest {worst}");
+        return fpsMin;
+    }
+
+    static List<string> BuiltMissions()
+    {
+        var missions = new List<string>();
+        foreach (var (index, name) in Scenes.List())
+            if (index >= 2 && index <= 40 && name.StartsWith("Mission", StringComparison.Ordinal)) missions.Add(name);
+        return missions;
+    }
+
+    static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
     }
 
     /// <summary>Mission 24 with 60 shielded enemies, the mission started and the mini gun firing without end.</summary>

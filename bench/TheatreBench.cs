@@ -52,9 +52,12 @@ public static class TheatreBench
         const int warm = 60, frames = 240, segment = warm + frames;
         // Each gallery twice: day, then night; the last weather of its list (its heaviest) on both.
         var runs = new List<(string scene, float hour)>();
-        foreach (var g in Galleries) { runs.Add((g, 13f)); runs.Add((g, 23f)); }
+        // KESTRELON_BENCH_GALLERY=Urban runs the galleries whose names hold it (to look at one while working on it).
+        var only = Environment.GetEnvironmentVariable("KESTRELON_BENCH_GALLERY") ?? "";
+        foreach (var g in Galleries) if (g.Contains(only, StringComparison.OrdinalIgnoreCase)) { runs.Add((g, 13f)); runs.Add((g, 23f)); }
         int battleStart = runs.Count * segment, battleFrames = 900;
         var sw = new Stopwatch();
+        var cpu0 = TimeSpan.Zero;
         double fpsMin = double.MaxValue, rss = 0; string worst = "";
         var o = new DesktopOptions
         {
@@ -88,13 +91,15 @@ public static class TheatreBench
                 return;
             }
             int i = frame % segment;
-            if (i == warm) sw.Restart();
+            if (i == warm) { sw.Restart(); cpu0 = Process.GetCurrentProcess().TotalProcessorTime; }
             if (i == segment - 1)
             {
                 double fps = frames / sw.Elapsed.TotalSeconds;
+                // The machine may be shared: the processor time the frames took (every GL thread) says what they cost.
+                double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames;
                 var (scene, hour) = runs[frame / segment];
                 var r = win.renderer;
-                Console.Error.WriteLine($"render.theatre: {scene} {(hour > 20 ? "night" : "day")} {RenderSettings.weather}: {fps:0.0} fps ({r.drawCalls} draw calls, {r.trianglesDrawn} triangles, {r.impostorsDrawn} pictures, {r.particlesDrawn} particles, {Process.GetCurrentProcess().WorkingSet64 / (1024 * 1024)} MB resident)");
+                Console.Error.WriteLine($"render.theatre: {scene} {(hour > 20 ? "night" : "day")} {RenderSettings.weather}: {fps:0.0} fps, {cpuMs:0.0} ms processor time a frame ({r.drawCalls} draw calls, {r.trianglesDrawn} triangles, {r.impostorsDrawn} pictures, {r.particlesDrawn} particles, {Process.GetCurrentProcess().WorkingSet64 / (1024 * 1024)} MB resident)");
                 if (fps < fpsMin) { fpsMin = fps; worst = $"{scene} {(hour > 20 ? "night" : "day")}"; }
             }
             frame++;

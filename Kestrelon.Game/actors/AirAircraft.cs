@@ -78,6 +78,13 @@ public class aircraft_AI : AirUnit
     protected override void Fall()
     {
         GameManager.Total_Kills += 1;
+        // A jet shot down counts as its kind on the kill board and in the battle's tallies, as it
+        // does under any other driver; without this a mission's jets always read zero.
+        switch (tag)
+        {
+            case "Aircraft": GameManager.Aircrafts_destroyed += 1; break;
+            case "Jet": GameManager.Jets_destroyed += 1; break;
+        }
         if (tag != "AirCraft") return;
         Log.Info("case is inn " + tag);
         GameManager.Human_killed += 1;

@@ -160,6 +160,8 @@ public class PlayerController : Component
     IEnumerator Salvo(float w)
     {
         if (LockTarget_count == 0) yield break;
+        int salvo = ++_salvos;
+        float lifetime = 0f;
         var wait = new WaitSeconds(w);
         for (int i = 0; i < LockTarget_count; i++)
         {
@@ -168,7 +170,7 @@ public class PlayerController : Component
                 var at = TargetMissileInsPos != null ? TargetMissileInsPos.position : transform.position;
                 var copy = Pool.Spawn(TargetMessile_Prefab, at, Quaternion.Identity);
                 var mover = copy.GetComponent<MoverMissile>();
-                if (mover != null) mover.Target = Target[i];
+                if (mover != null) { mover.Target = Target[i]; lifetime = MathF.Max(lifetime, mover.LifeTime); }
             }
             if (i + 1 == LockTarget_count)
             {
@@ -177,7 +179,13 @@ public class PlayerController : Component
             }
             yield return wait;
         }
+        // A strike re-arms the marking; a salvo whose every missile missed (its targets died to other
+        // fire first) would otherwise leave the weapon dead for the rest of the battle.
+        yield return new WaitSeconds(lifetime + 0.5f);
+        if (salvo == _salvos && !DrawRay && LockTarget_count == 0) TurnON_ShootTarget_Once();
     }
+
+    int _salvos;
 }
 
 /// <summary>The drone's weapon list: keeps one launcher active and fires it.</summary>

@@ -120,6 +120,47 @@ public class PictureTests
     }
 }
 
+/// <summary>Far pictures are large: those of a scene left behind must not stay in memory.</summary>
+[Collection("Engine")]
+public class PictureMemoryTests
+{
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASceneChangeDropsTheOldScenesPicturesAndTakesThoseTheNewOneShowsAgain(bool nextShowsTheModel)
+    {
+        using var display = VirtualDisplay.Ensure();
+        using var host = new HeadlessHost(width: 320, height: 180);
+        if (ModelLibrary.TryGet("picture_memory_box") == null)
+            new ModelBuilder("picture_memory_box").Box(new Vector3(0, 0.5f, 0), new Vector3(1, 1, 2), new Color(0.8f, 0.3f, 0.2f)).Build();
+        void Field(bool withModel)
+        {
+            var cam = new SceneObject("Main Camera");
+            cam.transform.position = new Vector3(0, 10, -10);
+            cam.transform.rotation = Mathx.Euler(35, 0, 0);
+            cam.AddComponent<Camera>();
+            if (!withModel) return;
+            var o = new SceneObject("Box");
+            o.transform.position = new Vector3(0, 0, 20);
+            o.AddComponent<ModelRenderer>().model = "picture_memory_box";
+        }
+        host.Load(_ => Field(true));
+        var win = DesktopWindow.Open(new DesktopOptions { width = 320, height = 180, vsync = false, msaa = false, title = "picture memory test" });
+        float was = win.renderer.impostorPixels;
+        try
+        {
+            win.renderer.impostorPixels = 1000;
+            for (int i = 0; i < 4; i++) WindowFrame.Grab(win, out _, out _);
+            Assert.Equal(1, win.renderer.impostorSheets);
+            host.Load(_ => Field(nextShowsTheModel));
+            for (int i = 0; i < 4; i++) WindowFrame.Grab(win, out _, out _);
+            Assert.Equal(nextShowsTheModel ? 1 : 0, win.renderer.impostorSheets);
+            Assert.Equal(nextShowsTheModel ? 1 : 0, win.renderer.impostorsDrawn);
+        }
+        finally { win.renderer.impostorPixels = was; win.Dispose(); }
+    }
+}
+
 /// <summary>A theory that skips, saying why, where no display can be had.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {

@@ -43,12 +43,17 @@ public sealed class VirtualDisplay : IDisposable
         if (_shared != null) return v;
         for (int n = 90 + Environment.ProcessId % 50; n < 250; n++)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+            // A server killed without closing leaves its lock and socket behind (every test run's private one
+            // does), and a busy machine runs out of numbers; Xvfb takes over a lock whose process is gone.
+            if (File.Exists(lockFile) ? LockHeld(lockFile) : File.Exists(socket)) continue;
             var psi = new ProcessStartInfo(Xvfb()!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var started = DateTime.UtcNow.AddSeconds(-1);
             var p = Process.Start(psi)!;
             var sw = Stopwatch.StartNew();
-            while (sw.ElapsedMilliseconds < 5000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            // Ready once it listens on a socket of its own, not on the one a dead server left.
+            while (sw.ElapsedMilliseconds < 5000 && !p.HasExited && !(File.Exists(socket) && File.GetLastWriteTimeUtc(socket) >= started)) Thread.Sleep(50);
             if (p.HasExited) continue;
             v._xvfb = p;
             _shared = p;
@@ -56,6 +61,14 @@ public sealed class VirtualDisplay : IDisposable
             return v;
         }
         throw new InvalidOperationException("could not start Xvfb");
+    }
+
+    /// <summary>Whether the X server that wrote a lock file still runs (an unreadable lock counts as held).</summary>
+    static bool LockHeld(string lockFile)
+    {
+        try { return !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}"); }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
     }
 
     /// <summary>The server stays up until the test process ends: the GL driver keeps its own connection open until exit.</summary>

@@ -609,10 +609,10 @@ public class AirTests
     }
 
     [Theory]
-    [InlineData("AirCraft", 100, 10, 1)]
-    [InlineData("Aircraft", 0, 0, 0)]
-    [InlineData("Jet", 0, 0, 0)]
-    public void AnAircraftPaysOnlyUnderItsOwnTagAndOnlyOnce(string tag, int score, int cash, int soldiers)
+    [InlineData("AirCraft", 100, 10, "Human_killed")]
+    [InlineData("Aircraft", 0, 0, "Aircrafts_destroyed")]
+    [InlineData("Jet", 0, 0, "Jets_destroyed")]
+    public void AnAircraftPaysOnlyUnderItsOwnTagAndCountsAsItsKindOnce(string tag, int score, int cash, string tally)
     {
         using var host = Rig.Host();
         var a = Plane(host, new Vector3(0, 0, -500), Hexagon(50), tag: tag);
@@ -622,8 +622,8 @@ public class AirTests
         Assert.Equal(score, Prefs.GetInt("TotalScore"));
         Assert.Equal(cash, Prefs.GetInt("Money"));
         Assert.Equal(cash, GameManager.LevelCash);
-        Assert.Equal(soldiers, GameManager.Human_killed);
-        Assert.Equal(0, GameManager.Aircrafts_destroyed);
+        foreach (var n in new[] { "Heli_destroyed", "Drones_destroyed", "Aircrafts_destroyed", "Jets_destroyed", "Human_killed" })
+            Assert.Equal(n == tally ? 1 : 0, GameManager.Tally(n));
         host.Step();
         Assert.True(a.sceneObject.destroyed);
     }

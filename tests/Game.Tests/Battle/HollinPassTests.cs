@@ -20,14 +20,14 @@ public class HollinPassTests
     public void Aggressive_bot_clears_the_mission_and_opens_the_next(int mission)
         => BattleFixture.ClearsAndOpensNext(mission);
 
-    /// <summary>Doing nothing never wins; a tank at the fort gate or the dam, two air-defence tanks lost, the citadel gate's countdown or the glass loses it.</summary>
+    /// <summary>Doing nothing never wins; a tank at the fort gate or the dam, a bomber walking into the market, two air-defence tanks lost, the citadel gate's countdown or the glass loses it.</summary>
     [Theory]
     [InlineData(27, "failed")]
     [InlineData(28, "none")]
     [InlineData(29, "failed")]
     [InlineData(30, "none")]
-    [InlineData(31, "none")]
-    [InlineData(32, "failed")]
+    [InlineData(31, "failed")]
+    [InlineData(32, "failed", 600f)] // one aircraft at a time wears the tanks down slowly
     [InlineData(33, "failed")]
     [InlineData(34, "failed", 430f)]
     [InlineData(35, "failed")]

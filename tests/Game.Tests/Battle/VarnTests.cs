@@ -42,6 +42,26 @@ public class VarnTests
         Assert.True(host.RunUntil(() => Scene.Current?.name == SceneNames.MainMenu, 10f));
     }
 
+    [Theory]
+    [InlineData(37, "failed")]
+    [InlineData(38, "failed")]
+    [InlineData(39, "failed")]
+    public void A_fighting_bot_clears_the_last_missions_and_an_idle_one_does_not(int mission, string idle)
+    {
+        BattleFixture.ClearsAndOpensNext(mission);
+        Assert.Equal(idle, BattleFixture.IdleOutcome("Mission" + mission, 600f));
+    }
+
+    [Fact]
+    public void The_market_bomber_who_reaches_the_hall_fails_the_mission()
+    {
+        using var host = Host();
+        // Glass that cannot break: only the bomber's walk decides.
+        var r = BattleSim.Run(host, "Mission37", BattleBot.Style.Idle, 600f, () => GlassTexture.once = false);
+        Assert.Equal("failed", r.outcome);
+        Assert.False(SceneObject.Find("MarketHall")!.GetComponent<LevelCompleteTrigger>()!.once);
+    }
+
     [Fact]
     public void A_drone_that_never_fights_back_is_shot_down_before_the_citadel_falls()
     {

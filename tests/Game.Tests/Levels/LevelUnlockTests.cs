@@ -175,6 +175,8 @@ public class LevelUnlockTests
     {
         using var host = new HeadlessHost();
         const int mission = 37;
+        // Every mission has its scene in the game's list; here the list holds none.
+        Scenes.ClearBuildList();
         Assert.Null(Scenes.NameOf(SceneNames.MissionIndex(mission)));
         var sel = Open(host, () => Prefs.SetInt(PrefKeys.LevelsCleared, 38));
         var view = sel.GetComponent<LevelMapView>()!;

@@ -136,6 +136,27 @@ public class FireControlTests
     }
 
     [Fact]
+    public void ASalvoThatStrikesNothingStillLetsThePilotMarkAgain()
+    {
+        using var host = Rig.Host();
+        var missile = Rig.Projectile("TargetMissile", "Target_Messile", o => o.AddComponent<MoverMissile>().Noise = Vector3.Zero);
+        var d = Build(host, 3, missile);
+        var e = Rig.Enemy("Tank", new Vector3(0, 0, 50), name: "Marked");
+        d.pc.Target.Add(e.sceneObject);
+        d.pc.LockTarget_count = 1;
+        host.Step();
+        d.pc.ShootDown();
+        host.Step();
+        // The mark dies to other fire before the missile gets there.
+        SceneObject.Destroy(e.sceneObject);
+        host.RunSeconds(2f);
+        Assert.False(d.pc.DrawRay);
+        host.RunSeconds(6f);
+        Assert.True(d.pc.DrawRay);
+        Assert.True(d.pc.ShootTarget_Once);
+    }
+
+    [Fact]
     public void TheTargetMissileButtonDoesNothingWithoutMarks()
     {
         using var host = Rig.Host();
