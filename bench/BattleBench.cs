@@ -205,14 +205,13 @@ static class BattleBench
                 host.Step();
             }
         }
-        // The rocket troops' launchers first fire up to 42 s in and then every 36 s: a warm-up past
-        // both lets every pool fill once before the count starts.
-        Frames(90 * 60);
+        // The rocket troops' launchers first fire up to 42 s in and then every 36 s, and the northern
+        // tanks and rocket team drive in from the far fields for the first two minutes: a warm-up past
+        // all of it lets every pool fill once before the count starts.
+        Frames(150 * 60);
         const int frames = 600;
-        Environment.SetEnvironmentVariable("KPROBE", "1");
         long before = GC.GetAllocatedBytesForCurrentThread();
         Frames(frames);
-        Environment.SetEnvironmentVariable("KPROBE", null);
         long after = GC.GetAllocatedBytesForCurrentThread();
         return (after - before) / (double)frames;
     }
