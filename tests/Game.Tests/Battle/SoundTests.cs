@@ -191,7 +191,7 @@ public class SoundTests
             {
                 // The music switch applies at load; the effects bus has no switch of its own.
                 if (musicOnly) AudioMixer.effectsVolume = 0f; else Prefs.SetInt("Music", 1);
-                var r = BattleSim.Run(host, "Mission24", BattleBot.Style.Aggressive, 120f);
+                var r = BattleSim.Run(host, "Mission24", BattleBot.Style.Aggressive, Mission24Scene.CountdownSeconds);
                 Assert.Equal("cleared", r.outcome);
             });
         }
