@@ -111,7 +111,7 @@ public sealed class DesktopWindow : IDisposable
             if (post) renderer.EndPost(w, h);
         }
         else Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 18, 255));
-        painter.DrawOverlay();
+        if (!renderer.skip.Contains("overlay")) painter.DrawOverlay();
     }
 
     public void EndFrame() => Raylib.EndDrawing();

@@ -755,7 +755,7 @@ public sealed unsafe class Renderer : IDisposable
 
         DrawDecals();
         if (!skip.Contains("particles")) DrawParticlesAndLines(cam);
-        if (!skip.Contains("weather")) { DrawGlows(cam); DrawWeather(cam); }
+        if (!skip.Contains("weather")) { if (!skip.Contains("glows")) DrawGlows(cam); if (!skip.Contains("precipitation")) DrawWeather(cam); }
         Raylib.EndMode3D();
     }
 
@@ -1078,11 +1078,13 @@ public sealed unsafe class Renderer : IDisposable
                     // Mist lies in banks on the ground, drifting slowly.
                     float x = Wrap(hx * box.X + wind * t * (0.5f + hs), origin.X, box.X), z = Wrap(hz * box.Z + wind * 0.4f * t, origin.Z, box.Z);
                     p = new Vector3(x, TerrainRenderer.GroundHeightAt(x, z) + 1.5f + hy * 4f, z);
+                    float s = 12f + hs * 14f;
+                    // A bank out of the view costs vertices and binning for nothing.
+                    if (!cam.SphereVisible(p, s * 1.17f)) continue;
                     var rc = ToRl(new Engine.Color(fogC.r, fogC.g, fogC.b, 0.22f * MathF.Min(1f, amount + 0.2f)));
                     Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
-                    float s = 12f + hs * 14f;
                     var rx = right * s; var ry = up * s * 0.6f;
-                    V(p - rx - ry, 0, 0); V(p + rx - ry, 1, 0); V(p + rx + ry, 1, 1); V(p - rx + ry, 0, 1);
+                    MistBank(p, rx, ry);
                     break;
                 }
             }
@@ -1114,6 +1116,22 @@ public sealed unsafe class Renderer : IDisposable
             Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A); V(b + side * w1 * 0.5f, 0.5f, 1); V(b - side * w1 * 0.5f, 0.5f, 0);
         }
     }
+
+    /// <summary>
+    /// The soft disc's square with its clear corners cut off: an octagon round the disc (and the texels bilinear
+    /// filtering reaches past its rim) draws the same pixels with about a seventh less fill, and banks cover much of the view.
+    /// </summary>
+    static void MistBank(Vector3 p, Vector3 rx, Vector3 ry)
+    {
+        const float k = MistCut;
+        Corner(p, rx, ry, -1, -k); Corner(p, rx, ry, -k, -1); Corner(p, rx, ry, k, -1); Corner(p, rx, ry, 1, -k);
+        Corner(p, rx, ry, -1, -k); Corner(p, rx, ry, 1, -k); Corner(p, rx, ry, 1, k); Corner(p, rx, ry, -1, k);
+        Corner(p, rx, ry, -1, k); Corner(p, rx, ry, 1, k); Corner(p, rx, ry, k, 1); Corner(p, rx, ry, -k, 1);
+        static void Corner(Vector3 p, Vector3 rx, Vector3 ry, float x, float y) => V(p + rx * x + ry * y, (x + 1) * 0.5f, (y + 1) * 0.5f);
+    }
+
+    /// <summary>Where the octagon's corner cuts meet the square's sides: tangent to a circle of 1 + 1.5 texels of the 64-texel soft disc.</summary>
+    internal const float MistCut = 1.047f * 1.41421356f - 1f;
 
     static void Streak(Vector3 a, Vector3 b, float w0, float w1, Vector3 camPos)
     {
